@@ -1,0 +1,22 @@
+namespace Nimbo.Shell;
+
+/// <summary>
+/// The callback shapes that the shell hands results to; a script function can stand in
+/// for any of them.
+/// </summary>
+public static class EventUtils
+{
+    public delegate void Event();
+
+    public delegate void EventWithFloat(float f);
+
+    public delegate void EventWithInt(int i);
+
+    public delegate void EventWithByte(byte[] bytes);
+
+    public delegate void EventWithParam(object obj);
+
+    public delegate void EventWithString(string str);
+
+    public delegate void EventWithBool(bool b);
+}
