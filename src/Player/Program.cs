@@ -1,1 +1,172 @@
-System.Console.WriteLine(1);
+using System.CommandLine;
+using Microsoft.Extensions.Configuration;
+using Nimbo.Engine;
+using Nimbo.Shell;
+
+namespace Nimbo.Player;
+
+/// <summary>The nimbo command: reads the command line and the settings, then runs the world in a host.</summary>
+public static class Program
+{
+    /// <summary>Name of the scene the player loads first.</summary>
+    public const string StartScene = "Start";
+
+    public static int Main(string[] args)
+    {
+        var data = new Option<DirectoryInfo?>("--data") { HelpName = "DIR", Description = "Application data folder (holds StreamingAssets/ and Resources/). Default: the sample game's data folder." };
+        var persistent = new Option<DirectoryInfo?>("--persistent") { HelpName = "DIR", Description = "Writable data folder. Default: the user's data folder for Nimbo." };
+        var settings = new Option<FileInfo?>("--settings") { HelpName = "FILE", Description = "Deployment settings file. Default: settings.json in the data folder." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or GPU." };
+        var frames = new Option<int?>("--frames") { HelpName = "N", Description = "Quit after N frames with exit status 0." };
+        var fixedDt = new Option<double?>("--fixed-dt") { HelpName = "SECONDS", Description = "Use a fixed frame time of SECONDS instead of the measured one." };
+        var platform = new Option<string>("--platform") { Description = "Platform to report: desktop, android or ios.", DefaultValueFactory = _ => "desktop" };
+        platform.AcceptOnlyFromAmong("desktop", "android", "ios");
+        var screenshot = new Option<FileInfo?>("--screenshot") { HelpName = "FILE", Description = "Save the last rendered frame as PNG before quitting (window only)." };
+        var answer = new Option<string?>("--answer") { Description = "Answer every prompt that waits for the player: yes or no." };
+        answer.AcceptOnlyFromAmong("yes", "no");
+        var log = new Option<FileInfo?>("--log") { HelpName = "FILE", Description = "Also write the log to FILE." };
+
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1");
+        });
+        fixedDt.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is { } v && !(v > 0 && v <= 10)) r.AddError("--fixed-dt must be more than 0 and at most 10 seconds");
+        });
+
+        var root = new RootCommand("Nimbo: runs the client shell on a game's data folder.")
+        {
+            data, persistent, settings, headless, frames, fixedDt, platform, screenshot, answer, log,
+        };
+        root.SetAction(parse => Run(new RunOptions
+        {
+            DataPath = parse.GetValue(data)?.FullName ?? Path.Combine(AppContext.BaseDirectory, "data"),
+            PersistentPath = parse.GetValue(persistent)?.FullName,
+            SettingsFile = parse.GetValue(settings)?.FullName,
+            Headless = parse.GetValue(headless),
+            Frames = parse.GetValue(frames),
+            FixedDeltaTime = parse.GetValue(fixedDt),
+            Platform = parse.GetValue(platform) ?? "desktop",
+            ScreenshotPath = parse.GetValue(screenshot)?.FullName,
+            Answer = parse.GetValue(answer),
+            LogFile = parse.GetValue(log)?.FullName,
+        }));
+        return root.Parse(args).Invoke();
+    }
+
+    public static int Run(RunOptions options)
+    {
+        try
+        {
+            if (options.LogFile is not null) Log.OpenFile(options.LogFile);
+            return RunLogged(options);
+        }
+        catch (StartupException e)
+        {
+            Log.Error(e.Message);
+            return 2;
+        }
+        finally
+        {
+            Log.OpenFile(null);
+        }
+    }
+
+    private static int RunLogged(RunOptions options)
+    {
+        if (!Directory.Exists(options.DataPath))
+            throw new StartupException($"Data folder \"{options.DataPath}\" does not exist");
+        var persistentPath = options.PersistentPath
+            ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Nimbo");
+        AppFolders.Configure(options.DataPath, persistentPath);
+
+        var configuration = LoadConfiguration(options.SettingsFile, Path.Combine(options.DataPath, "settings.json"));
+        var shellSettings = configuration.Get<ShellSettings>() ?? new ShellSettings();
+        var playerSettings = configuration.Get<PlayerSettings>() ?? new PlayerSettings();
+        AssetDataPath.ApplySettings(shellSettings.Build);
+        try
+        {
+            Layers.Configure(playerSettings.Layers ?? Layers.DefaultNamed);
+        }
+        catch (ArgumentException e)
+        {
+            throw new StartupException("Settings \"Layers\": " + e.Message);
+        }
+
+        Device.SimulatePlatform(options.Platform switch
+        {
+            "android" => RuntimePlatform.Android,
+            "ios" => RuntimePlatform.IPhone,
+            _ => null,
+        });
+        if (options.Answer is { } a)
+        {
+            Unattended.Answer = a == "yes";
+            Log.Info($"Unattended run: every prompt is answered with \"{a}\"");
+        }
+
+        var world = new World(new WorldOptions { FixedDeltaTime = (float?)options.FixedDeltaTime });
+        world.FrameEnded += Preferences.FlushIfDirty;
+        world.RegisterScene(StartScene, _ => { });
+        world.LoadScene(StartScene);
+        Log.Info($"Nimbo started: data {AppFolders.DataPath}, persistent {AppFolders.PersistentDataPath}, platform {Device.Platform}, {(options.Headless ? "headless" : "window")}");
+
+        var hostOptions = new HostOptions
+        {
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            Title = playerSettings.Window.Title,
+            Width = playerSettings.Window.Width,
+            Height = playerSettings.Window.Height,
+        };
+        int exit;
+        try
+        {
+            exit = options.Headless ? HeadlessHost.Run(world, hostOptions) : WindowHost.Run(world, hostOptions);
+        }
+        finally
+        {
+            Preferences.FlushIfDirty();
+        }
+        Log.Info($"Nimbo stopped after {world.FrameCount} frames with exit status {exit}");
+        return exit;
+    }
+
+
+    /// <summary>The settings file (required when named on the command line), then NIMBO__Section__Key variables.</summary>
+    internal static IConfigurationRoot LoadConfiguration(string? explicitFile, string defaultFile)
+    {
+        var file = explicitFile ?? defaultFile;
+        if (explicitFile is not null && !File.Exists(explicitFile))
+            throw new StartupException($"Settings file \"{explicitFile}\" does not exist");
+        try
+        {
+            return new ConfigurationBuilder()
+                .AddJsonFile(file, optional: explicitFile is null, reloadOnChange: false)
+                .AddEnvironmentVariables("NIMBO__")
+                .Build();
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
+        {
+            throw new StartupException($"Settings file \"{file}\" cannot be read: {e.Message}");
+        }
+    }
+}
+
+public sealed class RunOptions
+{
+    public required string DataPath { get; init; }
+    public string? PersistentPath { get; init; }
+    public string? SettingsFile { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public double? FixedDeltaTime { get; init; }
+    public string Platform { get; init; } = "desktop";
+    public string? ScreenshotPath { get; init; }
+    public string? Answer { get; init; }
+    public string? LogFile { get; init; }
+}
+
+/// <summary>A start-up failure reported with one log line and exit status 2.</summary>
+public sealed class StartupException(string message) : Exception(message);

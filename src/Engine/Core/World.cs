@@ -60,6 +60,7 @@ public sealed class World
     internal double TimeD { get; private set; }
     internal double UnscaledTimeD { get; private set; }
     internal long FrameCountLong { get; private set; }
+    public int FrameCount => (int)FrameCountLong;
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public float TimeScale { get; set; } = 1f;

@@ -1,0 +1,18 @@
+namespace Nimbo.Player;
+
+/// <summary>The player's own sections of the settings file.</summary>
+public sealed class PlayerSettings
+{
+    public WindowSettings Window { get; set; } = new();
+
+    /// <summary>Layer names beyond the fixed "Default" and "Water"; null keeps the engine's defaults.</summary>
+    public Dictionary<string, int>? Layers { get; set; }
+}
+
+/// <summary>Section "Window".</summary>
+public sealed class WindowSettings
+{
+    public string Title { get; set; } = "Nimbo";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+}
