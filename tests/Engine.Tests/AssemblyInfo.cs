@@ -1,0 +1,4 @@
+using Xunit;
+
+// Engine state is static (folders, preferences, device, log): tests must not interleave.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
