@@ -1,0 +1,387 @@
+using System.Collections.ObjectModel;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Nimbo.Engine;
+
+/// <summary>
+/// One HTTP(S) or file transfer. Create it with <see cref="Get"/> or <see cref="Post"/>, set headers,
+/// call <see cref="Send"/>, then wait for <see cref="IsDone"/> (a routine can yield it).
+/// The transfer runs on the thread pool; the main thread only reads the results.
+/// Success is <see cref="Error"/> being empty once done; any transport failure or an HTTP status
+/// of 400 and above sets it to a short text.
+/// </summary>
+public sealed class WebRequest : IWaitable, IDisposable
+{
+    private const int BufferSize = 81920;
+
+    // Presized from Content-Length only up to this much, so a lying header cannot make us allocate gigabytes up front.
+    private const int MaxPresize = 16 * 1024 * 1024;
+
+    private static readonly HttpClient Client = CreateClient();
+    private static readonly IReadOnlyDictionary<string, string> NoHeaders =
+        new ReadOnlyDictionary<string, string>(new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase));
+
+    private readonly HttpMethod _method;
+    private readonly byte[]? _body;
+    private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
+    private readonly object _gate = new();
+    private readonly CancellationTokenSource _cts = new();
+    private bool _ctsDisposed;
+    private bool _sent;
+    private bool _aborted;
+    private bool _released;
+    private TimeSpan _timeout = TimeSpan.FromSeconds(60);
+
+    // Results: written by the transfer before _done is set; _done is volatile so a reader that
+    // sees it true also sees everything written before it.
+    private volatile bool _done;
+    private volatile int _responseCode;
+    private long _downloaded;
+    private long _contentLength = -1;
+    private string _error = string.Empty;
+    private byte[] _bytes = [];
+    private string? _text;
+    private IReadOnlyDictionary<string, string> _responseHeaders = NoHeaders;
+
+    private WebRequest(string url, HttpMethod method, byte[]? body)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Url = url;
+        _method = method;
+        _body = body;
+    }
+
+    public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
+
+    /// <summary>A POST of <paramref name="body"/>; the content type defaults to application/octet-stream.</summary>
+    public static WebRequest Post(string url, byte[] body, string? contentType = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var request = new WebRequest(url, HttpMethod.Post, body);
+        request._headers["Content-Type"] = contentType ?? "application/octet-stream";
+        return request;
+    }
+
+    public string Url { get; }
+
+    /// <summary>For the whole transfer, headers and body; read when <see cref="Send"/> is called.</summary>
+    public TimeSpan Timeout
+    {
+        get => _timeout;
+        set
+        {
+            if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
+                throw new ArgumentOutOfRangeException(nameof(value), "Timeout must be positive or infinite.");
+            lock (_gate)
+            {
+                ThrowIfSent();
+                _timeout = value;
+            }
+        }
+    }
+
+    public bool IsDone => _done;
+
+    /// <summary>Empty on success; a short description of what went wrong otherwise. Final once <see cref="IsDone"/>.</summary>
+    public string Error => _done ? _error : string.Empty;
+
+    /// <summary>The HTTP status, set as soon as the response headers arrive; 0 while there is none (and for files).</summary>
+    public int ResponseCode => _responseCode;
+
+    /// <summary>The response body, kept for error statuses too; empty until done and after <see cref="Dispose"/>.</summary>
+    public byte[] Bytes => _done ? _bytes : [];
+
+    /// <summary>The body decoded with the charset of the response content type, UTF-8 when none is given.</summary>
+    public string Text
+    {
+        get
+        {
+            if (!_done) return string.Empty;
+            lock (_gate)
+                return _text ??= Decode(_bytes, _responseHeaders);
+        }
+    }
+
+    /// <summary>Response and content headers by name (case-insensitive); repeated headers joined with ", ".</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _done ? _responseHeaders : NoHeaders;
+
+    /// <summary>Body bytes received so far; grows while the transfer runs.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    /// <summary>The announced body length (Content-Length or the file size), null while unknown.</summary>
+    public long? ContentLength
+    {
+        get
+        {
+            long length = Interlocked.Read(ref _contentLength);
+            return length < 0 ? null : length;
+        }
+    }
+
+    /// <summary>0..1: received over announced length; 0 while the length is unknown; 1 once done.</summary>
+    public float Progress
+    {
+        get
+        {
+            if (_done) return 1f;
+            long length = Interlocked.Read(ref _contentLength);
+            if (length <= 0) return 0f;
+            return Math.Clamp((float)((double)DownloadedBytes / length), 0f, 1f);
+        }
+    }
+
+    /// <summary>Sets a request header, replacing an earlier value. Content headers (Content-Type…) go to the body.</summary>
+    public void SetHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            ThrowIfSent();
+            _headers[name] = value;
+        }
+    }
+
+    /// <summary>Starts the transfer and returns at once. A request is sent only once.</summary>
+    public WebRequest Send()
+    {
+        TimeSpan timeout;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_released, this);
+            ThrowIfSent();
+            _sent = true;
+            timeout = _timeout;
+        }
+
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+        {
+            Finish("Invalid URL: " + Url, [], NoHeaders);
+            return this;
+        }
+
+        Func<Uri, CancellationToken, Task>? transfer = uri.Scheme switch
+        {
+            "http" or "https" => SendHttpAsync,
+            "file" => ReadFileAsync,
+            _ => null,
+        };
+        if (transfer is null)
+        {
+            Finish("Unsupported URL scheme: " + uri.Scheme, [], NoHeaders);
+            return this;
+        }
+
+        if (timeout != System.Threading.Timeout.InfiniteTimeSpan)
+            _cts.CancelAfter(timeout);
+        var token = _cts.Token;
+
+        // Off the caller's thread entirely: even name resolution must not stall a frame.
+        _ = Task.Run(() => RunAsync(transfer, uri, token));
+        return this;
+    }
+
+    /// <summary>Cancels an unfinished transfer; it ends soon with the error "Request aborted".</summary>
+    public void Abort()
+    {
+        lock (_gate)
+        {
+            if (_done) return;
+            _aborted = true;
+            if (!_ctsDisposed) _cts.Cancel();
+            if (!_sent) FinishLocked("Request aborted", [], NoHeaders);
+        }
+    }
+
+    /// <summary>Releases the request: cancels an unfinished transfer and frees the body.</summary>
+    public void Dispose()
+    {
+        Abort();
+        lock (_gate)
+        {
+            if (!_sent && !_ctsDisposed)
+            {
+                _ctsDisposed = true;
+                _cts.Dispose();
+            }
+            _released = true;
+            _bytes = [];
+            _text = null;
+        }
+    }
+
+    private async Task RunAsync(Func<Uri, CancellationToken, Task> transfer, Uri uri, CancellationToken token)
+    {
+        try
+        {
+            await transfer(uri, token).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            Finish(Describe(ex, token), [], _responseHeaders);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _ctsDisposed = true;
+                _cts.Dispose();
+            }
+        }
+    }
+
+    private async Task SendHttpAsync(Uri uri, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(_method, uri);
+        if (_body is not null) message.Content = new ByteArrayContent(_body);
+        foreach (var (name, value) in _headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (message.Content is not null)
+            {
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+            else
+            {
+                Log.Warning($"WebRequest: header {name} needs a body and is not sent with {_method} {Url}");
+            }
+        }
+
+        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        _responseCode = (int)response.StatusCode;
+        var headers = CollectHeaders(response);
+        _responseHeaders = headers;
+        var length = response.Content.Headers.ContentLength;
+        if (length is not null) Interlocked.Exchange(ref _contentLength, length.Value);
+
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var body = await ReadAllAsync(stream, length, token).ConfigureAwait(false);
+
+        var error = _responseCode >= 400 ? $"HTTP {_responseCode} {response.ReasonPhrase}".TrimEnd() : string.Empty;
+        Finish(error, body, headers);
+    }
+
+    private async Task ReadFileAsync(Uri uri, CancellationToken token)
+    {
+        var path = uri.LocalPath;
+        if (!File.Exists(path))
+        {
+            Finish("File not found: " + path, [], NoHeaders);
+            return;
+        }
+
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize,
+            FileOptions.Asynchronous | FileOptions.SequentialScan);
+        Interlocked.Exchange(ref _contentLength, stream.Length);
+        var body = await ReadAllAsync(stream, stream.Length, token).ConfigureAwait(false);
+        Finish(string.Empty, body, NoHeaders);
+    }
+
+    private async Task<byte[]> ReadAllAsync(Stream stream, long? length, CancellationToken token)
+    {
+        int capacity = length is > 0 ? (int)Math.Min(length.Value, MaxPresize) : 0;
+        using var memory = new MemoryStream(capacity);
+        var buffer = new byte[BufferSize];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            memory.Write(buffer, 0, read);
+            Interlocked.Add(ref _downloaded, read);
+        }
+
+        // Hand over the stream's own array when it is exactly full, to spare a copy of large bodies.
+        return memory.TryGetBuffer(out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
+            ? segment.Array
+            : memory.ToArray();
+    }
+
+    private void Finish(string error, byte[] body, IReadOnlyDictionary<string, string> headers)
+    {
+        lock (_gate)
+            FinishLocked(error, body, headers);
+    }
+
+    private void FinishLocked(string error, byte[] body, IReadOnlyDictionary<string, string> headers)
+    {
+        if (_done) return;
+        _error = error;
+        _bytes = _released ? [] : body;
+        _responseHeaders = headers;
+        _done = true;
+    }
+
+    private string Describe(Exception ex, CancellationToken token)
+    {
+        if (ex is OperationCanceledException && token.IsCancellationRequested)
+        {
+            bool aborted;
+            lock (_gate) aborted = _aborted;
+            return aborted ? "Request aborted" : $"Request timed out after {_timeout.TotalSeconds:0.###} s";
+        }
+
+        return ex switch
+        {
+            HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } e => "Cannot resolve host: " + e.Message,
+            HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } e => "Cannot connect to host: " + e.Message,
+            HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } e => "Secure connection failed: " + e.Message,
+            HttpRequestException e => "Request failed: " + e.Message,
+            UnauthorizedAccessException e => "Cannot read file: " + e.Message,
+            IOException e => "Transfer failed: " + e.Message,
+            _ => ex.GetType().Name + ": " + ex.Message,
+        };
+    }
+
+    private static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var header in response.Headers.NonValidated)
+            headers[header.Key] = string.Join(", ", header.Value);
+        foreach (var header in response.Content.Headers.NonValidated)
+            headers[header.Key] = string.Join(", ", header.Value);
+        return new ReadOnlyDictionary<string, string>(headers);
+    }
+
+    private static string Decode(byte[] bytes, IReadOnlyDictionary<string, string> headers)
+    {
+        if (bytes.Length == 0) return string.Empty;
+        Encoding encoding = Encoding.UTF8;
+        if (headers.TryGetValue("Content-Type", out var contentType)
+            && MediaTypeHeaderValue.TryParse(contentType, out var media)
+            && !string.IsNullOrWhiteSpace(media.CharSet))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(media.CharSet.Trim('"', ' '));
+            }
+            catch (ArgumentException)
+            {
+                // An unknown charset: UTF-8 is the best guess for anything we serve.
+            }
+        }
+
+        // A byte order mark is not part of the text.
+        var preamble = encoding.Preamble;
+        int skip = preamble.Length > 0 && bytes.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        return encoding.GetString(bytes, skip, bytes.Length - skip);
+    }
+
+    private void ThrowIfSent()
+    {
+        if (_sent) throw new InvalidOperationException("The request has already been sent.");
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            // Bodies arrive as the server sends them, so lengths and ranges stay meaningful.
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        // Each request carries its own deadline.
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+}

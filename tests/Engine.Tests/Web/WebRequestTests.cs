@@ -1,0 +1,238 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Nimbo.Engine.Tests.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private const string Digits = "0123456789";
+    private static readonly byte[] Big = Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray();
+
+    private readonly LoopbackHttpServer _server = new(Handle);
+    private readonly string _temp = Directory.CreateTempSubdirectory("nimbo-web-").FullName;
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        Directory.Delete(_temp, recursive: true);
+    }
+
+    private static async Task Handle(HttpListenerContext context)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        byte[] body;
+        switch (request.Url!.AbsolutePath)
+        {
+            case "/hello":
+                response.ContentType = "text/plain; charset=utf-8";
+                response.Headers["X-Echo"] = request.Headers["X-Client"] ?? "(none)";
+                body = Encoding.UTF8.GetBytes("héllo");
+                break;
+            case "/digits" when request.Headers["Range"] is { } range:
+                var bounds = range["bytes=".Length..].Split('-').Select(int.Parse).ToArray();
+                response.StatusCode = 206;
+                response.Headers["Content-Range"] = $"bytes {bounds[0]}-{bounds[1]}/{Digits.Length}";
+                body = Encoding.ASCII.GetBytes(Digits[bounds[0]..(bounds[1] + 1)]);
+                break;
+            case "/latin1":
+                response.ContentType = "text/plain; charset=iso-8859-1";
+                body = [0x63, 0x61, 0x66, 0xE9];
+                break;
+            case "/echo":
+                using (var copy = new MemoryStream())
+                {
+                    await request.InputStream.CopyToAsync(copy);
+                    body = copy.ToArray();
+                }
+                response.Headers["X-Method"] = request.HttpMethod;
+                response.Headers["X-Content-Type"] = request.ContentType ?? "(none)";
+                break;
+            case "/big":
+                body = Big;
+                break;
+            default:
+                response.StatusCode = 404;
+                body = Encoding.UTF8.GetBytes("nothing here");
+                break;
+        }
+        response.ContentLength64 = body.Length;
+        await response.OutputStream.WriteAsync(body);
+    }
+
+    private static WebRequest Finish(WebRequest request)
+    {
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(20)), "request never finished");
+        return request;
+    }
+
+    [Fact]
+    public void Get_returns_body_headers_and_sends_request_headers()
+    {
+        using var request = WebRequest.Get(_server.BaseUrl + "/hello");
+        request.SetHeader("X-Client", "nimbo-test");
+        Finish(request.Send());
+
+        Assert.Equal(string.Empty, request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("héllo", request.Text);
+        Assert.Equal(Encoding.UTF8.GetBytes("héllo"), request.Bytes);
+        Assert.Equal("nimbo-test", request.ResponseHeaders["x-echo"]);
+        Assert.StartsWith("text/plain", request.ResponseHeaders["Content-Type"]);
+        Assert.Equal(request.Bytes.Length, request.ContentLength);
+        Assert.Equal(request.Bytes.Length, request.DownloadedBytes);
+        Assert.Equal(1f, request.Progress);
+    }
+
+    [Theory]
+    [InlineData("bytes=0-3", "0123")]
+    [InlineData("bytes=4-9", "456789")]
+    public void Range_header_fetches_a_slice(string range, string expected)
+    {
+        using var request = WebRequest.Get(_server.BaseUrl + "/digits");
+        request.SetHeader("Range", range);
+        Finish(request.Send());
+
+        Assert.Equal(string.Empty, request.Error);
+        Assert.Equal(206, request.ResponseCode);
+        Assert.Equal(expected, request.Text);
+        Assert.EndsWith("/10", request.ResponseHeaders["Content-Range"]);
+    }
+
+    [Fact]
+    public void Charset_of_the_response_is_honoured()
+    {
+        using var request = Finish(WebRequest.Get(_server.BaseUrl + "/latin1").Send());
+        Assert.Equal("café", request.Text);
+    }
+
+    [Theory]
+    [InlineData(null, "application/octet-stream")]
+    [InlineData("application/json", "application/json")]
+    public void Post_body_and_content_type_reach_the_server(string? contentType, string expectedType)
+    {
+        var body = Encoding.UTF8.GetBytes("{\"score\":42}");
+        using var request = Finish(WebRequest.Post(_server.BaseUrl + "/echo", body, contentType).Send());
+
+        Assert.Equal(string.Empty, request.Error);
+        Assert.Equal(body, request.Bytes);
+        Assert.Equal("POST", request.ResponseHeaders["X-Method"]);
+        Assert.Equal(expectedType, request.ResponseHeaders["X-Content-Type"]);
+    }
+
+    [Fact]
+    public void Content_header_set_by_name_goes_to_the_body()
+    {
+        using var request = WebRequest.Post(_server.BaseUrl + "/echo", [1, 2, 3]);
+        request.SetHeader("content-type", "application/x-www-form-urlencoded");
+        Finish(request.Send());
+
+        Assert.Equal("application/x-www-form-urlencoded", request.ResponseHeaders["X-Content-Type"]);
+    }
+
+    [Fact]
+    public void Error_status_sets_error_and_keeps_the_body()
+    {
+        using var request = Finish(WebRequest.Get(_server.BaseUrl + "/no-such-page").Send());
+
+        Assert.Equal("HTTP 404 Not Found", request.Error);
+        Assert.Equal(404, request.ResponseCode);
+        Assert.Equal("nothing here", request.Text);
+    }
+
+    [Fact]
+    public void Large_body_is_counted_while_streaming()
+    {
+        using var request = Finish(WebRequest.Get(_server.BaseUrl + "/big").Send());
+
+        Assert.Equal(string.Empty, request.Error);
+        Assert.Equal(Big, request.Bytes);
+        Assert.Equal(Big.Length, request.DownloadedBytes);
+        Assert.Equal(Big.Length, request.ContentLength);
+    }
+
+    [Fact]
+    public void Refused_connection_gives_an_error_and_no_code()
+    {
+        int closedPort = LoopbackHttpServer.FreePort();
+        using var request = Finish(WebRequest.Get($"http://127.0.0.1:{closedPort}/").Send());
+
+        Assert.NotEqual(string.Empty, request.Error);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Empty(request.Bytes);
+    }
+
+    [Fact]
+    public void File_url_reads_the_file()
+    {
+        var path = Path.Combine(_temp, "asset.bin");
+        File.WriteAllBytes(path, Big);
+        using var request = Finish(WebRequest.Get(new Uri(path).AbsoluteUri).Send());
+
+        Assert.Equal(string.Empty, request.Error);
+        Assert.Equal(Big, request.Bytes);
+        Assert.Equal(Big.Length, request.ContentLength);
+        Assert.Equal(0, request.ResponseCode);
+    }
+
+    [Fact]
+    public void Missing_file_is_an_error()
+    {
+        var path = Path.Combine(_temp, "absent.bin");
+        using var request = Finish(WebRequest.Get(new Uri(path).AbsoluteUri).Send());
+
+        Assert.Contains("not found", request.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Empty(request.Bytes);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/file.bin")]
+    [InlineData("not a url")]
+    [InlineData("data/relative.txt")]
+    public void Unusable_url_finishes_with_an_error_instead_of_throwing(string url)
+    {
+        using var request = WebRequest.Get(url).Send();
+
+        Assert.True(request.IsDone);
+        Assert.NotEqual(string.Empty, request.Error);
+    }
+
+    [Fact]
+    public void Dispose_ends_a_request_the_server_never_answers()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start(); // accepts connections into the backlog, never reads or answers
+        int port = ((IPEndPoint)silent.LocalEndpoint).Port;
+
+        var request = WebRequest.Get($"http://127.0.0.1:{port}/").Send();
+        Assert.False(request.IsDone);
+        request.Dispose();
+        Finish(request);
+
+        Assert.Equal("Request aborted", request.Error);
+        Assert.Empty(request.Bytes);
+    }
+
+    [Fact]
+    public void Timeout_ends_a_request_the_server_never_answers()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        int port = ((IPEndPoint)silent.LocalEndpoint).Port;
+
+        using var request = WebRequest.Get($"http://127.0.0.1:{port}/");
+        request.Timeout = TimeSpan.FromMilliseconds(200);
+        Finish(request.Send());
+
+        Assert.Contains("timed out", request.Error);
+    }
+
+    [Fact]
+    public void Sending_twice_is_an_error()
+    {
+        using var request = Finish(WebRequest.Get(_server.BaseUrl + "/hello").Send());
+        Assert.Throws<InvalidOperationException>(() => request.Send());
+        Assert.Throws<InvalidOperationException>(() => request.SetHeader("X-Late", "1"));
+    }
+}
