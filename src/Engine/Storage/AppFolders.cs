@@ -1,0 +1,91 @@
+namespace Nimbo.Engine;
+
+/// <summary>
+/// Where the application finds its content and keeps its own files. Paths are full, use '/'
+/// as separator and have no trailing separator, so scripts can append "/name" to them.
+/// </summary>
+public static class AppFolders
+{
+    private static readonly object Gate = new();
+    private static string _dataPath = DefaultDataPath();
+    private static string _persistentPath = DefaultPersistentPath();
+    private static bool _persistentEnsured;
+
+    /// <summary>The application data folder (read-only content shipped with the application).</summary>
+    public static string DataPath
+    {
+        get { lock (Gate) return _dataPath; }
+    }
+
+    /// <summary>Read-only content files: DataPath/StreamingAssets.</summary>
+    public static string StreamingAssetsPath => DataPath + "/StreamingAssets";
+
+    /// <summary>Built-in resources: DataPath/Resources.</summary>
+    public static string ResourcesPath => DataPath + "/Resources";
+
+    /// <summary>The writable folder for downloads, caches and preferences; created on first use.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (!_persistentEnsured)
+                {
+                    try
+                    {
+                        Directory.CreateDirectory(_persistentPath);
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        // Writes will fail and report it themselves; the path is still the right answer.
+                        Log.Warning($"AppFolders: cannot create {_persistentPath}: {ex.Message}");
+                    }
+                    _persistentEnsured = true;
+                }
+                return _persistentPath;
+            }
+        }
+    }
+
+    /// <summary>Sets both folders; relative paths are taken from the current directory.</summary>
+    public static void Configure(string dataPath, string persistentPath)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataPath);
+        ArgumentException.ThrowIfNullOrWhiteSpace(persistentPath);
+        Set(Normalize(dataPath), Normalize(persistentPath));
+    }
+
+    /// <summary>Back to the folders used before any <see cref="Configure"/> (tests).</summary>
+    internal static void Reset() => Set(DefaultDataPath(), DefaultPersistentPath());
+
+    private static void Set(string dataPath, string persistentPath)
+    {
+        lock (Gate)
+        {
+            _dataPath = dataPath;
+            _persistentPath = persistentPath;
+            _persistentEnsured = false;
+        }
+        Preferences.OnFoldersChanged();
+    }
+
+    internal static string Normalize(string path)
+    {
+        var full = Path.GetFullPath(path).Replace('\\', '/');
+        var root = Path.GetPathRoot(full)?.Replace('\\', '/') ?? string.Empty;
+        while (full.Length > root.Length && full.EndsWith('/'))
+            full = full[..^1];
+        return full;
+    }
+
+    private static string DefaultDataPath() => Normalize(Path.Combine(AppContext.BaseDirectory, "data"));
+
+    private static string DefaultPersistentPath()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        // No home folder (a bare service account): keep the files next to the application.
+        if (string.IsNullOrEmpty(local)) local = AppContext.BaseDirectory;
+        return Normalize(Path.Combine(local, "Nimbo"));
+    }
+}
