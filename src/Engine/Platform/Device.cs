@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Nimbo.Engine;
+
+/// <summary>The platform the game believes it runs on; scripts branch on it.</summary>
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    MacPlayer,
+    WindowsEditor,
+    MacEditor,
+    Android,
+    IPhone,
+}
+
+/// <summary>What the running machine is and what it shows. The window host fills in the screen and graphics values.</summary>
+public static class Device
+{
+    /// <summary><see cref="SleepTimeout"/> value: keep the screen on.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary><see cref="SleepTimeout"/> value: follow the system's own setting.</summary>
+    public const int SystemSetting = -2;
+
+    /// <summary>Set to "1" to have <see cref="OpenUrl"/> log instead of starting a browser (tests, CI).</summary>
+    public const string NoOpenUrlVariable = "NIMBO_NO_OPEN_URL";
+
+    private static readonly RuntimePlatform DetectedPlatform = Detect();
+    private static readonly Lazy<string> Model = new(ReadDeviceModel);
+    // -1 when not simulating; an int so reads from any thread are whole.
+    private static volatile int _simulated = -1;
+
+    /// <summary>Raised with each URL <see cref="OpenUrl"/> opened (or, under NIMBO_NO_OPEN_URL=1, would have opened).</summary>
+    public static event Action<string>? UrlOpened;
+
+    /// <summary>The detected platform, or the one given to <see cref="SimulatePlatform"/>.</summary>
+    public static RuntimePlatform Platform => _simulated is var simulated && simulated >= 0 ? (RuntimePlatform)simulated : DetectedPlatform;
+
+    public static bool IsDesktop => Platform is RuntimePlatform.LinuxPlayer or RuntimePlatform.WindowsPlayer
+        or RuntimePlatform.MacPlayer or RuntimePlatform.WindowsEditor or RuntimePlatform.MacEditor;
+
+    public static string OperatingSystemDescription => RuntimeInformation.OSDescription;
+
+    /// <summary>The machine's product name where the firmware tells it, else the machine name.</summary>
+    public static string DeviceModel => Model.Value;
+
+    /// <summary>The renderer's name, set by the window host; "none" when headless.</summary>
+    public static string GraphicsDeviceName { get; set; } = "none";
+
+    /// <summary>Screen size in pixels, set by the host (the window size, or the configured size when headless).</summary>
+    public static int ScreenWidth { get; set; } = 1280;
+
+    public static int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Seconds before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.
+    /// Only remembered: a desktop window has nothing to apply it to.</summary>
+    public static int SleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>Pretends to be another platform (the command line's --platform); null goes back to the detected one.</summary>
+    public static void SimulatePlatform(RuntimePlatform? platform) => _simulated = platform is { } p ? (int)p : -1;
+
+    /// <summary>
+    /// Opens an absolute http, https or mailto URL with the system's handler and returns true.
+    /// Anything else is refused with a warning and returns false: downloaded scripts call this,
+    /// and must not get to run programs or open local files.
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!IsAllowed(url, out var uri))
+        {
+            Log.Warning("Device.OpenUrl refused: " + url);
+            return false;
+        }
+
+        var target = uri.AbsoluteUri;
+        if (Environment.GetEnvironmentVariable(NoOpenUrlVariable) == "1")
+        {
+            Log.Info("Device.OpenUrl: " + target);
+            UrlOpened?.Invoke(target);
+            return true;
+        }
+
+        try
+        {
+            using var process = Process.Start(Launcher(target));
+            if (process is null)
+            {
+                Log.Warning("Device.OpenUrl: no handler started for " + target);
+                return false;
+            }
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Warning($"Device.OpenUrl: cannot open {target}: {ex.Message}");
+            return false;
+        }
+
+        UrlOpened?.Invoke(target);
+        return true;
+    }
+
+    private static bool IsAllowed(string? url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var parsed)) return false;
+        uri = parsed;
+        return parsed.Scheme switch
+        {
+            "http" or "https" => parsed.Host.Length > 0,
+            "mailto" => true,
+            _ => false,
+        };
+    }
+
+    // The URL is one argument of a fixed program; no shell ever parses it.
+    private static ProcessStartInfo Launcher(string url)
+    {
+        if (OperatingSystem.IsWindows())
+            return new ProcessStartInfo(url) { UseShellExecute = true };
+
+        var info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        info.ArgumentList.Add(url);
+        return info;
+    }
+
+    private static RuntimePlatform Detect()
+    {
+        if (OperatingSystem.IsWindows()) return RuntimePlatform.WindowsPlayer;
+        if (OperatingSystem.IsMacOS()) return RuntimePlatform.MacPlayer;
+        return RuntimePlatform.LinuxPlayer;
+    }
+
+    private static string ReadDeviceModel()
+    {
+        try
+        {
+            const string productName = "/sys/devices/virtual/dmi/id/product_name";
+            if (OperatingSystem.IsLinux() && File.Exists(productName))
+            {
+                var name = File.ReadAllText(productName).Trim();
+                if (name.Length > 0) return name;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Not readable in every sandbox; the machine name will do.
+        }
+
+        try
+        {
+            return Environment.MachineName;
+        }
+        catch (InvalidOperationException)
+        {
+            return "unknown";
+        }
+    }
+}
