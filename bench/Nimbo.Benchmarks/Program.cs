@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Nimbo.Benchmarks.FrameStepBenchmarks).Assembly).Run(args);
