@@ -5,7 +5,10 @@ namespace Nimbo.Benchmarks;
 
 /// <summary>
 /// One frame of 10,000 components whose per-frame step does nothing, against the floor: a plain loop
-/// of 10,000 virtual calls. The frame should stay within a small factor of the floor and allocate nothing.
+/// of 10,000 virtual calls on the same components (same objects, same memory), so the ratio is what the
+/// frame loop adds. The packed loop shows the same calls on small objects allocated side by side, where
+/// the JIT inlines the empty call away and no cache misses happen: the cost of the objects' layout.
+/// The frame should stay within 3x the baseline and allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameStepBenchmarks
@@ -14,13 +17,15 @@ public class FrameStepBenchmarks
 
     private World _world = null!;
     private Stepper[] _plain = null!;
+    private Component[] _components = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         Log.ToConsole = false;
         _world = new World(new WorldOptions { FixedDeltaTime = 1f / 30 });
-        for (var i = 0; i < Count; i++) new SceneObject("o" + i).AddComponent<EmptyStep>();
+        _components = new Component[Count];
+        for (var i = 0; i < Count; i++) _components[i] = new SceneObject("o" + i).AddComponent<EmptyStep>();
         _plain = new Stepper[Count];
         for (var i = 0; i < Count; i++) _plain[i] = new EmptyStepper();
         // Past the first frame every component has started and joined the per-frame list.
@@ -31,8 +36,15 @@ public class FrameStepBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _world.Shutdown();
 
-    [Benchmark(Baseline = true, Description = "plain loop, 10,000 virtual calls")]
-    public void PlainLoop()
+    [Benchmark(Baseline = true, Description = "plain loop, 10,000 virtual calls on the components")]
+    public void PlainLoopOnComponents()
+    {
+        var items = _components;
+        for (var i = 0; i < items.Length; i++) items[i].OnUpdate();
+    }
+
+    [Benchmark(Description = "plain loop, 10,000 virtual calls on packed objects")]
+    public void PlainLoopPacked()
     {
         var items = _plain;
         for (var i = 0; i < items.Length; i++) items[i].Step();

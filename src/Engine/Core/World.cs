@@ -132,27 +132,67 @@ public sealed class World
         BeginFrame(deltaTime ?? Options.FixedDeltaTime);
         DeliverMessages();
         RunStarts();
-        for (int i = 0, n = _updaters.Count; i < n; i++)
-        {
-            var c = _updaters[i];
-            if (c is null) continue;
-            try { c.OnUpdate(); }
-            catch (Exception e) { Log.Exception($"\"{c.Name}\" {c.GetType().Name} per-frame step:", e); }
-        }
+        RunSteps<UpdateStep>(_updaters);
         ResumeRoutines();
-        for (int i = 0, n = _afterUpdaters.Count; i < n; i++)
-        {
-            var c = _afterUpdaters[i];
-            if (c is null) continue;
-            try { c.OnAfterUpdate(); }
-            catch (Exception e) { Log.Exception($"\"{c.Name}\" {c.GetType().Name} after-update step:", e); }
-        }
+        RunSteps<AfterUpdateStep>(_afterUpdaters);
         if (render is not null)
         {
             try { render(); }
             catch (Exception e) { Log.Exception("Rendering failed:", e); }
         }
         EndFrame();
+    }
+
+    private interface IStep
+    {
+        static abstract void Invoke(Component c);
+        static abstract string Label { get; }
+    }
+
+    private struct UpdateStep : IStep
+    {
+        public static void Invoke(Component c) => c.OnUpdate();
+        public static string Label => "per-frame step";
+    }
+
+    private struct AfterUpdateStep : IStep
+    {
+        public static void Invoke(Component c) => c.OnAfterUpdate();
+        public static string Label => "after-update step";
+    }
+
+    private struct EndOfFrameStep : IStep
+    {
+        public static void Invoke(Component c) => c.OnEndOfFrame();
+        public static string Label => "end of frame";
+    }
+
+    /// <summary>
+    /// One step over a list, in order, skipping holes. Components joining during the pass wait for the next one.
+    /// The handler sits outside the loop so the loop itself stays tight; a failing component is logged and skipped.
+    /// </summary>
+    private static void RunSteps<TStep>(ComponentList list) where TStep : struct, IStep
+    {
+        var n = list.Count;
+        var i = 0;
+        while (i < n)
+        {
+            try
+            {
+                for (; i < n; i++)
+                {
+                    // Read through the list each time: a join during the pass may replace its array.
+                    var c = list[i];
+                    if (c is not null) TStep.Invoke(c);
+                }
+            }
+            catch (Exception e)
+            {
+                var c = list[i];
+                Log.Exception($"\"{c?.Name}\" {c?.GetType().Name} {TStep.Label}:", e);
+                i++;
+            }
+        }
     }
 
     private void BeginFrame(float? fixedDelta)
@@ -203,13 +243,7 @@ public sealed class World
                 var r = _routines[i];
                 if (r.ReadyAtEndOfFrame(this)) r.Step(this);
             }
-            for (int i = 0, n = _endOfFrame.Count; i < n; i++)
-            {
-                var c = _endOfFrame[i];
-                if (c is null) continue;
-                try { c.OnEndOfFrame(); }
-                catch (Exception e) { Log.Exception($"\"{c.Name}\" {c.GetType().Name} end of frame:", e); }
-            }
+            RunSteps<EndOfFrameStep>(_endOfFrame);
             RunEndOfFrameActions();
             try { FrameEnded?.Invoke(); }
             catch (Exception e) { Log.Exception("End of frame:", e); }
