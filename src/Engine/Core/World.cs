@@ -396,8 +396,9 @@ public sealed class World
 
         void Visit(SceneObject o)
         {
-            // A child whose own flag is off was inactive already.
-            if (o != root && !o.ActiveSelf) return;
+            // A child whose own flag is off was inactive already; one moved under an active parent
+            // by an earlier notification of this walk stays live.
+            if ((o != root && !o.ActiveSelf) || o.ActiveInHierarchy) return;
             foreach (var c in o.Components.ToArray())
             {
                 if (c.Live) Disable(c);
