@@ -1,0 +1,50 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Nimbo.Engine;
+
+/// <summary>
+/// The component types templates may name, by registered name. Safe from any thread.
+/// One type may have several names; one name has one type.
+/// </summary>
+public static class ComponentRegistry
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
+
+    public static void Register<T>(string name) where T : Component, new() => Register(name, typeof(T));
+
+    /// <summary>Names a component type. The same name again with the same type does nothing; with another type it throws.</summary>
+    public static void Register(string name, Type type)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
+            throw new ArgumentException($"{type.FullName} is not a component type that can be made", nameof(type));
+        if (type.GetConstructor(Type.EmptyTypes) is null)
+            throw new ArgumentException($"{type.FullName} has no public constructor without parameters", nameof(type));
+        lock (Gate)
+        {
+            if (Types.TryGetValue(name, out var existing))
+            {
+                if (existing == type) return;
+                throw new InvalidOperationException(
+                    $"Component name \"{name}\" is registered for {existing.FullName}; cannot register it for {type.FullName}");
+            }
+            Types.Add(name, type);
+        }
+    }
+
+    public static bool TryResolve(string name, [NotNullWhen(true)] out Type? type)
+    {
+        lock (Gate) return Types.TryGetValue(name, out type);
+    }
+
+    /// <summary>The registered names, sorted (a snapshot).</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            lock (Gate) return Types.Keys.Order(StringComparer.Ordinal).ToArray();
+        }
+    }
+}
