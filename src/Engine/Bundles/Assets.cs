@@ -1,0 +1,96 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Nimbo.Engine;
+
+/// <summary>Kinds of asset a bundle can hold; the number is what the bundle file stores.</summary>
+public enum AssetKind : byte
+{
+    Text = 1,
+    Texture = 2,
+    Template = 3,
+    Scene = 4,
+    Shader = 5,
+    Material = 6,
+    Mesh = 7,
+    AudioClip = 8,
+    Manifest = 9,
+}
+
+/// <summary>An asset loaded from a bundle or the built-in resources. Unloading its bundle with its objects destroys it.</summary>
+public abstract class Asset : EngineObject
+{
+    private string _name;
+
+    protected Asset(string name) => _name = name;
+
+    public override string Name { get => _name; set => _name = value ?? ""; }
+
+    public abstract AssetKind Kind { get; }
+}
+
+/// <summary>Raw bytes (scripts, tables, any file).</summary>
+public sealed class TextAsset(string name, byte[] bytes) : Asset(name)
+{
+    public override AssetKind Kind => AssetKind.Text;
+
+    public byte[] Bytes { get; } = bytes;
+
+    public string Text => Encoding.UTF8.GetString(Bytes);
+}
+
+/// <summary>A PNG picture. The pixels are decoded where something draws it; the size is known at load.</summary>
+public sealed class TextureAsset : Asset
+{
+    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    public TextureAsset(string name, byte[] png) : base(name)
+    {
+        var s = png.AsSpan();
+        // Signature, then the IHDR chunk: length, "IHDR", width, height.
+        if (s.Length < 24 || !s[..8].SequenceEqual(Signature) || !s.Slice(12, 4).SequenceEqual("IHDR"u8))
+            throw new InvalidDataException($"Texture \"{name}\" is not a PNG picture");
+        Width = BinaryPrimitives.ReadInt32BigEndian(s.Slice(16, 4));
+        Height = BinaryPrimitives.ReadInt32BigEndian(s.Slice(20, 4));
+        if (Width <= 0 || Height <= 0) throw new InvalidDataException($"Texture \"{name}\" has no size");
+        Png = png;
+    }
+
+    public override AssetKind Kind => AssetKind.Texture;
+
+    public byte[] Png { get; }
+    public int Width { get; }
+    public int Height { get; }
+}
+
+/// <summary>Shader source text, looked up by its name.</summary>
+public sealed class ShaderAsset(string name, string source) : Asset(name)
+{
+    public override AssetKind Kind => AssetKind.Shader;
+
+    public string Source { get; } = source;
+}
+
+/// <summary>Audio file bytes (WAV or OGG), decoded by the audio layer.</summary>
+public sealed class AudioClipAsset(string name, byte[] bytes) : Asset(name)
+{
+    public override AssetKind Kind => AssetKind.AudioClip;
+
+    public byte[] Bytes { get; } = bytes;
+}
+
+/// <summary>A material description (JSON: shader name, properties, textures by asset name).</summary>
+public sealed class MaterialAsset(string name, string json) : Asset(name)
+{
+    public override AssetKind Kind => AssetKind.Material;
+
+    public string Json { get; } = json;
+}
+
+/// <summary>A mesh description (JSON: vertices, normals, uv, triangles).</summary>
+public sealed class MeshAsset(string name, string json) : Asset(name)
+{
+    public override AssetKind Kind => AssetKind.Mesh;
+
+    public string Json { get; } = json;
+}
