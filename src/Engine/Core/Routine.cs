@@ -31,6 +31,9 @@ public sealed class Routine : IWaitable
 {
     internal enum WaitKind { Frame, GameTime, RealTime, EndOfFrame, Waitable }
 
+    // Float steps summed in double fall a hair short of the float wait (3 x 0.1f < 0.3f): allow for it.
+    private const double Slack = 1e-5;
+
     private readonly IEnumerator _body;
     private WaitKind _kind;
     private double _until;
@@ -57,7 +60,7 @@ public sealed class Routine : IWaitable
         {
             WaitKind.Frame => true,
             WaitKind.GameTime => w.TimeD >= _until,
-            WaitKind.RealTime => w.UnscaledTimeD >= _until,
+            WaitKind.RealTime => w.RealTimeD >= _until,
             _ => _waitFor!.IsDone,
         };
     }
@@ -91,11 +94,12 @@ public sealed class Routine : IWaitable
                 break;
             case WaitSeconds s:
                 _kind = WaitKind.GameTime;
-                _until = w.TimeD + s.Seconds;
+                _until = w.TimeD + s.Seconds - Slack;
                 break;
             case WaitRealSeconds r:
                 _kind = WaitKind.RealTime;
-                _until = w.UnscaledTimeD + r.Seconds;
+                // The wall clock: a fixed frame time must not shorten a real wait.
+                _until = w.RealTimeD + r.Seconds;
                 break;
             case WaitEndOfFrame:
                 _kind = WaitKind.EndOfFrame;

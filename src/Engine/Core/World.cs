@@ -65,7 +65,8 @@ public sealed class World
     public float UnscaledDeltaTime { get; private set; }
     public float TimeScale { get; set; } = 1f;
     public int TargetFrameRate { get; set; }
-    public float RealTimeSinceStart => (float)_clock.Elapsed.TotalSeconds;
+    public float RealTimeSinceStart => (float)RealTimeD;
+    internal double RealTimeD => _clock.Elapsed.TotalSeconds;
     public float TimeSinceSceneLoad => (float)(TimeD - _sceneLoadTime);
     internal bool InEndOfFrame { get; private set; }
 
