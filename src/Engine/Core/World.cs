@@ -564,14 +564,15 @@ public sealed class World
     public Scene LoadScene(string name, bool additive = false)
     {
         var build = FindBuilder(name) ?? throw new ArgumentException($"No scene named \"{name}\"");
-        if (!additive)
-            foreach (var s in _scenes.ToArray()) UnloadScene(s);
         var scene = new Scene(name);
+        var old = _scenes.ToArray();
         _scenes.Add(scene);
         if (!additive)
         {
+            // Active before the old ones go, so unloading them leaves no empty stand-in scene behind.
             ActiveScene = scene;
             _sceneLoadTime = TimeD;
+            foreach (var s in old) UnloadScene(s);
         }
         var outer = _loading;
         _loading = scene;
