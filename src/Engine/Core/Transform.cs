@@ -197,22 +197,27 @@ public sealed class Transform
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        var sinPitch = 2 * (w * x - y * z);
+        var rollSin = 2 * (x * y + w * z);
+        var rollCos = 1 - 2 * (x * x + z * z);
+        // The cosine from its own terms: near straight up or down the arcsine of the sine loses the pitch.
+        var cosPitch = Math.Sqrt(rollSin * rollSin + rollCos * rollCos);
+        double pitch, yaw, roll;
+        if (cosPitch < 1e-4)
         {
             // Looking straight up or down: yaw and roll turn about the same axis, put it all in yaw.
-            pitch = MathF.CopySign(MathF.PI / 2, sinPitch);
-            yaw = 2f * MathF.Atan2(q.Y, q.W);
+            pitch = Math.CopySign(Math.PI / 2, sinPitch);
+            yaw = 2 * Math.Atan2(y, w);
             roll = 0;
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            pitch = Math.Atan2(sinPitch, cosPitch);
+            yaw = Math.Atan2(2 * (w * y + x * z), 1 - 2 * (x * x + y * y));
+            roll = Math.Atan2(rollSin, rollCos);
         }
-        return new Vector3(Wrap(pitch * Deg), Wrap(yaw * Deg), Wrap(roll * Deg));
+        return new Vector3(Wrap((float)(pitch * Deg)), Wrap((float)(yaw * Deg)), Wrap((float)(roll * Deg)));
     }
 
     private static float Wrap(float d)
