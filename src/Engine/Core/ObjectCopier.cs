@@ -24,12 +24,14 @@ internal static class ObjectCopier
         try
         {
             root = CopyTree(original, world, map, components);
-            if (parent is not null) root.Transform.SetParent(parent, keepWorld);
-            else if (keepWorld)
+            if (keepWorld)
             {
+                // The copy starts as a root with the original's local placement; give it the world one first.
                 root.Transform.Position = original.Transform.Position;
                 root.Transform.Rotation = original.Transform.Rotation;
+                root.Transform.LocalScale = original.Transform.LossyScale;
             }
+            if (parent is not null) root.Transform.SetParent(parent, keepWorld);
             foreach (var c in components) Remap(c, map);
         }
         catch
