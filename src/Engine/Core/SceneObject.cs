@@ -125,7 +125,8 @@ public sealed class SceneObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        // Like the single lookup: an object under an inactive parent is inactive itself.
+        if (includeInactive || ActiveInHierarchy) Collect(this, list, includeInactive);
         return list;
 
         static void Collect(SceneObject o, List<T> list, bool includeInactive)
