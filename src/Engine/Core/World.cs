@@ -397,11 +397,12 @@ public sealed class World
 
         void Visit(SceneObject o)
         {
-            // A child whose own flag is off was inactive already; one moved under an active parent
-            // by an earlier notification of this walk stays live.
-            if ((o != root && !o.ActiveSelf) || o.ActiveInHierarchy) return;
+            // A child whose own flag is off was inactive already.
+            if (o != root && !o.ActiveSelf) return;
             foreach (var c in o.Components.ToArray())
             {
+                // A notification of this walk may have made the object active again (re-parented, re-activated).
+                if (o.ActiveInHierarchy) return;
                 if (c.Live) Disable(c);
                 StopRoutines(c);
             }

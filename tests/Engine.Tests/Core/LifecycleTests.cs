@@ -245,6 +245,28 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void An_object_woken_again_by_a_disable_notification_keeps_all_its_components_live()
+    {
+        using var tw = new TestWorld();
+        var o = new SceneObject("O");
+        var first = o.AddComponent<Probe>();
+        var second = o.AddComponent<Probe>();
+        var child = Make("Child", o.Transform);
+        first.OnDisableDo = p =>
+        {
+            p.OnDisableDo = null;
+            o.SetActive(true);
+        };
+
+        o.SetActive(false);
+
+        Assert.True(o.ActiveInHierarchy);
+        Assert.True(first.IsActiveAndEnabled);
+        Assert.True(second.IsActiveAndEnabled);
+        Assert.True(child.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void An_object_moved_under_an_inactive_parent_while_its_tree_wakes_stays_asleep()
     {
         using var tw = new TestWorld();
