@@ -519,6 +519,16 @@ public sealed class World
             }
         root.Transform.Detach();
         foreach (var o in all) o.IsDestroyed = true;
+        // The notifications may have added components or started routines here: end those too.
+        foreach (var o in all)
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.Live) Disable(c);
+                StopRoutines(c);
+                if (c.IsDestroyed) continue;
+                c.IsDestroyed = true;
+                if (c.Created) Guard(c, static x => x.OnDestroy());
+            }
     }
 
     private void DestroyComponent(Component c)

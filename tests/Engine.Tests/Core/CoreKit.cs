@@ -45,7 +45,7 @@ public class Probe : Component
     // Tests run one at a time, so one shared sink is enough.
     public static readonly List<string> Sink = new();
 
-    public Action<Probe>? OnUpdateDo, OnEnableDo, OnDisableDo, OnStartDo;
+    public Action<Probe>? OnUpdateDo, OnEnableDo, OnDisableDo, OnStartDo, OnDestroyDo;
 
     private void Note(string what) => Sink.Add($"{Name}.{what}");
 
@@ -56,7 +56,7 @@ public class Probe : Component
     protected internal override void OnUpdate() { Note("Update"); OnUpdateDo?.Invoke(this); }
     protected internal override void OnAfterUpdate() => Note("AfterUpdate");
     protected internal override void OnEndOfFrame() => Note("EndOfFrame");
-    protected internal override void OnDestroy() => Note("Destroy");
+    protected internal override void OnDestroy() { Note("Destroy"); OnDestroyDo?.Invoke(this); }
     protected internal override void OnPause() => Note("Pause");
     protected internal override void OnResume() => Note("Resume");
     protected internal override void OnQuit() => Note("Quit");

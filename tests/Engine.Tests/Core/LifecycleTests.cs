@@ -225,6 +225,36 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void What_destroy_notifications_add_to_a_dying_object_dies_with_it()
+    {
+        using var tw = new TestWorld();
+        var o = new SceneObject("O");
+        var probe = o.AddComponent<Probe>();
+        var host = o.AddComponent<Host>();
+        Routine? late = null;
+        Probe? added = null;
+        probe.OnDestroyDo = p =>
+        {
+            added = o.AddComponent<Probe>();
+            late = host.StartRoutine(Forever());
+        };
+        static System.Collections.IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+
+        EngineObject.DestroyNow(o);
+
+        Assert.False(EngineObject.IsAlive(added));
+        Assert.False(added!.IsActiveAndEnabled);
+        Assert.True(late!.IsDone);
+        Probe.Sink.Clear();
+        tw.World.Step();
+        Assert.Empty(Probe.Sink);
+        Assert.Equal(0, tw.World.RoutineCountForTests);
+    }
+
+    [Fact]
     public void An_object_moved_out_of_a_tree_while_it_is_deactivated_stays_live()
     {
         using var tw = new TestWorld();
