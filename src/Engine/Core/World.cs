@@ -31,6 +31,7 @@ public sealed class World
     private readonly ComponentList _endOfFrame = new(ComponentList.Kind.EndOfFrame);
     private readonly List<Routine> _routines = new();
     private readonly List<EngineObject> _destroyQueue = new();
+    private readonly HashSet<EngineObject> _destroyQueued = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentQueue<(string Target, string Method, string Argument)> _messages = new();
     private readonly List<IRenderPass> _renderPasses = new();
     private readonly List<Action> _endOfFrameActions = new();
@@ -250,6 +251,7 @@ public sealed class World
             catch (Exception e) { Log.Exception("End of frame:", e); }
             for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
             _destroyQueue.Clear();
+            _destroyQueued.Clear();
             _routines.RemoveAll(r => r.IsDone);
             _updaters.Compact();
             _afterUpdaters.Compact();
@@ -486,7 +488,7 @@ public sealed class World
 
     internal void QueueDestroy(EngineObject obj)
     {
-        if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+        if (_destroyQueued.Add(obj)) _destroyQueue.Add(obj);
     }
 
     internal void DestroyNow(EngineObject obj)
