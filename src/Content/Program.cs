@@ -1,0 +1,86 @@
+using System.CommandLine;
+using System.Text.Json;
+using Nimbo.Engine;
+
+namespace Nimbo.Content;
+
+/// <summary>The nimbo-content command: builds a content folder into bundles, script archives and a version manifest.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var content = new Option<DirectoryInfo>("--content") { HelpName = "DIR", Description = "Content folder holding bundles.json.", Required = true };
+        var output = new Option<DirectoryInfo>("--out") { HelpName = "DIR", Description = "Output folder for the hashed files (created when missing).", Required = true };
+        var settings = new Option<FileInfo>("--settings") { HelpName = "FILE", Description = "Deployment settings file; its \"Archive\": {\"CipherKey\"} enciphers the script archives.", Required = true };
+        var resVersion = new Option<int?>("--res-version") { HelpName = "N", Description = "Resource version for the version manifest; overrides the map's \"resVersion\"." };
+        resVersion.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--res-version must not be negative");
+        });
+
+        var build = new Command("build", "Builds the content folder: one file per bundle, the manifest bundle, the script archives and the version manifest.")
+        {
+            content, output, settings, resVersion,
+        };
+        build.SetAction(parse => Run(() =>
+        {
+            var result = ContentBuilder.Build(new BuildOptions
+            {
+                ContentFolder = parse.GetValue(content)!.FullName,
+                OutputFolder = parse.GetValue(output)!.FullName,
+                CipherKey = SettingsFile.ReadCipherKey(parse.GetValue(settings)!.FullName),
+                ResVersion = parse.GetValue(resVersion),
+            });
+            foreach (var w in result.Warnings) Console.Error.WriteLine("nimbo-content: warning: " + w);
+            Console.Out.WriteLine($"Resource version {result.ResVersion}: {result.Bundles.Count} bundles; {result.Written.Count} files written, {result.Skipped.Count} unchanged, {result.Removed.Count} removed");
+        }));
+
+        var root = new RootCommand("nimbo-content: builds game content into the files the client reads.") { build };
+        return root.Parse(args).Invoke();
+    }
+
+    private static int Run(Action work)
+    {
+        // The engine's log would print its own lines; the tool reports through its exit status and one message.
+        Log.ToConsole = false;
+        try
+        {
+            work();
+            return 0;
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("nimbo-content: error: " + e.Message);
+            return 1;
+        }
+    }
+}
+
+/// <summary>Reads the archive key from the shell's settings file.</summary>
+public static class SettingsFile
+{
+    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>"Archive": {"CipherKey": ...}; keys are matched without regard to case, as the shell's settings binder does.</summary>
+    public static string ReadCipherKey(string path)
+    {
+        if (!File.Exists(path)) throw new ContentException($"Settings file \"{path}\" does not exist");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), Options);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object
+                && Property(doc.RootElement, "Archive") is { ValueKind: JsonValueKind.Object } archive
+                && Property(archive, "CipherKey") is { } key)
+                return key.ValueKind == JsonValueKind.String ? key.GetString()! : throw new ContentException($"Settings file \"{path}\": \"Archive:CipherKey\" must be a text");
+            throw new ContentException($"Settings file \"{path}\" has no \"Archive\": {{\"CipherKey\"}}");
+        }
+        catch (JsonException e) { throw new ContentException($"Settings file \"{path}\" is not valid JSON: {e.Message}", e); }
+    }
+
+    private static JsonElement? Property(JsonElement e, string name)
+    {
+        foreach (var p in e.EnumerateObject())
+            if (string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase)) return p.Value;
+        return null;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Text;
+using System.Text.Json;
+using Nimbo.Engine;
+
+namespace Nimbo.Content;
+
+/// <summary>One source file as it goes into a bundle.</summary>
+public sealed record SourceAsset(string File, string Name, AssetKind Kind, byte[] Payload, IReadOnlyList<string> References);
+
+/// <summary>Asset kinds by file extension, payload checks and the asset names a source refers to.</summary>
+public static class SourceAssets
+{
+    public const string SceneExtension = ".scene.json";
+
+    // Longest first: a scene file also ends in ".json".
+    private static readonly (string Extension, AssetKind Kind)[] Kinds =
+    [
+        (SceneExtension, AssetKind.Scene),
+        (".json", AssetKind.Template),
+        (".png", AssetKind.Texture),
+        (".txt", AssetKind.Text),
+        (".bytes", AssetKind.Text),
+        (".wav", AssetKind.AudioClip),
+        (".ogg", AssetKind.AudioClip),
+        (".glsl", AssetKind.Shader),
+        (".mat", AssetKind.Material),
+        (".mesh", AssetKind.Mesh),
+    ];
+
+    internal static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = 256,
+    };
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    public static AssetKind? KindOf(string fileName)
+    {
+        foreach (var (ext, kind) in Kinds)
+            if (fileName.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) return kind;
+        return null;
+    }
+
+    /// <summary>
+    /// The asset name of a file: its path relative to the content root; a scene is named by its file name
+    /// without ".scene.json", because the world loads scenes by name.
+    /// </summary>
+    public static string NameOf(string relativePath, AssetKind kind) =>
+        kind == AssetKind.Scene
+            ? Path.GetFileName(relativePath)[..^SceneExtension.Length]
+            : relativePath;
+
+    /// <summary>Reads and checks one file; the payload is what the bundle stores.</summary>
+    public static SourceAsset Read(string file, string relativePath)
+    {
+        var kind = KindOf(relativePath) ?? throw new ContentException(
+            $"\"{relativePath}\": no asset kind for this file extension (known: {string.Join(", ", Kinds.Select(k => k.Extension))})");
+        var name = NameOf(relativePath, kind);
+        if (name.Length == 0) throw new ContentException($"\"{relativePath}\": the scene has no name");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException($"\"{relativePath}\" cannot be read: {e.Message}", e); }
+
+        var refs = new List<string>();
+        try
+        {
+            switch (kind)
+            {
+                case AssetKind.Texture:
+                    _ = new TextureAsset(name, bytes);
+                    break;
+                case AssetKind.AudioClip:
+                    CheckAudio(relativePath, bytes);
+                    break;
+                case AssetKind.Template:
+                    bytes = WithoutBom(bytes);
+                    using (var doc = ParseJson(relativePath, bytes)) TemplateCheck.Check(relativePath, doc.RootElement, refs);
+                    break;
+                case AssetKind.Scene:
+                    bytes = WithoutBom(bytes);
+                    using (var doc = ParseJson(relativePath, bytes)) CheckScene(relativePath, doc.RootElement, refs);
+                    break;
+                case AssetKind.Material:
+                    bytes = WithoutBom(bytes);
+                    using (var doc = ParseJson(relativePath, bytes)) MaterialReferences(relativePath, doc.RootElement, refs);
+                    break;
+                case AssetKind.Mesh:
+                    bytes = WithoutBom(bytes);
+                    using (ParseJson(relativePath, bytes)) { }
+                    break;
+                case AssetKind.Shader:
+                    bytes = WithoutBom(bytes);
+                    _ = StrictUtf8.GetString(bytes);
+                    break;
+            }
+        }
+        catch (InvalidDataException e) { throw new ContentException($"\"{relativePath}\": {e.Message}", e); }
+        catch (DecoderFallbackException e) { throw new ContentException($"\"{relativePath}\": not UTF-8 text", e); }
+        return new SourceAsset(file, name, kind, bytes, refs);
+    }
+
+    private static JsonDocument ParseJson(string relativePath, byte[] bytes)
+    {
+        try { return JsonDocument.Parse(bytes, JsonOptions); }
+        catch (JsonException e) { throw new ContentException($"\"{relativePath}\": not valid JSON: {e.Message}", e); }
+    }
+
+    // The engine decodes with a strict decoder that keeps a byte order mark, which JSON refuses.
+    private static byte[] WithoutBom(byte[] bytes) =>
+        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
+
+    private static void CheckAudio(string relativePath, byte[] bytes)
+    {
+        var wav = relativePath.EndsWith(".wav", StringComparison.OrdinalIgnoreCase);
+        var ok = wav
+            ? bytes.Length >= 12 && bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) && bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8)
+            : bytes.Length >= 4 && bytes.AsSpan(0, 4).SequenceEqual("OggS"u8);
+        if (!ok) throw new ContentException($"\"{relativePath}\" is not a{(wav ? " WAV" : "n OGG")} file");
+    }
+
+    private static void CheckScene(string relativePath, JsonElement root, List<string> refs)
+    {
+        var keys = BundleMap.Keys(root, $"Scene {relativePath}", ["roots"]);
+        if (!keys.TryGetValue("roots", out var roots) || roots.ValueKind != JsonValueKind.Array)
+            throw new ContentException($"Scene {relativePath}: needs an array \"roots\"");
+        var i = 0;
+        foreach (var r in roots.EnumerateArray()) TemplateCheck.Check($"{relativePath}/{i++}", r, refs);
+    }
+
+    /// <summary>A material's "shader" name and the values of its "textures" object.</summary>
+    private static void MaterialReferences(string relativePath, JsonElement root, List<string> refs)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new ContentException($"Material {relativePath}: must be a JSON object");
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.NameEquals("shader"))
+            {
+                if (p.Value.ValueKind != JsonValueKind.String) throw new ContentException($"Material {relativePath}: \"shader\" must be a text");
+                refs.Add(p.Value.GetString()!);
+            }
+            else if (p.NameEquals("textures"))
+            {
+                if (p.Value.ValueKind != JsonValueKind.Object) throw new ContentException($"Material {relativePath}: \"textures\" must be an object");
+                foreach (var t in p.Value.EnumerateObject())
+                {
+                    if (t.Value.ValueKind == JsonValueKind.Null) continue;
+                    if (t.Value.ValueKind != JsonValueKind.String) throw new ContentException($"Material {relativePath}: texture \"{t.Name}\" must be an asset name");
+                    refs.Add(t.Value.GetString()!);
+                }
+            }
+        }
+    }
+}
