@@ -158,7 +158,8 @@ public sealed class Bundle : EngineObject
                 _ => throw new InvalidDataException($"unknown kind {e.Kind}"),
             };
         }
-        catch (Exception ex) when (ex is InvalidDataException or JsonException or FormatException or DecoderFallbackException or TemplateException)
+        // InvalidOperationException: JSON text whose escapes are not valid UTF-16 (a lone surrogate) parses but can't be read.
+        catch (Exception ex) when (ex is InvalidDataException or JsonException or FormatException or DecoderFallbackException or TemplateException or InvalidOperationException)
         {
             Log.Error($"Bundle \"{_name}\": asset \"{e.Name}\" cannot be loaded: {ex.Message}");
             return null;
