@@ -1,0 +1,9 @@
+using Nimbo.Engine;
+
+namespace Nimbo.Shell;
+
+/// <summary>Assets referenced by a scene object, for scripts to read and write.</summary>
+public sealed class AssetsList : Component
+{
+    public List<EngineObject?> Assets = new();
+}

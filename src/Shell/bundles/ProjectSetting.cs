@@ -1,0 +1,8 @@
+namespace Nimbo.Shell;
+
+/// <summary>Development switches.</summary>
+public static class ProjectSetting
+{
+    /// <summary>Read only the code archive, from the development folder beside the streaming assets.</summary>
+    public static bool Debugging;
+}
