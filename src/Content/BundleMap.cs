@@ -40,6 +40,7 @@ public sealed class BundleMap
         }
         catch (JsonException e) { throw new ContentException($"Bundle map {FileName}: not valid JSON: {e.Message}", e); }
         catch (ContentException e) { throw new ContentException($"Bundle map {FileName}: {e.Message}", e); }
+        catch (InvalidOperationException e) { throw new ContentException($"Bundle map {FileName}: not valid JSON text: {e.Message}", e); }
     }
 
     private static BundleMap FromJson(JsonElement root)

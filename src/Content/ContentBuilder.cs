@@ -197,6 +197,8 @@ public static class ContentBuilder
             {
                 foreach (var (file, relative) in Expand(content, source, b.Path))
                 {
+                    // A file named before its folder is the way to choose the main asset; the folder does not bring it again.
+                    if (fileOwner.TryGetValue(relative, out var owner) && owner == b.Path) continue;
                     if (!fileOwner.TryAdd(relative, b.Path))
                         throw new ContentException($"\"{relative}\" is a source of both \"{fileOwner[relative]}\" and \"{b.Path}\"; a file belongs to one bundle");
                     var asset = SourceAssets.Read(file, relative);

@@ -74,7 +74,7 @@ public static class SettingsFile
                 return key.ValueKind == JsonValueKind.String ? key.GetString()! : throw new ContentException($"Settings file \"{path}\": \"Archive:CipherKey\" must be a text");
             throw new ContentException($"Settings file \"{path}\" has no \"Archive\": {{\"CipherKey\"}}");
         }
-        catch (JsonException e) { throw new ContentException($"Settings file \"{path}\" is not valid JSON: {e.Message}", e); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { throw new ContentException($"Settings file \"{path}\" is not valid JSON: {e.Message}", e); }
     }
 
     private static JsonElement? Property(JsonElement e, string name)

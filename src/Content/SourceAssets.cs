@@ -98,6 +98,8 @@ public static class SourceAssets
         }
         catch (InvalidDataException e) { throw new ContentException($"\"{relativePath}\": {e.Message}", e); }
         catch (DecoderFallbackException e) { throw new ContentException($"\"{relativePath}\": not UTF-8 text", e); }
+        // A lone surrogate escape parses as JSON but can't be read as text.
+        catch (InvalidOperationException e) { throw new ContentException($"\"{relativePath}\": not valid JSON text: {e.Message}", e); }
         return new SourceAsset(file, name, kind, bytes, refs);
     }
 

@@ -1,0 +1,138 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Nimbo.Content;
+
+namespace Nimbo.Integration.Tests.Content;
+
+/// <summary>A small content folder: three bundles chained by asset references, a scene bundle and scripts.</summary>
+internal sealed class SampleContent : IDisposable
+{
+    public const string Key = "TestArchiveKey-0123456789-abcdefg";
+
+    private readonly TempFolder _tmp = new();
+
+    public SampleContent()
+    {
+        Write("bundles.json", """
+            {
+              // Comments are allowed.
+              "resVersion": 7,
+              "bundles": {
+                "UI/Common.bundle": { "sources": ["ui/common"], "local": true },
+                "ui/login.bundle": { "sources": ["ui/login/LoginPanel.json", "ui/login"] },
+                "fx/shaders.bundle": { "sources": ["fx"] },
+                "scenes/town.nimbo": { "sources": ["scenes/Town.scene.json"] },
+              }
+            }
+            """);
+        Write("ui/common/Button.png", Png(2, 2));
+        Write("ui/common/Frame.mat", """{ "shader": "fx/ui.glsl", "textures": { "main": "ui/common/Button.png" }, "color": [1, 1, 1, 1] }""");
+        Write("ui/common/.hidden.txt", "left out");
+        Write("fx/ui.glsl", "#version 330\nvoid main() {}\n");
+        Write("ui/login/LoginPanel.json", """
+            { "name": "LoginPanel", "layer": "UI",
+              "components": [{ "type": "LoginView", "fields": { "button": { "ref": "Ok" }, "icon": { "asset": "ui/common/Button.png" } } }],
+              "children": [{ "name": "Ok" }] }
+            """);
+        Write("ui/login/Strings.txt", "Welcome");
+        Write("scenes/Town.scene.json", """{ "roots": [{ "name": "Town", "components": [{ "type": "Spawner", "fields": { "panel": { "asset": "ui/login/LoginPanel.json" } } }] }] }""");
+        Write("scripts/Launch.lua", "print('launch')");
+        Write("scripts/Net/Socket.lua", "return {}");
+        Write("scripts/Config/Item.lua", "return { sword = 1 }");
+        Write("scripts/Config/Sub/Deep.lua", "return 2");
+        File.WriteAllText(SettingsFile, $$"""{ "Archive": { "CipherKey": "{{Key}}" } }""");
+    }
+
+    public string Folder => _tmp["content"];
+    public string Out => _tmp["out"];
+    public string SettingsFile => _tmp["settings.json"];
+    public string this[string name] => _tmp[name];
+
+    public void Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
+
+    public void Write(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(Folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public BuildResult Build(string key = Key, int? resVersion = null) =>
+        ContentBuilder.Build(new BuildOptions { ContentFolder = Folder, OutputFolder = Out, CipherKey = key, ResVersion = resVersion });
+
+    public string OutFile(string bundlePath) => Path.Combine(Out, Md5(bundlePath));
+
+    /// <summary>Computed here, apart from the tool: MD5 of the UTF-8 bytes, lower-case hex.</summary>
+    public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    public static byte[] Xor(byte[] data)
+    {
+        var key = Encoding.ASCII.GetBytes(Key);
+        return data.Select((b, i) => (byte)(b ^ key[i % key.Length])).ToArray();
+    }
+
+    public static byte[] Png(int width, int height)
+    {
+        var raw = new byte[height * (1 + width * 4)];
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize)) zs.Write(raw);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        foreach (var (type, data) in new[] { ("IHDR", ihdr), ("IDAT", z.ToArray()), ("IEND", Array.Empty<byte>()) })
+        {
+            var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            png.Write(BigEndian(data.Length));
+            png.Write(typed);
+            png.Write(BigEndian((int)Crc32(typed)));
+        }
+        return png.ToArray();
+    }
+
+    private static byte[] BigEndian(int v)
+    {
+        var b = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(b, v);
+        return b;
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    public void Dispose() => _tmp.Dispose();
+}
+
+/// <summary>Runs the built nimbo-content tool as a child process.</summary>
+internal static class ContentProcess
+{
+    public static PlayerProcess.Result Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "nimbo-content.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("nimbo-content did not finish: " + stdout.Result);
+        }
+        return new PlayerProcess.Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
