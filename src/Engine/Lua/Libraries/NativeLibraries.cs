@@ -1,0 +1,30 @@
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Nimbo.Engine.Lua.Libraries;
+
+/// <summary>The native Lua modules the game scripts require, by module name.</summary>
+public static class NativeLibraries
+{
+    /// <summary>Module name and opener of each library, for a runtime that installs openers itself.</summary>
+    public static IReadOnlyList<(string Name, LuaFunction Opener)> All { get; } =
+    [
+        (RapidJsonLibrary.ModuleName, RapidJsonLibrary.Opener),
+    ];
+
+    /// <summary>
+    /// Installs every opener into package.preload (the registry's preload table, so it works even where the
+    /// sandbox hides the package global); <c>require</c> opens a module on first use.
+    /// </summary>
+    public static void RegisterAll(LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        state.GetSubTable((int)LuaRegistry.Index, "_PRELOAD");
+        foreach (var (name, opener) in All)
+        {
+            state.PushCFunction(opener);
+            state.SetField(-2, name);
+        }
+        state.Pop(1);
+    }
+}
