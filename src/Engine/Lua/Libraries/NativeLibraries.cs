@@ -10,6 +10,7 @@ public static class NativeLibraries
     public static IReadOnlyList<(string Name, LuaFunction Opener)> All { get; } =
     [
         (RapidJsonLibrary.ModuleName, RapidJsonLibrary.Opener),
+        (LpegLibrary.ModuleName, LpegLibrary.Opener),
         (ProtobufLibrary.ModuleName, ProtobufLibrary.Opener),
     ];
 
