@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.Text.Json;
 using Nimbo.Engine;
 
@@ -36,7 +37,10 @@ public static class Program
         }));
 
         var root = new RootCommand("nimbo-content: builds game content into the files the client reads.") { build };
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        // One message for a wrong command line too; --help still prints the full usage.
+        if (parsed.Action is ParseErrorAction onError) onError.ShowHelp = false;
+        return parsed.Invoke();
     }
 
     private static int Run(Action work)

@@ -239,6 +239,16 @@ public sealed class ContentToolTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_option_fails_with_its_name_and_no_usage_text()
+    {
+        var r = ContentProcess.Run("build", "--content", _content.Folder, "--out", _content.Out);
+
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("--settings", Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.DoesNotContain("Usage", r.Output + r.Error);
+    }
+
+    [Fact]
     public void A_missing_content_folder_fails_with_exit_status_one()
     {
         var r = ContentProcess.Run("build", "--content", _content["absent"], "--out", _content.Out, "--settings", _content.SettingsFile);
