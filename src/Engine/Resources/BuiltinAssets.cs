@@ -67,7 +67,8 @@ public static class BuiltinAssets
             asset.Name = Path.GetFileName(path);
             return asset;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or TemplateException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or TemplateException or UnauthorizedAccessException
+                                       or System.Text.Json.JsonException or InvalidOperationException)
         {
             Log.Error($"Built-in resource \"{path}\" cannot be loaded: {e.Message}");
             return null;
