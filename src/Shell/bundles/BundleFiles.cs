@@ -1,9 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Nimbo.Engine;
-
-[assembly: InternalsVisibleTo("Nimbo.Benchmarks")]
 
 namespace Nimbo.Shell;
 

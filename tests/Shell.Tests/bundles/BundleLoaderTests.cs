@@ -135,6 +135,23 @@ public sealed class BundleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void LongSynchronousGroupCompletesWithoutNestingCalls()
+    {
+        // 100,000 spellings of one path: one loader, loaded once, then finishing at once for every other entry.
+        const string name = "abcdefghijklmnopq";
+        var paths = Enumerable.Range(0, 100_000)
+            .Select(bits => string.Concat(name.Select((c, i) => (bits >> i & 1) == 1 ? char.ToUpperInvariant(c) : c)))
+            .ToArray();
+        var group = new ABDownLoader(paths, "long", false);
+        var completes = 0;
+
+        group.Load(() => completes++, null);
+
+        Assert.Equal(1, completes);
+        Assert.Equal(DownLoaderState.Complete, _w.Manager.DownLoader(name).State);
+    }
+
+    [Fact]
     public void EmptyGroupCompletesAtOnce()
     {
         var group = new ABDownLoader([], "nothing", false);
