@@ -1,0 +1,134 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Nimbo.Engine;
+using Nimbo.Shell;
+
+namespace Nimbo.Benchmarks;
+
+/// <summary>
+/// Bundle manager costs, each against its baseline.
+/// Union: the ordered union of 5,000 bundles (all of them, shuffled, over a random acyclic graph with six
+/// direct dependencies each, fixed seed) by the written list walk, against the shell's walk on the reversed
+/// list with a position map; same result (checked at setup), at least 10x faster.
+/// GroupLoad: a synchronous group load (and release) of 300 small bundles against reading the same 300
+/// files into memory; at most 2x.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class BundleBenchmarks
+{
+    public const int UnionBundles = 5_000;
+    public const int DirectDependencies = 6;
+    public const int GroupBundles = 300;
+
+    private Dictionary<string, string[]> _table = null!;
+    private string[] _paths = null!;
+    private ABDLManager _manager = null!;
+    private World _world = null!;
+    private string _root = null!;
+    private string[] _files = null!;
+    private ABDownLoader _group = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ToConsole = false;
+        AssetDataPath.ResetToDefaults();
+        AssetDataPath.IsLog = false;
+        ABDLManager.Reset();
+        FrameManager.Reset();
+        _world = new World(new WorldOptions { FixedDeltaTime = 1f / 30 });
+        _root = Path.Combine(Path.GetTempPath(), "nimbo-bench-bundles-" + Guid.NewGuid().ToString("N"));
+        AppFolders.Configure(Path.Combine(_root, "data"), Path.Combine(_root, "persistent"));
+        Directory.CreateDirectory(AppFolders.StreamingAssetsPath);
+
+        var random = new Random(20240611);
+        _table = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        for (var k = 0; k < UnionBundles; k++)
+        {
+            var deps = new HashSet<int>();
+            while (deps.Count < Math.Min(DirectDependencies, UnionBundles - 1 - k)) deps.Add(random.Next(k + 1, UnionBundles));
+            _table[$"bundle{k}.ab"] = deps.Select(d => $"bundle{d}.ab").ToArray();
+        }
+        _paths = _table.Keys.ToArray();
+        random.Shuffle(_paths);
+
+        var groupPaths = new string[GroupBundles];
+        _files = new string[GroupBundles];
+        for (var i = 0; i < GroupBundles; i++)
+        {
+            groupPaths[i] = $"group/item{i}.ab";
+            _table[groupPaths[i]] = [];
+            _files[i] = ABDLManager.GetFullPathByMd5(groupPaths[i]);
+            var text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat($"item {i} ", 40)));
+            File.WriteAllBytes(_files[i], BundleFile.Write([($"Assets/Items/item{i}.txt", AssetKind.Text, text)]));
+        }
+
+        _manager = ABDLManager.GetInstance();
+        _manager.SetDependencies(_table);
+        if (!WrittenWalk().SequenceEqual(ShellUnion()))
+            throw new InvalidOperationException("The shell's ordered union differs from the written walk");
+        _group = new ABDownLoader(groupPaths, "bench", false);
+        GroupLoad();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _world.Shutdown();
+        ABDLManager.Reset();
+        FrameManager.Reset();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    /// <summary>The written walk, step by step on one list: insert at the front, remove, i--.</summary>
+    [Benchmark(Baseline = true, Description = "ordered union of 5,000, written list walk")]
+    [BenchmarkCategory("Union")]
+    public List<string> WrittenWalk()
+    {
+        var list = new List<string>(_paths);
+        for (var i = 1; i < list.Count + 1; i++)
+        {
+            var current = list[list.Count - i];
+            foreach (var d in _table.GetValueOrDefault(current.ToLowerInvariant(), []))
+            {
+                var at = list.IndexOf(d);
+                var here = list.Count - i;
+                if (at < 0) list.Insert(0, d);
+                else if (at > here)
+                {
+                    list.RemoveAt(at);
+                    list.Insert(0, d);
+                    i--;
+                }
+            }
+        }
+        return list;
+    }
+
+    [Benchmark(Description = "ordered union of 5,000, ABDLManager.GetDependencies")]
+    [BenchmarkCategory("Union")]
+    public List<string> ShellUnion() => _manager.GetDependencies(_paths, true);
+
+    [Benchmark(Baseline = true, Description = "read 300 bundle files into memory")]
+    [BenchmarkCategory("GroupLoad")]
+    public long ReadFiles()
+    {
+        long total = 0;
+        foreach (var f in _files) total += File.ReadAllBytes(f).Length;
+        return total;
+    }
+
+    [Benchmark(Description = "synchronous group load and release of 300 bundles")]
+    [BenchmarkCategory("GroupLoad")]
+    public DownLoaderState GroupLoad()
+    {
+        _group.Load(null, null);
+        var state = _group.State;
+        if (state != DownLoaderState.Complete) throw new InvalidOperationException("The group did not load synchronously");
+        _group.UnLoad();
+        return state;
+    }
+}
