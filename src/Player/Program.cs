@@ -85,6 +85,7 @@ public static class Program
         var shellSettings = configuration.Get<ShellSettings>() ?? new ShellSettings();
         var playerSettings = configuration.Get<PlayerSettings>() ?? new PlayerSettings();
         AssetDataPath.ApplySettings(shellSettings.Build);
+        GameUtils.ArchiveCipherKey = shellSettings.Archive.CipherKey;
         try
         {
             Layers.Configure(playerSettings.Layers ?? Layers.DefaultNamed);
