@@ -7,7 +7,7 @@ namespace Nimbo.Engine;
 public static class WindowHost
 {
     /// <summary>The colour a frame starts from before the render passes draw.</summary>
-    public static Color ClearColor { get; set; } = new(24, 28, 36, 255);
+    public static Raylib_cs.Color ClearColor { get; set; } = new(24, 28, 36, 255);
 
     public static int Run(World world, HostOptions options)
     {

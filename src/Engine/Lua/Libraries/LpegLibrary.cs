@@ -4,6 +4,9 @@ using LuaState = KeraLua.Lua;
 
 namespace Nimbo.Engine.Lua.Libraries;
 
+// The runtime has a LuaFunction handle of its own; these openers are KeraLua's C functions.
+using LuaFunction = KeraLua.LuaFunction;
+
 /// <summary>
 /// The "lpeg" Lua module: the system's LPeg C library (Debian's lua-lpeg) opened into the calling state.
 /// </summary>

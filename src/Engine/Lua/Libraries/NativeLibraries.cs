@@ -3,6 +3,9 @@ using LuaState = KeraLua.Lua;
 
 namespace Nimbo.Engine.Lua.Libraries;
 
+// The runtime has a LuaFunction handle of its own; these openers are KeraLua's C functions.
+using LuaFunction = KeraLua.LuaFunction;
+
 /// <summary>The native Lua modules the game scripts require, by module name.</summary>
 public static class NativeLibraries
 {

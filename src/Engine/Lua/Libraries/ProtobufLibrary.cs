@@ -5,6 +5,9 @@ using LuaState = KeraLua.Lua;
 
 namespace Nimbo.Engine.Lua.Libraries;
 
+// The runtime has a LuaFunction handle of its own; these openers are KeraLua's C functions.
+using LuaFunction = KeraLua.LuaFunction;
+
 /// <summary>
 /// The "protobuf.c" Lua module: <c>load</c> compiled descriptor sets, then <c>encode</c> and <c>decode</c>
 /// messages by full name, <c>has</c> and <c>clear</c>. Each Lua state has its own set of loaded types.

@@ -8,6 +8,9 @@ using LuaState = KeraLua.Lua;
 
 namespace Nimbo.Engine.Lua.Libraries;
 
+// The runtime has a LuaFunction handle of its own; these openers are KeraLua's C functions.
+using LuaFunction = KeraLua.LuaFunction;
+
 /// <summary>
 /// The "rapidjson" Lua module: <c>encode</c>, <c>decode</c>, <c>null</c>, <c>object</c>, <c>array</c>,
 /// <c>isobject</c>, <c>isarray</c>, on System.Text.Json. No file functions: scripts get no file access.
