@@ -1,0 +1,219 @@
+using System.Text;
+using Nimbo.Engine.Lua.Binding;
+using static Nimbo.Engine.Lua.Native.LuaApi;
+
+namespace Nimbo.Engine.Lua;
+
+/// <summary>Building the state: the prelude, then one table per enum and per class of the registry.</summary>
+public sealed unsafe partial class LuaRuntime
+{
+    private void Setup()
+    {
+        var L = CurrentL;
+        if (Load(L, Encoding.UTF8.GetBytes(Prelude.Source), "=host") != Ok)
+            throw new InvalidOperationException("prelude: " + LuaValues.ReadString(L, -1));
+        lua_pushlightuserdata(L, (void*)ErrMarker);
+        PushSlot(L, static (_, l) =>
+        {
+            Log.Info(LuaValues.ToStringOrNull(l, 1) ?? "");
+            return 0;
+        }, "print", 0, MemberRole.Call);
+        if (PCall(L, 2, 1, 0) != Ok) throw new InvalidOperationException("prelude: " + LuaValues.ReadString(L, -1));
+
+        var h = lua_gettop(L);
+        MessageHandlerRef = RefField(L, h, "msgh");
+        _getRef = RefField(L, h, "get");
+        _setRef = RefField(L, h, "set");
+        _wrapRef = RefField(L, h, "wrap");
+        _addSearcherRef = RefField(L, h, "addSearcher");
+        _defineEnumRef = RefField(L, h, "defineEnum");
+        _defineClassRef = RefField(L, h, "defineClass");
+        _defineInstanceRef = RefField(L, h, "defineInstance");
+        var plainMeta = RefField(L, h, "plainMeta");
+        LuaValues.PushString(L, "metatables");
+        lua_rawget(L, h);
+        for (var k = 1; k <= 6; k++)
+        {
+            lua_rawgeti(L, -1, k);
+            ValueMetatables[k] = luaL_ref(L, RegistryIndex);
+        }
+        lua_settop(L, h - 1);
+
+        Keys = new KeyRefs
+        {
+            X = RefString(L, "x"), Y = RefString(L, "y"), Z = RefString(L, "z"), W = RefString(L, "w"),
+            R = RefString(L, "r"), G = RefString(L, "g"), B = RefString(L, "b"), A = RefString(L, "a"),
+            Width = RefString(L, "width"), Height = RefString(L, "height"),
+        };
+
+        // Weak values: the cache never keeps a host userdata alive.
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        LuaValues.PushString(L, "__mode");
+        LuaValues.PushString(L, "v");
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        _cacheRef = luaL_ref(L, RegistryIndex);
+
+        _gcSlot = AddSlot(new HostMember("__gc", MemberRole.Call, 0, static () => static (rt, l) => rt.CollectBox(l)));
+
+        h = BeginSetupCall(L, plainMeta);
+        HostSlots.PushClosure(L, _gcSlot);
+        _plainMetaRef = EndSetupCall(L, 1, h);
+
+        foreach (var e in Model.Enums) DefineEnum(L, e);
+        _classMeta = new int[Model.Classes.Length];
+        foreach (var c in Model.Classes) DefineClass(L, c);
+    }
+
+    private void DefineEnum(nint L, ScriptClassRegistry.EnumEntry e)
+    {
+        var h = BeginSetupCall(L, _defineEnumRef);
+        PushPath(L, e.Name.Split('.'));
+        LuaValues.PushString(L, e.Name);
+        var names = Enum.GetNames(e.Type);
+        lua_createtable(L, 0, names.Length);
+        var unsigned = Enum.GetUnderlyingType(e.Type) == typeof(ulong);
+        foreach (var name in names)
+        {
+            var value = Enum.Parse(e.Type, name);
+            LuaValues.PushString(L, name);
+            lua_pushinteger(L, unsigned ? unchecked((long)Convert.ToUInt64(value)) : Convert.ToInt64(value));
+            lua_rawset(L, -3);
+        }
+        EndSetupCall(L, 3, h, results: 0);
+    }
+
+    private void DefineClass(nint L, ClassBinding c)
+    {
+        var h = BeginSetupCall(L, _defineClassRef);
+        PushPath(L, c.Path);
+        LuaValues.PushString(L, c.Name);
+        PushMembers(L, c.StaticMethods.Select(m => (m.ScriptName, (HostMember?)m.Member)));
+        PushMembers(L, c.StaticProperties.Select(p => (p.ScriptName, p.Getter)));
+        PushMembers(L, c.StaticProperties.Select(p => (p.ScriptName, p.Setter)));
+        if (c.Constructor is not null) PushMember(L, c.Constructor);
+        else lua_pushnil(L);
+        EndSetupCall(L, 6, h, results: 0);
+        if (c.IsStaticClass) return;
+
+        h = BeginSetupCall(L, _defineInstanceRef);
+        LuaValues.PushString(L, c.Name);
+        PushMembers(L, c.InstanceMethods.Select(m => (m.ScriptName, (HostMember?)m.Member)));
+        PushMembers(L, c.InstanceProperties.Select(p => (p.ScriptName, p.Getter)));
+        PushMembers(L, c.InstanceProperties.Select(p => (p.ScriptName, p.Setter)));
+        lua_createtable(L, 0, 8);
+        LuaValues.PushString(L, "gc");
+        HostSlots.PushClosure(L, _gcSlot);
+        lua_rawset(L, -3);
+        PushOp(L, "tostring", c.ToStringMember);
+        PushOp(L, "eq", c.Equal);
+        PushOp(L, "lt", c.Less);
+        PushOp(L, "le", c.LessEqual);
+        PushOp(L, "len", c.Length);
+        PushOp(L, "iget", c.IndexGet);
+        PushOp(L, "iset", c.IndexSet);
+        _classMeta[c.Index] = EndSetupCall(L, 5, h);
+    }
+
+    private void PushMembers(nint L, IEnumerable<(string Name, HostMember? Member)> members)
+    {
+        lua_createtable(L, 0, 0);
+        foreach (var (name, member) in members)
+        {
+            if (member is null) continue;
+            LuaValues.PushString(L, name);
+            PushMember(L, member);
+            lua_rawset(L, -3);
+        }
+    }
+
+    private void PushOp(nint L, string name, HostMember? member)
+    {
+        if (member is null) return;
+        LuaValues.PushString(L, name);
+        PushMember(L, member);
+        lua_rawset(L, -3);
+    }
+
+    private void PushMember(nint L, HostMember member) => HostSlots.PushClosure(L, AddSlot(member));
+
+    /// <summary>A slot for <paramref name="member"/>; it compiles on its first call, once per process.</summary>
+    private int AddSlot(HostMember member)
+    {
+        if (member.IsCompiled)
+        {
+            var ready = HostSlots.Add(this, member.Compiled, member.Name, member.ArgOffset, member.Role);
+            _slots.Add(ready);
+            return ready;
+        }
+        var slot = 0;
+        HostFunction stub = (rt, l) =>
+        {
+            var f = member.Compiled;
+            HostSlots.Replace(slot, f);
+            return f(rt, l);
+        };
+        slot = HostSlots.Add(this, stub, member.Name, member.ArgOffset, member.Role);
+        _slots.Add(slot);
+        return slot;
+    }
+
+    private void PushSlot(nint L, HostFunction function, string name, int argOffset, MemberRole role)
+    {
+        var slot = HostSlots.Add(this, function, name, argOffset, role);
+        _slots.Add(slot);
+        HostSlots.PushClosure(L, slot);
+    }
+
+    private int BeginSetupCall(nint L, int functionRef)
+    {
+        var h = lua_gettop(L) + 1;
+        lua_checkstack(L, 16);
+        lua_rawgeti(L, RegistryIndex, MessageHandlerRef);
+        lua_rawgeti(L, RegistryIndex, functionRef);
+        return h;
+    }
+
+    /// <summary>Calls a prelude helper; with one result, returns a registry reference to it.</summary>
+    private int EndSetupCall(nint L, int nargs, int h, int results = 1)
+    {
+        CallSetup(L, nargs, results, h);
+        if (results == 0) return 0;
+        var r = luaL_ref(L, RegistryIndex);
+        lua_settop(L, h - 1);
+        return r;
+    }
+
+    // Leaves the results where the handler was.
+    private void CallSetup(nint L, int nargs, int nresults, int h)
+    {
+        var status = PCall(L, nargs, nresults, h);
+        if (status != Ok) throw ErrorFromStack(L, status, h);
+        lua_rotate(L, h, -1);
+        lua_settop(L, -2);
+    }
+
+    private static void PushPath(nint L, string[] path)
+    {
+        lua_createtable(L, path.Length, 0);
+        for (var i = 0; i < path.Length; i++)
+        {
+            LuaValues.PushString(L, path[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+    }
+
+    private static int RefField(nint L, int table, string name)
+    {
+        LuaValues.PushString(L, name);
+        lua_rawget(L, table);
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    private static int RefString(nint L, string s)
+    {
+        LuaValues.PushString(L, s);
+        return luaL_ref(L, RegistryIndex);
+    }
+}
