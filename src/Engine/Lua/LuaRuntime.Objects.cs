@@ -136,6 +136,7 @@ public sealed unsafe partial class LuaRuntime
                 foreach (DictionaryEntry entry in dict)
                 {
                     PushAny(L, entry.Key);
+                    LuaValues.CheckKey(L);
                     PushAny(L, entry.Value);
                     lua_rawset(L, -3);
                 }

@@ -114,7 +114,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
         if (env is not null)
         {
-            env.Push(this, L);
+            Prepare(L, h, () => env.Push(this, L));
             if (lua_setupvalue(L, -2, 1) == null) lua_settop(L, -2);
         }
         return CallPrepared(L, h, 0);
@@ -216,19 +216,28 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         var h = lua_gettop(L) + 1;
         lua_checkstack(L, args.Length + 8);
         lua_rawgeti(L, RegistryIndex, MessageHandlerRef);
-        try
+        Prepare(L, h, () =>
         {
             function.Push(this, L);
             foreach (var a in args) PushAny(L, a);
+        });
+        var results = CallPrepared(L, h, args.Length);
+        GC.KeepAlive(function);
+        return results;
+    }
+
+    /// <summary>Pushes a call's function and arguments; if that fails, the stack is put back as it was.</summary>
+    private static void Prepare(nint L, int h, Action push)
+    {
+        try
+        {
+            push();
         }
         catch
         {
             lua_settop(L, h - 1);
             throw;
         }
-        var results = CallPrepared(L, h, args.Length);
-        GC.KeepAlive(function);
-        return results;
     }
 
     // Stack: handler at h, then the function and nargs arguments.
@@ -347,8 +356,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         lua_checkstack(L, 8);
         lua_rawgeti(L, RegistryIndex, MessageHandlerRef);
         lua_rawgeti(L, RegistryIndex, _getRef);
-        table.Push(this, L);
-        pushKey(L);
+        Prepare(L, h, () =>
+        {
+            table.Push(this, L);
+            pushKey(L);
+        });
         var results = CallPrepared(L, h, 2);
         GC.KeepAlive(table);
         return results.Length > 0 ? results[0] : null;
@@ -366,17 +378,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         lua_checkstack(L, 8);
         lua_rawgeti(L, RegistryIndex, MessageHandlerRef);
         lua_rawgeti(L, RegistryIndex, _setRef);
-        try
+        Prepare(L, h, () =>
         {
             table.Push(this, L);
             pushKey(L);
             PushAny(L, value);
-        }
-        catch
-        {
-            lua_settop(L, h - 1);
-            throw;
-        }
+        });
         CallPrepared(L, h, 3);
         GC.KeepAlive(table);
     }
@@ -385,11 +392,15 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         Enter();
         var L = CurrentL;
-        table.Push(this, L);
-        if (metatable is null) lua_pushnil(L);
-        else metatable.Push(this, L);
+        var h = lua_gettop(L) + 1;
+        Prepare(L, h, () =>
+        {
+            table.Push(this, L);
+            if (metatable is null) lua_pushnil(L);
+            else metatable.Push(this, L);
+        });
         lua_setmetatable(L, -2);
-        lua_settop(L, -2);
+        lua_settop(L, h - 1);
     }
 
     internal LuaTable? GetMetatable(LuaTable table)

@@ -53,6 +53,10 @@ public sealed class BindingConventionTests : ScriptHost
     [InlineData("local r = Gadget.Range(3) return #r * 100 + r[1] * 10 + r[3]", 313L)]
     [InlineData("local c = Gadget.Counts() return c.a * 10 + c.b", 12L)]
     [InlineData("local l = Gadget.RangeList(3) return #l * 10 + l[0]", 31L)]
+    // dotted names are nested tables; per-class options; extension methods as instance methods
+    [InlineData("return Orvik.UI.Widget():Caption() .. Orvik.UI.Widget().Width", "label3")]
+    [InlineData("local w = Orvik.UI.Widget() return w.Secret == nil and w.Label == nil", true)]
+    [InlineData("return Gadget('a', 1, false):Shout('b') .. GadgetTools.Shout(Gadget('x', 1, false), 'y')", "ab!xy!")]
     public void Convention(string code, object? expected) => Assert.Equal(expected, Eval(code));
 
     [Theory]

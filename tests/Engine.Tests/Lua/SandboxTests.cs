@@ -31,6 +31,7 @@ public sealed class SandboxTests : ScriptHost
     [InlineData("Gadget().GetType")]
     [InlineData("Gadget().GetHashCode")]
     [InlineData("Hidden")]
+    [InlineData("Gadget.Received")]
     public void Absent(string expression) => Assert.Equal(true, Eval($"return {expression} == nil"));
 
     [Theory]

@@ -8,6 +8,8 @@ public abstract class ScriptHost : IDisposable
     private static readonly ScriptClassRegistry Registry = new ScriptClassRegistry()
         .Add<Gadget>("Gadget")
         .Add<Knob>("Test.Parts.Knob")
+        .Add(typeof(GadgetTools), "GadgetTools")
+        .Add<Widget>("Orvik.UI.Widget", o => o.Exclude(nameof(Widget.Secret)).Rename(nameof(Widget.Label), "Caption"))
         .AddEnum<Mode>("Mode")
         .AddStandard()
         .AddEngine();

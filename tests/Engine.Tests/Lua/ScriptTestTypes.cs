@@ -106,6 +106,20 @@ public sealed class Gadget
     public void Click() => OnClick?.Invoke();
 }
 
+/// <summary>Extension methods on a registered class: also reachable as instance methods.</summary>
+public static class GadgetTools
+{
+    public static string Shout(this Gadget g, string s) => g.Name + s + "!";
+}
+
+/// <summary>Registered with per-class options: one member left out, one renamed.</summary>
+public sealed class Widget
+{
+    public int Width { get; set; } = 3;
+    public string Secret() => "secret";
+    public string Label() => "label";
+}
+
 /// <summary>A component whose members scripts call while it may be destroyed.</summary>
 public sealed class Knob : Component
 {

@@ -46,6 +46,9 @@ internal sealed class BindingModel
         Callbacks = new CallbackFactory(this);
         // Members only after every class is known: convertibility depends on the whole list.
         for (var i = 0; i < classes.Length; i++) bindings[i].Discover(this, classes[i].Options);
+        foreach (var holder in bindings.Where(b => b.Extensions.Count > 0))
+            foreach (var target in bindings)
+                target.AddExtensionsFrom(this, holder);
     }
 
     public ClassBinding[] Classes { get; }

@@ -54,6 +54,23 @@ internal sealed class ClassBinding(Type type, string name, int index)
     public HostMember? Less { get; private set; }
     public HostMember? LessEqual { get; private set; }
 
+    /// <summary>Extension methods of a static class: script name, the extended type, the overloads.</summary>
+    public List<(string Name, Type Target, MethodBase[] Overloads)> Extensions { get; } = new();
+
+    /// <summary>Extension methods of registered static classes become instance methods (obj:Method()) of the classes they extend.</summary>
+    public void AddExtensionsFrom(BindingModel model, ClassBinding holder)
+    {
+        if (IsStaticClass) return;
+        foreach (var group in holder.Extensions.Where(e => e.Target.IsAssignableFrom(Type)).GroupBy(e => e.Name))
+        {
+            if (InstanceMethods.Any(m => m.ScriptName == group.Key) || InstanceProperties.Any(p => p.ScriptName == group.Key)) continue;
+            var overloads = group.SelectMany(e => e.Overloads).ToArray();
+            // Self is the first argument of a static call, so destroyed objects pass, as to any host method.
+            InstanceMethods.Add(new NamedMember(group.Key, new HostMember($"{Name}:{group.Key}", MemberRole.Call, 1,
+                () => HostCompiler.Group(model, holder, overloads, SelfSource.None))));
+        }
+    }
+
     public void Discover(BindingModel model, ScriptClassOptions options)
     {
         string ScriptNameOf(MemberInfo m) => options.Renamed.TryGetValue(m.Name, out var r) ? r : m.Name;
@@ -80,6 +97,10 @@ internal sealed class ClassBinding(Type type, string name, int index)
             var overloads = group.ToArray<MethodBase>();
             StaticMethods.Add(new NamedMember(group.Key, new HostMember($"{Name}.{group.Key}", MemberRole.Call, 0,
                 () => HostCompiler.Group(model, this, overloads, SelfSource.None))));
+            if (IsStaticClass)
+                Extensions.AddRange(group.Where(m => m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false))
+                    .GroupBy(m => m.GetParameters()[0].ParameterType)
+                    .Select(g => (group.Key, g.Key, g.ToArray<MethodBase>())));
         }
         if (!IsStaticClass)
         {

@@ -532,8 +532,20 @@ internal static unsafe class LuaValues
         foreach (var (key, value) in items)
         {
             writeKey(rt, L, key);
+            CheckKey(L);
             writeValue(rt, L, value);
             lua_rawset(L, -3);
+        }
+    }
+
+    /// <summary>A nil or NaN key would make rawset raise; refuse it here, while .NET frames may still unwind.</summary>
+    internal static void CheckKey(nint L)
+    {
+        var t = lua_type(L, -1);
+        if (t == TNil || (t == TNumber && double.IsNaN(lua_tonumberx(L, -1, null))))
+        {
+            lua_settop(L, -2);
+            throw new ArgumentException("a table key is nil or NaN");
         }
     }
 

@@ -55,17 +55,18 @@ internal static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(nint L, int idx, long n);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(nint L, int idx);
 
-    // Growing the stack reallocates but runs no finalizer (an emergency collection skips them).
+    // These may reallocate but never run a collection step: at most an emergency collection on a failed
+    // allocation, and that one skips finalizers, so no .NET code can run inside them.
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(nint L, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawset(nint L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(nint L, int idx, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_setmetatable(nint L, int idx);
 
     // ---- may allocate (and so collect) ----
     [DllImport(Lib)] public static extern byte* lua_tolstring(nint L, int idx, nuint* len);
     [DllImport(Lib)] public static extern byte* lua_pushlstring(nint L, byte* s, nuint len);
     [DllImport(Lib)] public static extern void lua_createtable(nint L, int narr, int nrec);
     [DllImport(Lib)] public static extern void* lua_newuserdatauv(nint L, nuint size, int nuvalue);
-    [DllImport(Lib)] public static extern void lua_rawset(nint L, int idx);
-    [DllImport(Lib)] public static extern void lua_rawseti(nint L, int idx, long n);
-    [DllImport(Lib)] public static extern int lua_setmetatable(nint L, int idx);
     [DllImport(Lib)] public static extern void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
     [DllImport(Lib, EntryPoint = "lua_pushcclosure")] public static extern void lua_pushcclosure_ptr(nint L, nint fn, int n);
     [DllImport(Lib)] public static extern int lua_next(nint L, int idx);
