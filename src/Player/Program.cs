@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Microsoft.Extensions.Configuration;
 using Nimbo.Engine;
+using Nimbo.Engine.Lua;
 using Nimbo.Shell;
 
 namespace Nimbo.Player;
@@ -106,6 +107,9 @@ public static class Program
             Unattended.Answer = a == "yes";
             Log.Info($"Unattended run: every prompt is answered with \"{a}\"");
         }
+
+        Registrations.AddScriptClasses(ScriptClassRegistry.Default);
+        Registrations.AddComponentTypes();
 
         var world = new World(new WorldOptions { FixedDeltaTime = (float?)options.FixedDeltaTime });
         world.FrameEnded += Preferences.FlushIfDirty;
