@@ -1,0 +1,36 @@
+using Nimbo.Engine;
+using Nimbo.Engine.Lua;
+using Nimbo.Player;
+
+namespace Nimbo.Integration.Tests.Scripting;
+
+public class RegistrationTests
+{
+    [Fact]
+    public void The_players_list_gives_scripts_the_shell_classes_and_nothing_else()
+    {
+        var registry = new ScriptClassRegistry();
+        Registrations.AddScriptClasses(registry);
+        _ = new World();
+        using var lua = new LuaRuntime(registry);
+
+        var r = lua.DoString("""
+            return type(ABDLManager.GetInstance), AssetDataPath.ChannelStatus, DownLoaderState.Complete,
+                   OperatingSystem.ANDROID, type(GameUtils.ABDecryption), type(TotalManager.GetInstance),
+                   IntList ~= nil, luanet, import, io, type(SceneObject)
+            """, "probe");
+
+        Assert.Equal("function", r[0]);
+        Assert.IsType<long>(r[1]);
+        Assert.NotNull(r[2]);
+        Assert.NotNull(r[3]);
+        Assert.Equal("function", r[4]);
+        Assert.Equal("function", r[5]);
+        Assert.Equal(true, r[6]);
+        Assert.Null(r[7]);
+        Assert.Null(r[8]);
+        Assert.Null(r[9]);
+        Assert.NotNull(r[10]);
+        World.Current.Shutdown();
+    }
+}
