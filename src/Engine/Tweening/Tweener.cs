@@ -37,23 +37,33 @@ public sealed class Tweener
         }
     }
 
-    /// <summary>Kills every tween of <paramref name="target"/> (a transform, or an object; an object's transform counts too).</summary>
+    /// <summary>
+    /// Kills every tween of <paramref name="target"/>; for a scene object, also those of its transform and of
+    /// its components.
+    /// </summary>
     public int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var transform = (target as SceneObject)?.Transform;
+        var owner = target as SceneObject;
         var killed = 0;
         // By index and to the count at the start: a completion callback may add tweens.
         for (int i = 0, n = _tweens.Count; i < n; i++)
         {
             var t = _tweens[i];
-            if (!t.IsActive) continue;
-            if (!ReferenceEquals(t.Target, target) && (transform is null || !ReferenceEquals(t.Target, transform))) continue;
+            if (!t.IsActive || !Matches(t.Target, target, owner)) continue;
             t.Kill(complete);
             killed++;
         }
         return killed;
     }
+
+    private static bool Matches(object? tweenTarget, object target, SceneObject? owner) =>
+        ReferenceEquals(tweenTarget, target) || owner is not null && tweenTarget switch
+        {
+            Transform tr => tr.SceneObject == owner,
+            Component c => c.SceneObject == owner,
+            _ => false,
+        };
 
     public int KillAll(bool complete = false)
     {

@@ -100,7 +100,7 @@ public static class Tweens
 
     /// <summary>
     /// Kills every tween of <paramref name="target"/>: a transform's tweens, an object's own tweens, and for a
-    /// scene object those of its transform as well. Returns how many were running.
+    /// scene object those of its transform and its components as well. Returns how many were running.
     /// </summary>
     public static int Kill(object target, bool complete = false)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nimbo.Engine.Tests.Core;
 using Nimbo.Engine.Tweening;
+using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tests.Tweening;
 
@@ -195,6 +196,28 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(y, o.Transform.Position.Y);
         Assert.Equal(a, alpha);
         Assert.Empty(_w.Problems);
+    }
+
+    [Fact]
+    public void A_canvas_group_fades_and_its_tweens_stop_with_it()
+    {
+        var panel = Make("Panel", Vector3.Zero);
+        var group = panel.AddComponent<CanvasGroup>();
+        var fade = group.TweenAlpha(0, 0.8f).SetEase(Ease.Linear);
+        _w.Steps(4);
+        Assert.Equal(0.5f, group.Alpha, 4);
+        _w.Steps(4);
+        Assert.True(fade.IsComplete);
+        Assert.Equal(0f, group.Alpha);
+
+        var back = group.TweenAlpha(1, 0.8f);
+        _w.Steps(1);
+        Assert.Equal(1, Tweens.Kill(panel));
+        Assert.False(back.IsComplete);
+        var again = group.TweenAlpha(1, 0.8f);
+        EngineObject.DestroyNow(group);
+        _w.Steps(10);
+        Assert.False(again.IsActive || again.IsComplete);
     }
 
     [Fact]
