@@ -122,7 +122,7 @@ public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
 
-    /// <summary>0..1, multiplied into every graphic below (and with the groups above, unless <see cref="IgnoreParentGroups"/>).</summary>
+    /// <summary>0..1, multiplied into every graphic below (and with the groups above, unless <see cref="IsolateFromParents"/>).</summary>
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>When false, pointer rays pass through this element and everything below it.</summary>
@@ -133,7 +133,7 @@ public sealed class CanvasGroup : Component
     public bool Interactable { get; set; } = true;
 
     /// <summary>Stops the groups above from applying here.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IsolateFromParents { get; set; }
 
     /// <summary>The alpha the groups at and above <paramref name="obj"/> give it.</summary>
     public static float AlphaAt(SceneObject obj)
@@ -143,7 +143,7 @@ public sealed class CanvasGroup : Component
         {
             if (t.SceneObject.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } g) continue;
             a *= g._alpha;
-            if (g.IgnoreParentGroups) break;
+            if (g.IsolateFromParents) break;
         }
         return a;
     }
@@ -155,7 +155,7 @@ public sealed class CanvasGroup : Component
         {
             if (t.SceneObject.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } g) continue;
             if (!g.Interactable) return false;
-            if (g.IgnoreParentGroups) break;
+            if (g.IsolateFromParents) break;
         }
         return true;
     }
@@ -167,7 +167,7 @@ public sealed class CanvasGroup : Component
         {
             if (t.SceneObject.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } g) continue;
             if (!g.BlocksRaycasts) return false;
-            if (g.IgnoreParentGroups) break;
+            if (g.IsolateFromParents) break;
         }
         return true;
     }

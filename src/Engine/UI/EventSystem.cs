@@ -108,7 +108,7 @@ public sealed class EventSystem : Component
         {
             var p = _pointers[0];
             p.ScrollDelta = sample.Scroll;
-            ExecuteHierarchy<IScrollHandler>(hit, p);
+            ExecuteUpwards<IScrollHandler>(hit, p);
         }
 
         if (Selected is { } sel && (sample.Move != MoveDirection.None || sample.Submit || sample.Cancel))
@@ -237,7 +237,7 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>Sends the event to the nearest handler from <paramref name="start"/> upwards; returns the object that took it.</summary>
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, BaseEventData data) where T : class, IEventHandler
+    public static SceneObject? ExecuteUpwards<T>(SceneObject? start, BaseEventData data) where T : class, IEventHandler
     {
         var target = FindHandler<T>(start);
         if (target is not null) Execute<T>(target, data);

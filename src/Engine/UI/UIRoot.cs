@@ -78,8 +78,8 @@ public static class UIRoot
     {
         if (rt.Group is { } group)
         {
-            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-            blocks = (group.IgnoreParentGroups || blocks) && group.BlocksRaycasts;
+            alpha = group.IsolateFromParents ? group.Alpha : alpha * group.Alpha;
+            blocks = (group.IsolateFromParents || blocks) && group.BlocksRaycasts;
         }
         if (rt.Graphic is { } g)
         {

@@ -51,7 +51,7 @@ public class EventTests
         Assert.Empty(Recorder.Sink);
         Assert.True(EventSystem.Execute<IPointerClickHandler>(panel.SceneObject, data));
         Assert.Equal(["Panel.Click"], Recorder.Sink);
-        Assert.Equal(button.SceneObject, EventSystem.ExecuteHierarchy<IPointerDownHandler>(plain.SceneObject, data));
+        Assert.Equal(button.SceneObject, EventSystem.ExecuteUpwards<IPointerDownHandler>(plain.SceneObject, data));
         Assert.Equal(["Panel.Click", "Button.Down"], Recorder.Sink);
     }
 

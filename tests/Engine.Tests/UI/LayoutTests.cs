@@ -119,7 +119,7 @@ public class LayoutTests
         Assert.Equal(0.2f, leaf.LayoutAlpha, 5);
         Assert.Equal(0.2f, leaf.GroupAlpha, 5);
 
-        innerGroup.IgnoreParentGroups = true;
+        innerGroup.IsolateFromParents = true;
         UIRoot.LayoutAll();
         Assert.Equal(0.4f, leaf.LayoutAlpha, 5);
         Assert.Equal(0.4f, leaf.GroupAlpha, 5);
