@@ -5,6 +5,8 @@ public sealed class PlayerSettings
 {
     public WindowSettings Window { get; set; } = new();
 
+    public UiSettings UI { get; set; } = new();
+
     /// <summary>Layer names beyond the fixed "Default" and "Water"; null keeps the engine's defaults.</summary>
     public Dictionary<string, int>? Layers { get; set; }
 }
@@ -15,4 +17,11 @@ public sealed class WindowSettings
     public string Title { get; set; } = "Nimbo";
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+}
+
+/// <summary>Section "UI".</summary>
+public sealed class UiSettings
+{
+    /// <summary>Font files (or file names searched in the system's font folders, "#n" picks a face of a collection), tried before the built-in chain.</summary>
+    public List<string> Fonts { get; set; } = new();
 }

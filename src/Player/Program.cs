@@ -2,6 +2,7 @@ using System.CommandLine;
 using Microsoft.Extensions.Configuration;
 using Nimbo.Engine;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.UI;
 using Nimbo.Shell;
 
 namespace Nimbo.Player;
@@ -89,7 +90,10 @@ public static class Program
         GameUtils.ArchiveCipherKey = shellSettings.Archive.CipherKey;
         try
         {
-            Layers.Configure(playerSettings.Layers ?? Layers.DefaultNamed);
+            // Named layers keep their defaults unless the settings give them another number.
+            var named = new Dictionary<string, int>(Layers.DefaultNamed);
+            foreach (var (name, layer) in playerSettings.Layers ?? []) named[name] = layer;
+            Layers.Configure(named);
         }
         catch (ArgumentException e)
         {
@@ -110,6 +114,8 @@ public static class Program
 
         Registrations.AddScriptClasses(ScriptClassRegistry.Default);
         Registrations.AddComponentTypes();
+        FontLibrary.Configure(playerSettings.UI.Fonts);
+        if (!options.Headless) UIInput.UseWindowMouse();
 
         var world = new World(new WorldOptions { FixedDeltaTime = (float?)options.FixedDeltaTime });
         world.FrameEnded += Preferences.FlushIfDirty;

@@ -1,5 +1,6 @@
 using Nimbo.Engine;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.UI;
 using Nimbo.Shell;
 using ShellOperatingSystem = Nimbo.Shell.OperatingSystem;
 
@@ -36,5 +37,6 @@ public static class Registrations
     {
         ComponentRegistry.Register<AssetsList>(nameof(AssetsList));
         ComponentRegistry.Register<SceneBehaviour>(nameof(SceneBehaviour));
+        UIComponents.Register();
     }
 }

@@ -74,21 +74,21 @@ public static class FontLibrary
     }
 
     /// <summary>A face by path or file name (with an optional "#index"); the same object each time.</summary>
-    public static FontFace? LoadFace(string spec)
+    public static FontFace? LoadFace(string name)
     {
-        if (Faces.TryGetValue(spec, out var face)) return face;
+        if (Faces.TryGetValue(name, out var face)) return face;
         var index = 0;
-        var path = spec;
-        var hash = spec.LastIndexOf('#');
-        if (hash > 0 && int.TryParse(spec.AsSpan(hash + 1), out var i))
+        var path = name;
+        var hash = name.LastIndexOf('#');
+        if (hash > 0 && int.TryParse(name.AsSpan(hash + 1), out var i))
         {
             index = i;
-            path = spec[..hash];
+            path = name[..hash];
         }
         var file = File.Exists(path) ? path : FindSystemFont(Path.GetFileName(path));
         face = file is null ? null : FontFace.Load(file, index);
-        if (file is null) Log.Warning($"Font \"{spec}\" was not found");
-        return Faces[spec] = face;
+        if (file is null) Log.Warning($"Font \"{name}\" was not found");
+        return Faces[name] = face;
     }
 
     /// <summary>The full path of a font file by name under the search folders, or null.</summary>
