@@ -88,6 +88,11 @@ public static class Program
         var playerSettings = configuration.Get<PlayerSettings>() ?? new PlayerSettings();
         AssetDataPath.ApplySettings(shellSettings.Build);
         GameUtils.ArchiveCipherKey = shellSettings.Archive.CipherKey;
+        SocketEncryption.Configure(shellSettings.Socket.Codes);
+        ClientSocket.MaxFrameLength = shellSettings.Socket.MaxFrameLength;
+        // Until the server configuration holder exists, the game server's address is the settings' one.
+        var server = shellSettings.Server;
+        ClientSocket.ServerAddress = () => (server.Ip ?? throw new InvalidOperationException("Settings \"Server:Ip\" are missing: the game server's host"), server.Port ?? 5200);
         try
         {
             // Named layers keep their defaults unless the settings give them another number.

@@ -30,7 +30,9 @@ public static class Registrations
             .Add<ABTemporary>("ABTemporary")
             .Add<AssetsList>("AssetsList")
             .AddEnum<DownLoaderState>("DownLoaderState")
-            .Add(typeof(GameUtils), "GameUtils");
+            .Add(typeof(GameUtils), "GameUtils")
+            .Add<ClientSocket>("ClientSocket", o => o.Exclude(nameof(ClientSocket.Run), nameof(ClientSocket.OnDestroy)))
+            .Add(typeof(SocketEncryption), "SocketEncryption");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()

@@ -27,6 +27,7 @@ public sealed class TotalManager : Component
     private static TotalManager? _instance;
 
     private FrameManager? _frameManager;
+    private ClientSocket? _clientSocket;
     private readonly LuaRuntime _luaEnv = new(ScriptClassRegistry.Default);
     private LuaTable? _scriptEnv;
     private LuaFunction? _luaUpdate;
@@ -63,8 +64,9 @@ public sealed class TotalManager : Component
     private IEnumerator StartUp()
     {
         GameTime.TargetFrameRate = 30;
-        // The voice manager, the SDK's notification reset and the game connection join here when they exist.
+        // The voice manager and the SDK's notification reset join here when they exist.
         _frameManager = FrameManager.GetInstance();
+        _clientSocket = ClientSocket.GetInstance();
         ABDLManager.GetInstance().WriteDependencies();
         yield return StartRoutine(GameUtils.LoadABBytes());
 
@@ -99,7 +101,8 @@ public sealed class TotalManager : Component
         try
         {
             _frameManager!.Update();
-            // The game connection's pump and the voice manager's step join here when they exist.
+            _clientSocket!.Run();
+            // The voice manager's step joins here when it exists.
             (_luaUpdate ?? throw new InvalidOperationException("LaunchUpdate is not defined")).Call();
         }
         catch (Exception e)
@@ -128,7 +131,7 @@ public sealed class TotalManager : Component
 
     protected override void OnDestroy()
     {
-        // The game connection is reset here when it exists.
+        _clientSocket?.OnDestroy();
         _scriptEnv?.Dispose();
         _luaUpdate?.Dispose();
         _luaLateUpdate?.Dispose();

@@ -1,0 +1,417 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Nimbo.Engine;
+using Nimbo.Engine.Lua;
+
+namespace Nimbo.Shell;
+
+/// <summary>
+/// The one TCP connection to the game server. Network threads (connect and send completions, one receive
+/// thread per connection) only append to three lists under their own locks; <see cref="Run"/> drains
+/// them on the main thread once per frame, and only there do script callbacks run.
+/// </summary>
+public sealed class ClientSocket
+{
+    /// <summary>Serial (8 bytes) and message type (2 bytes): the smallest frame after its length field.</summary>
+    public const int HeaderLength = 10;
+
+    /// <summary>Most messages handed to the scripts, and most send attempts, per frame.</summary>
+    public const int FrameBatch = 50;
+
+    private const int SendTimeoutMs = 10000;
+    private const int ReceiveTimeoutMs = 30000;
+
+    private static ClientSocket? _instance;
+
+    private SocketDispatchEvent? _luaDispatchEvent;
+    private EventUtils.EventWithInt? _luaSocketEvent;
+
+    private static readonly object RecLocker = new();
+    private static readonly object SendLocker = new();
+    private static readonly object EventLocker = new();
+
+    private readonly List<ReceiveProtoMsg> _recMsgList;
+    private List<SendProtoMsg> _sendMsgList;
+    private List<long> _reconnectionReviseProto;
+    private int _sendMsgIndex;
+    private readonly List<int> _eventList;
+    private volatile Socket? _socket;
+    private volatile bool _isConnect;
+    private readonly List<ReceiveProtoMsg> _lsRecMsgList;
+
+    private static readonly AsyncCallback ConnectDone = ConnectCallback;
+    private static readonly AsyncCallback SendDone = SendCallback;
+
+    public ClientSocket()
+    {
+        if (_instance is not null) throw new SingletonException();
+        _recMsgList = new List<ReceiveProtoMsg>();
+        _sendMsgList = new List<SendProtoMsg>();
+        _reconnectionReviseProto = new List<long>();
+        _eventList = new List<int>();
+        _lsRecMsgList = new List<ReceiveProtoMsg>(FrameBatch);
+        _instance = this;
+    }
+
+    public static ClientSocket GetInstance() => _instance ?? new ClientSocket();
+
+    /// <summary>
+    /// Where <see cref="Connect"/> goes, asked at each connect so that a changed address takes effect.
+    /// The composition root points it at the server configuration.
+    /// </summary>
+    [ScriptHidden]
+    public static Func<(string Host, int Port)> ServerAddress { get; set; } =
+        () => throw new InvalidOperationException("No game server address is configured (\"Server:Ip\" and \"Server:Port\")");
+
+    /// <summary>Largest frame accepted from the server ("Socket:MaxFrameLength"); a longer length is a protocol error.</summary>
+    [ScriptHidden]
+    public static int MaxFrameLength { get; set; } = 16 * 1024 * 1024;
+
+    public void LuaDispatchEvent(SocketDispatchEvent dispatch, EventUtils.EventWithInt evt)
+    {
+        _luaDispatchEvent = dispatch;
+        _luaSocketEvent = evt;
+    }
+
+    /// <summary>Serials never sent again after a reconnection; the list object itself is kept.</summary>
+    public void ReconnectionReviseProto(List<long> list) => _reconnectionReviseProto = list ?? new List<long>();
+
+    /// <summary>
+    /// Opens a new socket and starts connecting. An earlier socket is left alone: its late completion and
+    /// its receive errors are told apart by no longer being current.
+    /// </summary>
+    public void Connect()
+    {
+        var (host, port) = ServerAddress();
+        var family = AddressFamily.InterNetwork;
+        var address = host;
+        if (AssetDataPath.OS == OperatingSystem.IOS)
+        {
+            try
+            {
+                var parts = IPv6Utils.GetIPv6(host, port.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                    .Split("&&");
+                if (parts.Length >= 2 && parts[1] == "ipv6")
+                {
+                    family = AddressFamily.InterNetworkV6;
+                    address = parts[0];
+                }
+            }
+            catch (Exception e)
+            {
+                L.LogError("Nimbo.ClientSocket.Connect: " + e.Message);
+                family = AddressFamily.InterNetwork;
+                address = host;
+            }
+        }
+
+        var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp)
+        {
+            SendTimeout = SendTimeoutMs,
+            ReceiveTimeout = ReceiveTimeoutMs,
+        };
+        _socket = socket;
+        if (IPAddress.TryParse(address, out var ip))
+            socket.BeginConnect(ip, port, ConnectDone, socket);
+        else
+            socket.BeginConnect(address, port, ConnectDone, socket);
+    }
+
+    /// <summary>Closes the current socket; queues and cursor stay for a later reconnection.</summary>
+    public void Closed()
+    {
+        _isConnect = false;
+        _socket?.Close();
+    }
+
+    public void Send(long ul, int protoId, byte[] bytes) => AddSendProtoMsg(new SendProtoMsg(ul, protoId, bytes));
+
+    /// <summary>Moves the send cursor behind the queued message with this serial, so everything after it goes out again.</summary>
+    public void ProtoCount(int count)
+    {
+        L.LogError("ProtoCount " + count);
+        lock (SendLocker)
+        {
+            for (var i = 0; i < _sendMsgList.Count; i++)
+            {
+                if (_sendMsgList[i].UlSn != count) continue;
+                _sendMsgIndex = i + 1;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Drops confirmed messages up to and including serial <paramref name="count"/>; 0 empties the queue.</summary>
+    public void ProtoClean(int count)
+    {
+        lock (SendLocker)
+        {
+            if (count == 0)
+            {
+                _sendMsgList.Clear();
+                _sendMsgIndex = 0;
+                return;
+            }
+            var k = 0;
+            for (var i = 0; i < _sendMsgList.Count; i++)
+            {
+                if (_sendMsgList[i].UlSn != count) continue;
+                k = i + 1;
+                break;
+            }
+            if (k == 0) return;
+            _sendMsgList.RemoveRange(0, k);
+            // Callers name sent serials only; naming an unsent one must not leave the cursor below the head.
+            _sendMsgIndex = Math.Max(0, _sendMsgIndex - k);
+        }
+    }
+
+    /// <summary>
+    /// After a reconnection: keeps the messages the server has not accepted (serial above <paramref name="ul"/>,
+    /// not 0, not excluded), numbers them on from <paramref name="ul"/>, and sends them all again.
+    /// Returns the last serial given out.
+    /// </summary>
+    public long ReconnectionRevise(long ul)
+    {
+        lock (SendLocker)
+        {
+            var revised = new List<SendProtoMsg>(_sendMsgList.Count);
+            foreach (var msg in _sendMsgList)
+            {
+                if (msg.UlSn == 0 || msg.UlSn <= ul || _reconnectionReviseProto.Contains(msg.UlSn)) continue;
+                ul++;
+                var copy = msg;
+                copy.UlSn = ul;
+                revised.Add(copy);
+            }
+            _sendMsgList = revised;
+            _sendMsgIndex = 0;
+            return ul;
+        }
+    }
+
+    /// <summary>The per-frame pump (main thread): connection events, then received messages, then sends.</summary>
+    public void Run()
+    {
+        RunEvent();
+        RunReceiveMsg();
+        RunSendMsg();
+    }
+
+    /// <summary>Full reset when the main manager goes away.</summary>
+    public void OnDestroy()
+    {
+        _isConnect = false;
+        _socket?.Close();
+        _luaDispatchEvent = null;
+        _luaSocketEvent = null;
+        lock (RecLocker) _recMsgList.Clear();
+        lock (SendLocker)
+        {
+            _sendMsgIndex = 0;
+            _sendMsgList.Clear();
+        }
+    }
+
+    /// <summary>Debugging aid: the decimal values of all bytes run together, as one error line.</summary>
+    public static void LogBytes(byte[] bytes)
+    {
+        var sb = new StringBuilder(bytes.Length * 3);
+        foreach (var b in bytes) sb.Append(b);
+        L.LogError(sb.ToString());
+    }
+
+    private static void ConnectCallback(IAsyncResult ar)
+    {
+        var socket = (Socket)ar.AsyncState!;
+        var self = _instance;
+        if (self is null || !ReferenceEquals(socket, self._socket)) return;
+        try
+        {
+            socket.EndConnect(ar);
+        }
+        catch (Exception e)
+        {
+            // Not only socket errors: a socket closed while connecting ends here too, and is treated alike.
+            L.LogError("ConnectCallback:" + e);
+            if (self._isConnect && ReferenceEquals(socket, self._socket)) self.AddEvent(1);
+            return;
+        }
+        self._isConnect = true;
+        self.AddEvent(0);
+        new Thread(() => self.ReceiveSorket(socket)) { IsBackground = true, Name = "ClientSocket receive" }.Start();
+    }
+
+    private static void SendCallback(IAsyncResult ar)
+    {
+        var socket = (Socket)ar.AsyncState!;
+        try
+        {
+            socket.EndSend(ar);
+        }
+        catch (Exception e)
+        {
+            L.LogError("ClientSocket.SendCallback: " + e);
+            var self = _instance;
+            if (self is not null && self._isConnect && ReferenceEquals(socket, self._socket)) self.AddEvent(2);
+        }
+    }
+
+    /// <summary>The receive loop of one connection: cuts the stream into frames until the link ends.</summary>
+    private void ReceiveSorket(Socket socket)
+    {
+        try
+        {
+            while (socket.Connected)
+            {
+                var header = new byte[4];
+                if (!ReadExactly(socket, header)) return;
+                var length = ReceiveProtoMsg.ReadBytesInt(header, 0, 4);
+                if (length < HeaderLength || length > MaxFrameLength)
+                    throw new ProtocolViolationException($"frame length {length} outside {HeaderLength}..{MaxFrameLength}");
+                var frame = new byte[length];
+                if (!ReadExactly(socket, frame)) return;
+                AddReceiveMsg(new ReceiveProtoMsg(frame));
+            }
+        }
+        catch (Exception e)
+        {
+            L.LogError("ClientSocket.ReceiveSorket: " + e.Message);
+            if (_isConnect && ReferenceEquals(socket, _socket)) AddEvent(2);
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="buffer"/>; false when the socket stopped reporting connected part way. A read of
+    /// no bytes is the server's orderly close, reported like any other end of the link.
+    /// </summary>
+    private static bool ReadExactly(Socket socket, byte[] buffer)
+    {
+        var got = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None);
+        while (got < buffer.Length)
+        {
+            // Without this the loop would spin on a closed stream.
+            if (got == 0) throw new EndOfStreamException("the server closed the connection");
+            if (!socket.Connected) return false;
+            var n = socket.Receive(buffer, got, buffer.Length - got, SocketFlags.None);
+            if (n == 0) throw new EndOfStreamException("the server closed the connection");
+            got += n;
+        }
+        return true;
+    }
+
+    private void AddEvent(int code)
+    {
+        lock (EventLocker) _eventList.Add(code);
+    }
+
+    private void AddReceiveMsg(ReceiveProtoMsg msg)
+    {
+        lock (RecLocker) _recMsgList.Add(msg);
+    }
+
+    private void AddSendProtoMsg(SendProtoMsg msg)
+    {
+        lock (SendLocker) _sendMsgList.Add(msg);
+    }
+
+    private void RunEvent()
+    {
+        lock (EventLocker)
+        {
+            var count = _eventList.Count;
+            for (var i = 0; i < count; i++)
+            {
+                // Removed only after the callback returns: a failing callback sees the same event next frame.
+                _luaSocketEvent?.Invoke(_eventList[0]);
+                _eventList.RemoveAt(0);
+            }
+        }
+    }
+
+    private void RunReceiveMsg()
+    {
+        _lsRecMsgList.Clear();
+        lock (RecLocker)
+        {
+            var n = Math.Min(_recMsgList.Count, FrameBatch);
+            if (n == 0) return;
+            for (var i = 0; i < n; i++) _lsRecMsgList.Add(_recMsgList[i]);
+            _recMsgList.RemoveRange(0, n);
+        }
+        foreach (var msg in _lsRecMsgList)
+        {
+            try
+            {
+                _luaDispatchEvent?.Invoke(msg.DlSn, msg.ProtoId, msg.Bytes);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        // The batch holds message bodies; don't keep them until the next frame.
+        _lsRecMsgList.Clear();
+    }
+
+    private void RunSendMsg()
+    {
+        if (!_isConnect) return;
+        lock (SendLocker)
+        {
+            var n = Math.Min(_sendMsgList.Count, FrameBatch);
+            var socket = _socket;
+            if (n == 0 || socket is null) return;
+            for (var i = 0; i < n && socket.Connected && _sendMsgIndex < _sendMsgList.Count; i++)
+            {
+                var msg = _sendMsgList[_sendMsgIndex];
+                try
+                {
+                    var frame = msg.SendStream;
+                    socket.BeginSend(frame.GetBuffer(), 0, (int)frame.Length, SocketFlags.None, SendDone, socket);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+                if (msg.UlSn != 0) _sendMsgIndex++;
+                else _sendMsgList.RemoveAt(_sendMsgIndex);
+            }
+        }
+    }
+
+    // Test and inspection hooks.
+    internal int SendIndex
+    {
+        get { lock (SendLocker) return _sendMsgIndex; }
+    }
+
+    internal long[] QueuedSerials()
+    {
+        lock (SendLocker) return _sendMsgList.Select(m => m.UlSn).ToArray();
+    }
+
+    internal SendProtoMsg[] Queued()
+    {
+        lock (SendLocker) return _sendMsgList.ToArray();
+    }
+
+    internal bool IsConnect => _isConnect;
+
+    internal int PendingReceived
+    {
+        get { lock (RecLocker) return _recMsgList.Count; }
+    }
+
+    /// <summary>Drops the instance (closing its socket) so that the next use starts from nothing.</summary>
+    internal static void Reset()
+    {
+        var old = _instance;
+        _instance = null;
+        if (old is null) return;
+        old._isConnect = false;
+        old._socket?.Close();
+        old._socket = null;
+    }
+}
