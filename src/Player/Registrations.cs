@@ -1,7 +1,10 @@
+using System.Reflection;
 using Nimbo.Engine;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
 using Nimbo.Shell;
+using Orvik.UI;
 using ShellOperatingSystem = Nimbo.Shell.OperatingSystem;
 
 namespace Nimbo.Player;
@@ -31,6 +34,39 @@ public static class Registrations
             .Add<AssetsList>("AssetsList")
             .AddEnum<DownLoaderState>("DownLoaderState")
             .Add(typeof(GameUtils), "GameUtils")
+            // The UI: engine classes under their C# names, the opaque tween handle and its eases, the widgets.
+            .Add<Canvas>("Canvas")
+            .AddEnum<CanvasScaling>("CanvasScaling")
+            .Add<RectTransform>("RectTransform")
+            .Add<Graphic>("Graphic")
+            .Add<Image>("Image")
+            .Add<Sprite>("Sprite")
+            .AddEnum<ImageType>("ImageType")
+            .AddEnum<FillMethod>("FillMethod")
+            .AddEnum<FillStart>("FillStart")
+            .Add<RawImage>("RawImage")
+            .Add<Text>("Text")
+            .AddEnum<TextAlignment>("TextAlignment")
+            .Add<CanvasGroup>("CanvasGroup")
+            .Add<RectMask>("RectMask")
+            .Add<EventSystem>("EventSystem")
+            .Add<BaseEventData>("BaseEventData")
+            .Add<PointerEventData>("PointerEventData")
+            .Add<AxisEventData>("AxisEventData")
+            .AddEnum<PointerButton>("PointerButton")
+            .AddEnum<MoveDirection>("MoveDirection")
+            .Add<Tween>("Tween", o => o.Exclude(PublicMemberNames(typeof(Tween))))
+            .AddEnum<Ease>("Ease")
+            .Add(typeof(LuaUIUtils), "LuaUIUtils")
+            .Add<UIEventListener>("UIEventListener")
+            .Add(typeof(LuaUtils), "LuaUtils")
+            .Add(typeof(ScriptComponents), "ScriptComponents")
+            .Add<OrvButton>("Orvik.UI.OrvButton")
+            .Add<OrvButtonEvent>("Orvik.UI.OrvButtonEvent")
+            .Add<UIButtonScale>("Orvik.UI.UIButtonScale")
+            .Add<OrvEvent>("Orvik.UI.OrvEvent")
+            .Add(typeof(OrvikTools), "Orvik.UI.OrvikTools")
+            .Add<OrvEmptyImage>("Orvik.UI.OrvEmptyImage")
             .Add<ClientSocket>("ClientSocket", o => o.Exclude(nameof(ClientSocket.Run), nameof(ClientSocket.OnDestroy)))
             .Add(typeof(SocketEncryption), "SocketEncryption");
 
@@ -40,5 +76,13 @@ public static class Registrations
         ComponentRegistry.Register<AssetsList>(nameof(AssetsList));
         ComponentRegistry.Register<SceneBehaviour>(nameof(SceneBehaviour));
         UIComponents.Register();
+        ComponentRegistry.Register<UIEventListener>(nameof(UIEventListener));
+        ComponentRegistry.Register<OrvButton>(nameof(OrvButton));
+        ComponentRegistry.Register<UIButtonScale>(nameof(UIButtonScale));
+        ComponentRegistry.Register<OrvEmptyImage>(nameof(OrvEmptyImage));
     }
+
+    /// <summary>Every public member name of a type, for handles scripts may hold but not look into.</summary>
+    private static string[] PublicMemberNames(Type type) =>
+        type.GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static).Select(m => m.Name).Distinct().ToArray();
 }

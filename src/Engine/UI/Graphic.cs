@@ -103,7 +103,7 @@ public abstract class Graphic : Component
     private protected virtual bool NeedsRebuild() => false;
 
     /// <summary>Appends this graphic's quads, four vertices each, in rect space.</summary>
-    private protected abstract void Populate(List<UIVertex> verts, in Rect rect);
+    protected abstract void Populate(List<UIVertex> verts, in Rect rect);
 
     /// <summary>The texture drawn, or null for plain colour (text draws from the glyph atlas instead).</summary>
     internal virtual TextureAsset? DrawTexture => null;

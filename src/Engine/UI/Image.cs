@@ -106,7 +106,7 @@ public sealed class Image : Graphic
 
     internal override TextureAsset? DrawTexture => _sprite?.Texture;
 
-    private protected override void Populate(List<UIVertex> verts, in Rect rect)
+    protected override void Populate(List<UIVertex> verts, in Rect rect)
     {
         var (uvMin, uvMax) = _sprite?.UV ?? (Vector2.Zero, Vector2.One);
         var min = new Vector2(rect.X, rect.Y);
@@ -226,7 +226,7 @@ public sealed class RawImage : Graphic
 
     internal override TextureAsset? DrawTexture => _texture;
 
-    private protected override void Populate(List<UIVertex> verts, in Rect rect) =>
+    protected override void Populate(List<UIVertex> verts, in Rect rect) =>
         Quad(verts, new Vector2(rect.X, rect.Y), new Vector2(rect.XMax, rect.YMax),
             new Vector2(_uv.X, _uv.Y), new Vector2(_uv.XMax, _uv.YMax), Color);
 }

@@ -120,7 +120,7 @@ public sealed class Text : Graphic
 
     private protected override bool NeedsRebuild() => LayoutCanvas is { } c && c.CurrentScale != _builtScale;
 
-    private protected override void Populate(List<UIVertex> verts, in Rect rect)
+    protected override void Populate(List<UIVertex> verts, in Rect rect)
     {
         QuadPages.Clear();
         _lines.Clear();
