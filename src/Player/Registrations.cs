@@ -25,6 +25,8 @@ public static class Registrations
             .Add<Bundle>("Bundle")
             .Add<AssetDataPath>("AssetDataPath")
             .AddEnum<ShellOperatingSystem>("OperatingSystem")
+            .Add<SDKBase>("SDKBase")
+            .Add<SDKManager>("SDKManager")
             .Add<TotalManager>("TotalManager")
             .Add<SceneBehaviour>("SceneBehaviour")
             .Add<ABDLManager>("ABDLManager")

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Nimbo.Engine;
 
 namespace Nimbo.Shell;
 
@@ -59,7 +60,55 @@ public sealed class AssetDataPath
     /// <summary>Detected platform.</summary>
     public static OperatingSystem OS;
 
+    private static AssetDataPath? _instance;
+
     static AssetDataPath() => ResetToDefaults();
+
+    /// <summary>
+    /// Registers the one instance, keeps the screen on, detects the platform, composes the two folder URLs
+    /// and creates the SDK facade. A second construction raises the singleton error.
+    /// </summary>
+    public AssetDataPath()
+    {
+        if (_instance is not null) throw new SingletonException();
+        _instance = this;
+        Device.SleepTimeout = Device.NeverSleep;
+        switch (Device.Platform)
+        {
+            // The Linux player is a desktop like the others: without it the paths would stay empty.
+            case RuntimePlatform.WindowsEditor or RuntimePlatform.WindowsPlayer or RuntimePlatform.MacEditor
+                or RuntimePlatform.MacPlayer or RuntimePlatform.LinuxPlayer:
+                OS = OperatingSystem.WINDOWS;
+                StreamingAssetsPath = FileUrl(AppFolders.DataPath + "/StreamingAssets") + "/";
+                PersistentDataPath = StreamingAssetsPath;
+                break;
+            case RuntimePlatform.Android:
+                OS = OperatingSystem.ANDROID;
+                StreamingAssetsPath = AppFolders.StreamingAssetsPath + "/";
+                PersistentDataPath = FileUrl(AppFolders.PersistentDataPath) + "/";
+                break;
+            case RuntimePlatform.IPhone:
+                OS = OperatingSystem.IOS;
+                StreamingAssetsPath = FileUrl(AppFolders.StreamingAssetsPath) + "/";
+                PersistentDataPath = FileUrl(AppFolders.PersistentDataPath) + "/";
+                break;
+        }
+        SDKManager.GetInstance();
+    }
+
+    /// <summary>The instance, constructed on first use.</summary>
+    public static AssetDataPath GetInstance() => _instance ?? new AssetDataPath();
+
+    /// <summary>
+    /// The file URL of an absolute path: "file://" and the path, so "/home/a" gives "file:///home/a"
+    /// and "C:/a" gives "file:///C:/a".
+    /// </summary>
+    public static string FileUrl(string absolutePath)
+    {
+        ArgumentNullException.ThrowIfNull(absolutePath);
+        var path = absolutePath.Replace('\\', '/');
+        return path.StartsWith('/') ? "file://" + path : "file:///" + path;
+    }
 
     /// <summary>Copies the keys that the settings file gave; absent keys keep their current values.</summary>
     public static void ApplySettings(BuildSettings s)
@@ -85,6 +134,7 @@ public sealed class AssetDataPath
     [MemberNotNull(nameof(SdkDir), nameof(PersistentDataPath), nameof(StreamingAssetsPath))]
     internal static void ResetToDefaults()
     {
+        _instance = null;
         ChannelStatus = 2;
         ClientVersion = 3;
         ResVersion = 1000047;

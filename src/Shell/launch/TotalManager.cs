@@ -64,7 +64,8 @@ public sealed class TotalManager : Component
     private IEnumerator StartUp()
     {
         GameTime.TargetFrameRate = 30;
-        // The voice manager and the SDK's notification reset join here when they exist.
+        // The voice manager joins here when it exists.
+        SDKManager.GetInstance().BrennApi.CleanNotification();
         _frameManager = FrameManager.GetInstance();
         _clientSocket = ClientSocket.GetInstance();
         ABDLManager.GetInstance().WriteDependencies();
@@ -127,6 +128,8 @@ public sealed class TotalManager : Component
 
     protected override void OnPause() => RescheduleAll();
 
+    protected override void OnResume() => SDKManager.GetInstance().BrennApi.CleanNotification();
+
     protected override void OnQuit() => RescheduleAll();
 
     protected override void OnDestroy()
@@ -161,15 +164,15 @@ public sealed class TotalManager : Component
 
     private void RescheduleAll()
     {
-        // The platform SDK's notification reset comes first here when it exists.
+        SDKManager.GetInstance().BrennApi.CleanNotification();
         foreach (var reminder in _notificationList.Values) Schedule(reminder);
     }
 
     private static void Schedule(NotificationStruct reminder)
     {
         var when = NextOccurrence(reminder, DateTime.Now);
-        // The platform SDK takes the reminder here (daily repeating when Week is -1) when it exists.
         L.Log($"Nimbo.TotalManager.Schedule: reminder {reminder.ID} at {when:yyyy-MM-dd HH:mm}");
+        SDKManager.GetInstance().BrennApi.NotificationMessage(reminder.ID, reminder.Title, reminder.Content, when, reminder.Week == -1);
     }
 
     /// <summary>
