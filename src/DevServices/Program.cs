@@ -1,0 +1,52 @@
+using Microsoft.Extensions.Configuration;
+using Nimbo.DevServices;
+
+// nimbo-dev: the development stand-ins of the game's servers, on loopback only.
+// Settings: devservices.json beside the program (or --settings FILE), NIMBO_DEV__Section__Key variables,
+// then the command line (--GameServer:Port=0, or --game-port 0).
+var switches = new Dictionary<string, string>
+{
+    ["--game-port"] = "GameServer:Port",
+    ["--close-after"] = "GameServer:CloseAfterFrames",
+    ["--settings"] = "Settings",
+    ["--until-input-ends"] = "UntilInputEnds",
+};
+var first = new ConfigurationBuilder().AddCommandLine(args, switches).Build();
+var file = first["Settings"] ?? Path.Combine(AppContext.BaseDirectory, "devservices.json");
+var configuration = new ConfigurationBuilder()
+    .AddJsonFile(file, optional: first["Settings"] is null)
+    .AddEnvironmentVariables("NIMBO_DEV__")
+    .AddCommandLine(args, switches)
+    .Build();
+
+var options = configuration.GetSection("GameServer").Get<GameServerOptions>() ?? new GameServerOptions();
+using var game = new GameServer(options);
+game.Logged += Console.WriteLine;
+game.Start();
+Console.WriteLine($"Nimbo.DevServices: game server listening on 127.0.0.1:{game.Port}");
+
+using var quit = new ManualResetEventSlim();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    quit.Set();
+};
+AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.Set();
+// With --until-input-ends true, a closed standard input ends the program, so a parent process can stop it
+// without signals.
+if (configuration.GetValue<bool>("UntilInputEnds")) _ = Task.Run(() =>
+{
+    try
+    {
+        while (Console.In.ReadLine() is not null)
+        {
+        }
+    }
+    catch (IOException)
+    {
+    }
+    quit.Set();
+});
+quit.Wait();
+game.Stop();
+Console.WriteLine("Nimbo.DevServices: stopped");
