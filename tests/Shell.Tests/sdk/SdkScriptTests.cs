@@ -1,0 +1,85 @@
+using Nimbo.Engine;
+using Nimbo.Engine.Lua;
+
+namespace Nimbo.Shell.Tests.Sdk;
+
+/// <summary>The SDK as the scripts and the main manager meet it: a real Lua runtime in the main manager.</summary>
+public sealed class SdkScriptTests : IDisposable
+{
+    private readonly SdkWorld _w = new();
+
+    public SdkScriptTests()
+    {
+        var registry = ScriptClassRegistry.Default;
+        if (!registry.Contains(typeof(SDKBase))) registry.Add<SDKBase>("SDKBase");
+        if (!registry.Contains(typeof(SDKManager))) registry.Add<SDKManager>("SDKManager");
+        if (!registry.Contains(typeof(TotalManager))) registry.Add<TotalManager>("TotalManager");
+        TotalManager.Reset();
+        Directory.SetCurrentDirectory(_w.Inner.Root);
+    }
+
+    public void Dispose()
+    {
+        TotalManager.Reset();
+        _w.Dispose();
+    }
+
+    private TotalManager Start(string launch)
+    {
+        AssetDataPath.IsScriptBundle = false;
+        AssetDataPath.IsAssetBundle = false;
+        var file = Path.Combine(_w.Inner.Root, "Assets/Script/Lua/Launch.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, launch);
+        var manager = TotalManager.GetInstance();
+        _w.Inner.StepUntil(() => manager.Initialized, maxFrames: 10);
+        return manager;
+    }
+
+    [Fact]
+    public void A_script_that_listens_receives_LoginSuccess_after_a_simulated_login()
+    {
+        _w.Android(new AndroidHostSettings { Account = "u1,s1,7" });
+        Device.SimulatePlatform(RuntimePlatform.Android);
+        AssetDataPath.GetInstance();
+        var m = Start("""
+            events = {}
+            function LaunchStart()
+              local sdk = SDKManager.GetInstance()
+              sdk:Listen(function(e) events[#events + 1] = e end)
+              sdk:Login(0)
+            end
+            function LaunchUpdate() end
+            function LaunchLateUpdate()
+              user = SDKManager.GetInstance().BrennApi:GetUserID()
+            end
+            """);
+
+        _w.Inner.StepUntil(() => m.Runtime.DoString("return #events", "probe")[0] is long n && n > 0, maxFrames: 10);
+
+        Assert.Equal("LoginSuccess", m.Runtime.DoString("return events[1]", "probe")[0]);
+        _w.Steps(1);
+        Assert.Equal("u1", m.Runtime.Globals["user"]);
+    }
+
+    [Fact]
+    public void Reminders_reach_the_sdk_and_pause_and_resume_reset_them()
+    {
+        var host = _w.Android(new AndroidHostSettings());
+        Device.SimulatePlatform(RuntimePlatform.Android);
+        AssetDataPath.GetInstance();
+        var m = Start("function LaunchUpdate() end function LaunchLateUpdate() end");
+        Assert.Single(host.CallsOf("CancelNotifications"));
+
+        m.AddNotificationMessage(1, -1, "21:30", "Daily", "Gift");
+        m.AddNotificationMessage(2, 5, "08:00", "Friday", "Raid");
+        Assert.Equal([(1, true), (2, false)], host.Scheduled.OrderBy(p => p.Key).Select(p => (p.Key, p.Value.Repeating)));
+
+        _w.World.Pause();
+        Assert.Equal(2, host.CallsOf("CancelNotifications").Count);
+        Assert.Equal(2, host.Scheduled.Count);
+
+        _w.World.Resume();
+        Assert.Empty(host.Scheduled);
+    }
+}
