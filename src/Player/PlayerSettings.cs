@@ -1,3 +1,5 @@
+using Nimbo.Engine;
+
 namespace Nimbo.Player;
 
 /// <summary>The player's own sections of the settings file.</summary>
@@ -9,6 +11,9 @@ public sealed class PlayerSettings
 
     /// <summary>Layer names beyond the fixed "Default" and "Water"; null keeps the engine's defaults.</summary>
     public Dictionary<string, int>? Layers { get; set; }
+
+    /// <summary>The Java host of a run with --platform android.</summary>
+    public AndroidHostSettings AndroidHost { get; set; } = new();
 }
 
 /// <summary>Section "Window".</summary>

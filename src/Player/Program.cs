@@ -111,6 +111,10 @@ public static class Program
             "ios" => RuntimePlatform.IPhone,
             _ => null,
         });
+        // An Android run talks to the simulated Java host when the settings ask for it; otherwise there is none.
+        JavaBridge.Use(options.Platform == "android" && playerSettings.AndroidHost.Simulated
+            ? new SimulatedAndroidHost(playerSettings.AndroidHost)
+            : null);
         if (options.Answer is { } a)
         {
             Unattended.Answer = a == "yes";
@@ -124,7 +128,8 @@ public static class Program
 
         var world = new World(new WorldOptions { FixedDeltaTime = (float?)options.FixedDeltaTime });
         world.FrameEnded += Preferences.FlushIfDirty;
-        world.RegisterScene(StartScene, _ => { });
+        // Every start begins with the paths holder, which creates the SDK facade.
+        world.RegisterScene(StartScene, _ => AssetDataPath.GetInstance());
         world.LoadScene(StartScene);
         Log.Info($"Nimbo started: data {AppFolders.DataPath}, persistent {AppFolders.PersistentDataPath}, platform {Device.Platform}, {(options.Headless ? "headless" : "window")}");
 
