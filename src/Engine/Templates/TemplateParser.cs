@@ -173,6 +173,7 @@ internal sealed class TemplateParser
         if (type == typeof(Vector3)) { var v = Numbers(e, 3, label); return new ConstantPlan(new Vector3(v[0], v[1], v[2])); }
         if (type == typeof(Vector4)) { var v = Numbers(e, 4, label); return new ConstantPlan(new Vector4(v[0], v[1], v[2], v[3])); }
         if (type == typeof(Quaternion)) { var v = Numbers(e, 4, label); return new ConstantPlan(new Quaternion(v[0], v[1], v[2], v[3])); }
+        if (type == typeof(Color)) return new ConstantPlan(ColorOf(e, label));
 
         if (type.IsSZArray)
         {
@@ -318,6 +319,25 @@ internal sealed class TemplateParser
         var i = 0;
         foreach (var item in e.EnumerateArray()) values[i++] = (float)Number(item, label);
         return values;
+    }
+
+    /// <summary>[r, g, b] or [r, g, b, a] (0..1, alpha 1 when left out), or "#RRGGBB" / "#RRGGBBAA".</summary>
+    private Color ColorOf(JsonElement e, string label)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            var s = e.GetString()!;
+            if (s.Length is 7 or 9 && s[0] == '#'
+                && uint.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var hex))
+            {
+                if (s.Length == 7) hex = (hex << 8) | 0xFF;
+                return new Color((hex >> 24) / 255f, ((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);
+            }
+            throw Expected(label, "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)]", e);
+        }
+        var four = e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 4;
+        var v = Numbers(e, four ? 4 : 3, label);
+        return new Color(v[0], v[1], v[2], four ? v[3] : 1f);
     }
 
     private Vector3 Vector3Of(JsonElement e, string where)

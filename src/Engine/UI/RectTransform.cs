@@ -17,6 +17,9 @@ public sealed class RectTransform : Component
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _anchoredPosition;
     private Rect _rect = new(-50, -50, 100, 100);
+    // Where the layout last put the pivot, to tell a move made through the Transform (a tween, a script) from its own.
+    private Vector2 _placed;
+    private bool _hasPlaced;
 
     // Siblings the layout and drawing need, kept by the components themselves as they enable.
     internal Graphic? Graphic;
@@ -187,10 +190,15 @@ public sealed class RectTransform : Component
         var boxH = parent.Height * (_anchorMax.Y - _anchorMin.Y);
         var w = boxW + _sizeDelta.X;
         var h = boxH + _sizeDelta.Y;
+        var lp = Transform.LocalPosition;
+        // The Transform was moved since the last layout: the element keeps that move.
+        if (_hasPlaced && (lp.X != _placed.X || lp.Y != _placed.Y))
+            _anchoredPosition += new Vector2(lp.X - _placed.X, lp.Y - _placed.Y);
         var px = minX + boxW * _pivot.X + _anchoredPosition.X;
         var py = minY + boxH * _pivot.Y + _anchoredPosition.Y;
         SetRect(new Rect(-_pivot.X * w, -_pivot.Y * h, w, h));
-        var lp = Transform.LocalPosition;
+        _placed = new Vector2(px, py);
+        _hasPlaced = true;
         if (lp.X != px || lp.Y != py) Transform.LocalPosition = new Vector3(px, py, lp.Z);
     }
 

@@ -83,4 +83,21 @@ public sealed class LuaUIUtilsTests : IDisposable
         var events = (LuaTable)_lua.Globals["events"]!;
         Assert.Equal(("start", "complete"), ((string)events[1]!, (string)events[2]!));
     }
+
+    [Fact]
+    public void A_local_move_of_a_UI_element_moves_its_rect_and_stays_through_later_layouts()
+    {
+        var panel = WidgetWorld.Box(_w.Canvas, "Panel", 100, 100, 50, 50);
+        var rt = panel.RectTransform;
+        _ = rt.Rect;
+        using (var g = _lua.Globals) g["panel"] = panel.Transform;
+
+        _lua.DoString("LuaUIUtils.DoLocalMoveY(panel, panel.LocalPosition.y + 40, 0.5)", "move");
+        _w.Steps(6);
+
+        // Layout takes the move into the anchored position.
+        Assert.Equal(new Vector2(100, 140), rt.GetWorldCorners()[0]);
+        Assert.Equal(new Vector2(100, 140), rt.AnchoredPosition);
+        Assert.True(rt.ContainsScreenPoint(new Vector2(110, 185)));
+    }
 }
