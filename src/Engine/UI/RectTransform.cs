@@ -7,7 +7,8 @@ namespace Nimbo.Engine.UI;
 /// Anchors (0..1 of the parent rect) give where the element's corners are tied; <see cref="SizeDelta"/> is
 /// how much larger than the anchor box it is; <see cref="AnchoredPosition"/> moves the pivot from its
 /// anchored place. Layout writes the object's <see cref="Transform.LocalPosition"/> (x, y) from these,
-/// so rotation and scale of the Transform still apply.
+/// so rotation and scale of the Transform still apply; a move made through the Transform since the last
+/// layout (a tween, a script) is first added to <see cref="AnchoredPosition"/>.
 /// </summary>
 public sealed class RectTransform : Component
 {

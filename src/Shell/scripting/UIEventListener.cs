@@ -104,7 +104,7 @@ public sealed class UIEventListener : Component, IPointerClickHandler, IPointerD
     /// </summary>
     private static void PassOn<T>(PointerEventData eventData, bool drag) where T : class, IEventHandler
     {
-        // A fresh list: the element reached may pass events of its own kind while this walk is going on.
+        // A fresh list: a handler reached may ray-cast again while this walk is going on.
         var hits = EventSystem.RaycastAll(eventData.Position);
         foreach (var hit in hits)
         {
