@@ -55,6 +55,7 @@ public static class Registrations
             .Add<BaseEventData>("BaseEventData")
             .Add<PointerEventData>("PointerEventData")
             .Add<AxisEventData>("AxisEventData")
+            .Add<PointerHit>("PointerHit")
             .AddEnum<PointerButton>("PointerButton")
             .AddEnum<MoveDirection>("MoveDirection")
             .Add<Tween>("Tween", o => o.Exclude(PublicMemberNames(typeof(Tween))))

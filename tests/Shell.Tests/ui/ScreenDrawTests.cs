@@ -48,7 +48,11 @@ public sealed class ScreenDrawTests : IDisposable
         clicked, entered = 0, 0
         button.OnClick:AddListener(function(b) clicked = clicked + 1 end)
         UIEventListener.Get(buttonObject).onEnter = function(go) entered = entered + 1 end
-        UIEventListener.Get(buttonObject).onDown = function(go, e) pressedAt = e.Position.x end
+        UIEventListener.Get(buttonObject).onDown = function(go, e)
+          pressedAt, pressedHit = e.Position.x, e.PressHit.Object.Name
+          local hits = EventSystem.RaycastAll(e.Position)
+          under = #hits .. " " .. hits[1].Object.Name .. " " .. hits[2].Object.Name
+        end
         local label = node("Label", buttonObject, 0, 0, 160, 60):AddComponent("Text")
         label.Value = "OK"; label.Alignment = TextAlignment.MiddleCenter; label.Color = Color(1, 1, 1)
         LuaUIUtils.SetEase(LuaUIUtils.DoScale(buttonObject.Transform, Vector3(1, 1, 1), 0.1), Ease.OutBack)
@@ -86,6 +90,8 @@ public sealed class ScreenDrawTests : IDisposable
             Assert.Equal(1L, g["clicked"]);
             Assert.Equal(1L, g["entered"]);
             Assert.Equal(480.0, g["pressedAt"]);
+            Assert.Equal("Label", g["pressedHit"]);
+            Assert.Equal("2 Label Button", g["under"]);
         }
 
         var shot = Raylib.LoadImage(_shot);

@@ -90,6 +90,7 @@ internal sealed class WidgetWorld : IDisposable
             .Add<EventSystem>("EventSystem")
             .Add<BaseEventData>("BaseEventData")
             .Add<PointerEventData>("PointerEventData")
+            .Add<PointerHit>("PointerHit")
             .Add<Tween>("Tween", o => o.Exclude(typeof(Tween).GetMembers().Select(m => m.Name).Distinct().ToArray()))
             .AddEnum<Ease>("Ease")
             .Add(typeof(LuaUIUtils), "LuaUIUtils")
