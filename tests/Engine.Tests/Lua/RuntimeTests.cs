@@ -31,6 +31,14 @@ public sealed class RuntimeTests : ScriptHost
     }
 
     [Fact]
+    public void ChunkBytesAreTextOnly()
+    {
+        Assert.Equal(7L, Runtime.DoBytes(Bytes("\uFEFFreturn 7"), "bom")[0]);
+        var e = Assert.Throws<LuaScriptException>(() => Runtime.DoBytes([0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54], "compiled"));
+        Assert.Contains("binary chunk", e.LuaMessage);
+    }
+
+    [Fact]
     public void TablesReadAndWriteByNameAndIndex()
     {
         using var t = Runtime.NewTable();

@@ -176,7 +176,8 @@ internal sealed class ClassBinding(Type type, string name, int index)
         if (indexer?.GetSetMethod() is not null && !Type.IsValueType)
             IndexSet = new HostMember($"{Name}[]", MemberRole.Call, 1, () => HostCompiler.IndexSetter(model, this, indexer));
 
-        if (Type.GetProperty("Count", InstanceFlags, null, typeof(int), Type.EmptyTypes, null) is { GetMethod.IsPublic: true } count)
+        if (Type.GetProperties(InstanceFlags).FirstOrDefault(p => p.Name == "Count" && p.PropertyType == typeof(int)
+                && p.GetIndexParameters().Length == 0 && p.GetGetMethod() is not null) is { } count)
             Length = new HostMember($"#{Name}", MemberRole.Call, 1, () => HostCompiler.Getter(model, this, count));
 
         ToStringMember = new HostMember($"{Name}.ToString", MemberRole.Call, 1, () => HostCompiler.ToStringFunction(model));

@@ -94,7 +94,7 @@ internal static unsafe class LuaValues
     public static Vector2 ToVector2(LuaRuntime rt, nint L, int i)
     {
         if (lua_type(L, i) != TTable) throw Expected(L, i, "Vector2");
-        var t = lua_absindex(L, i);
+        var t = i > 0 ? i : lua_absindex(L, i);
         ref readonly var k = ref rt.Keys;
         int okX, okY;
         lua_rawgeti(L, RegistryIndex, k.X); lua_rawget(L, t);
@@ -108,7 +108,7 @@ internal static unsafe class LuaValues
     public static Vector3 ToVector3(LuaRuntime rt, nint L, int i)
     {
         if (lua_type(L, i) != TTable) throw Expected(L, i, "Vector3");
-        var t = lua_absindex(L, i);
+        var t = i > 0 ? i : lua_absindex(L, i);
         ref readonly var k = ref rt.Keys;
         int okX, okY, okZ;
         lua_rawgeti(L, RegistryIndex, k.X); lua_rawget(L, t);
@@ -136,7 +136,7 @@ internal static unsafe class LuaValues
 
     private static (float, float, float, float) Read4(LuaRuntime rt, nint L, int i, string error)
     {
-        var t = lua_absindex(L, i);
+        var t = i > 0 ? i : lua_absindex(L, i);
         ref readonly var k = ref rt.Keys;
         int okX, okY, okZ, okW;
         lua_rawgeti(L, RegistryIndex, k.X); lua_rawget(L, t);
@@ -153,7 +153,7 @@ internal static unsafe class LuaValues
     public static Color ToColor(LuaRuntime rt, nint L, int i)
     {
         if (lua_type(L, i) != TTable) throw Expected(L, i, "Color");
-        var t = lua_absindex(L, i);
+        var t = i > 0 ? i : lua_absindex(L, i);
         ref readonly var k = ref rt.Keys;
         int okR, okG, okB, okA;
         lua_rawgeti(L, RegistryIndex, k.R); lua_rawget(L, t);
@@ -172,7 +172,7 @@ internal static unsafe class LuaValues
     public static Rect ToRect(LuaRuntime rt, nint L, int i)
     {
         if (lua_type(L, i) != TTable) throw Expected(L, i, "Rect");
-        var t = lua_absindex(L, i);
+        var t = i > 0 ? i : lua_absindex(L, i);
         ref readonly var k = ref rt.Keys;
         int okX, okY, okW, okH;
         lua_rawgeti(L, RegistryIndex, k.X); lua_rawget(L, t);
