@@ -15,7 +15,7 @@ internal static class Prelude
 local ERR, hostPrint = ...
 local error, type, rawget, rawset, setmetatable, getmetatable, select, tostring, pcall =
       error, type, rawget, rawset, setmetatable, getmetatable, select, tostring, pcall
-local mtype, sqrt, sin, cos, acos, rad, huge = math.type, math.sqrt, math.sin, math.cos, math.acos, math.rad, math.huge
+local mtype, sqrt, sin, cos, rad = math.type, math.sqrt, math.sin, math.cos, math.rad
 local format, concat = string.format, table.concat
 local traceback = debug.traceback
 local H = {}
@@ -224,9 +224,9 @@ end
 local V2, mt2
 local function new2(x, y) return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0 }, mt2) end
 V2, mt2 = valueType("Vector2", 1, new2, {
-  zero = function() return new2(0, 0) end, one = function() return new2(1, 1) end,
-  up = function() return new2(0, 1) end, down = function() return new2(0, -1) end,
-  left = function() return new2(-1, 0) end, right = function() return new2(1, 0) end,
+  Zero = function() return new2(0, 0) end, One = function() return new2(1, 1) end,
+  Up = function() return new2(0, 1) end, Down = function() return new2(0, -1) end,
+  Left = function() return new2(-1, 0) end, Right = function() return new2(1, 0) end,
 })
 mt2.__add = function(a, b) return new2(a.x + b.x, a.y + b.y) end
 mt2.__sub = function(a, b) return new2(a.x - b.x, a.y - b.y) end
@@ -244,7 +244,7 @@ mt2.__eq = function(a, b) return a.x == b.x and a.y == b.y end
 mt2.__tostring = function(v) return format("(%g, %g)", v.x, v.y) end
 function V2.Clone(v) return new2(v.x, v.y) end
 function V2.Dot(a, b) return a.x * b.x + a.y * b.y end
-function V2.SqrMagnitude(v) return v.x * v.x + v.y * v.y end
+function V2.SquaredMagnitude(v) return v.x * v.x + v.y * v.y end
 function V2.Magnitude(v) return sqrt(v.x * v.x + v.y * v.y) end
 function V2.Normalize(v)
   local m = sqrt(v.x * v.x + v.y * v.y)
@@ -258,10 +258,10 @@ function V2.Lerp(a, b, t) return new2(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) *
 local V3, mt3
 local function new3(x, y, z) return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, z = (z or 0) + 0.0 }, mt3) end
 V3, mt3 = valueType("Vector3", 2, new3, {
-  zero = function() return new3(0, 0, 0) end, one = function() return new3(1, 1, 1) end,
-  up = function() return new3(0, 1, 0) end, down = function() return new3(0, -1, 0) end,
-  left = function() return new3(-1, 0, 0) end, right = function() return new3(1, 0, 0) end,
-  forward = function() return new3(0, 0, 1) end, back = function() return new3(0, 0, -1) end,
+  Zero = function() return new3(0, 0, 0) end, One = function() return new3(1, 1, 1) end,
+  Up = function() return new3(0, 1, 0) end, Down = function() return new3(0, -1, 0) end,
+  Left = function() return new3(-1, 0, 0) end, Right = function() return new3(1, 0, 0) end,
+  Forward = function() return new3(0, 0, 1) end, Back = function() return new3(0, 0, -1) end,
 })
 mt3.__add = function(a, b) return new3(a.x + b.x, a.y + b.y, a.z + b.z) end
 mt3.__sub = function(a, b) return new3(a.x - b.x, a.y - b.y, a.z - b.z) end
@@ -280,7 +280,7 @@ mt3.__tostring = function(v) return format("(%g, %g, %g)", v.x, v.y, v.z) end
 function V3.Clone(v) return new3(v.x, v.y, v.z) end
 function V3.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z end
 function V3.Cross(a, b) return new3(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x) end
-function V3.SqrMagnitude(v) return v.x * v.x + v.y * v.y + v.z * v.z end
+function V3.SquaredMagnitude(v) return v.x * v.x + v.y * v.y + v.z * v.z end
 function V3.Magnitude(v) return sqrt(v.x * v.x + v.y * v.y + v.z * v.z) end
 function V3.Normalize(v)
   local m = sqrt(v.x * v.x + v.y * v.y + v.z * v.z)
@@ -292,13 +292,6 @@ function V3.Distance(a, b)
   return sqrt(dx * dx + dy * dy + dz * dz)
 end
 function V3.Lerp(a, b, t) return new3(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t) end
-function V3.Angle(a, b)
-  local d = sqrt((a.x * a.x + a.y * a.y + a.z * a.z) * (b.x * b.x + b.y * b.y + b.z * b.z))
-  if d == 0 then return 0 end
-  local c = (a.x * b.x + a.y * b.y + a.z * b.z) / d
-  if c > 1 then c = 1 elseif c < -1 then c = -1 end
-  return acos(c) * 180 / math.pi
-end
 
 -- Vector4
 local V4, mt4
@@ -306,7 +299,7 @@ local function new4(x, y, z, w)
   return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, z = (z or 0) + 0.0, w = (w or 0) + 0.0 }, mt4)
 end
 V4, mt4 = valueType("Vector4", 3, new4, {
-  zero = function() return new4(0, 0, 0, 0) end, one = function() return new4(1, 1, 1, 1) end,
+  Zero = function() return new4(0, 0, 0, 0) end, One = function() return new4(1, 1, 1, 1) end,
 })
 mt4.__add = function(a, b) return new4(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w) end
 mt4.__sub = function(a, b) return new4(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w) end
@@ -325,7 +318,7 @@ mt4.__tostring = function(v) return format("(%g, %g, %g, %g)", v.x, v.y, v.z, v.
 function V4.Clone(v) return new4(v.x, v.y, v.z, v.w) end
 function V4.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w end
 function V4.Magnitude(v) return sqrt(v.x * v.x + v.y * v.y + v.z * v.z + v.w * v.w) end
-function V4.SqrMagnitude(v) return v.x * v.x + v.y * v.y + v.z * v.z + v.w * v.w end
+function V4.SquaredMagnitude(v) return v.x * v.x + v.y * v.y + v.z * v.z + v.w * v.w end
 function V4.Normalize(v)
   local m = sqrt(v.x * v.x + v.y * v.y + v.z * v.z + v.w * v.w)
   if m == 0 then return new4(0, 0, 0, 0) end
@@ -335,12 +328,12 @@ function V4.Lerp(a, b, t)
   return new4(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t)
 end
 
--- Quaternion: same conventions as System.Numerics and the engine's transforms (Euler degrees, Z then X then Y).
+-- Quaternion: same conventions as System.Numerics and Transform.FromEuler (degrees, about Z, then X, then Y).
 local Q, mtq
 local function newq(x, y, z, w)
   return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, z = (z or 0) + 0.0, w = (w or 1) + 0.0 }, mtq)
 end
-Q, mtq = valueType("Quaternion", 4, newq, { identity = function() return newq(0, 0, 0, 1) end })
+Q, mtq = valueType("Quaternion", 4, newq, { Identity = function() return newq(0, 0, 0, 1) end })
 local function qmul(a, b)
   local cx = a.y * b.z - a.z * b.y
   local cy = a.z * b.x - a.x * b.z
@@ -376,13 +369,13 @@ function Q.Inverse(q)
   if n == 0 then return newq(0, 0, 0, 1) end
   return newq(-q.x / n, -q.y / n, -q.z / n, q.w / n)
 end
-function Q.Euler(x, y, z)
+function Q.FromEuler(x, y, z)
   if type(x) == "table" then x, y, z = x.x, x.y, x.z end
   local hr, hp, hy = rad(z) / 2, rad(x) / 2, rad(y) / 2
   local sr, cr, sp, cp, sy, cy = sin(hr), cos(hr), sin(hp), cos(hp), sin(hy), cos(hy)
   return newq(cy * sp * cr + sy * cp * sr, sy * cp * cr - cy * sp * sr, cy * cp * sr - sy * sp * cr, cy * cp * cr + sy * sp * sr)
 end
-function Q.AngleAxis(angle, axis)
+function Q.FromAxisAngle(axis, angle)
   local m = sqrt(axis.x * axis.x + axis.y * axis.y + axis.z * axis.z)
   if m == 0 then return newq(0, 0, 0, 1) end
   local h = rad(angle) / 2
@@ -397,12 +390,11 @@ local function newc(r, g, b, a)
   return setmetatable({ r = (r or 0) + 0.0, g = (g or 0) + 0.0, b = (b or 0) + 0.0, a = (a or 1) + 0.0 }, mtc)
 end
 C, mtc = valueType("Color", 5, newc, {
-  white = function() return newc(1, 1, 1, 1) end, black = function() return newc(0, 0, 0, 1) end,
-  red = function() return newc(1, 0, 0, 1) end, green = function() return newc(0, 1, 0, 1) end,
-  blue = function() return newc(0, 0, 1, 1) end, yellow = function() return newc(1, 0.92156863, 0.015686275, 1) end,
-  cyan = function() return newc(0, 1, 1, 1) end, magenta = function() return newc(1, 0, 1, 1) end,
-  gray = function() return newc(0.5, 0.5, 0.5, 1) end, grey = function() return newc(0.5, 0.5, 0.5, 1) end,
-  clear = function() return newc(0, 0, 0, 0) end,
+  White = function() return newc(1, 1, 1, 1) end, Black = function() return newc(0, 0, 0, 1) end,
+  Red = function() return newc(1, 0, 0, 1) end, Green = function() return newc(0, 1, 0, 1) end,
+  Blue = function() return newc(0, 0, 1, 1) end, Yellow = function() return newc(1, 1, 0, 1) end,
+  Cyan = function() return newc(0, 1, 1, 1) end, Magenta = function() return newc(1, 0, 1, 1) end,
+  Gray = function() return newc(0.5, 0.5, 0.5, 1) end, Transparent = function() return newc(0, 0, 0, 0) end,
 })
 mtc.__add = function(a, b) return newc(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a) end
 mtc.__sub = function(a, b) return newc(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a) end
@@ -425,7 +417,7 @@ local R, mtr
 local function newr(x, y, w, h)
   return setmetatable({ x = (x or 0) + 0.0, y = (y or 0) + 0.0, width = (w or 0) + 0.0, height = (h or 0) + 0.0 }, mtr)
 end
-R, mtr = valueType("Rect", 6, newr, { zero = function() return newr(0, 0, 0, 0) end })
+R, mtr = valueType("Rect", 6, newr, { Zero = function() return newr(0, 0, 0, 0) end })
 mtr.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.width == b.width and a.height == b.height end
 mtr.__tostring = function(r) return format("(x:%g, y:%g, width:%g, height:%g)", r.x, r.y, r.width, r.height) end
 function R.Clone(r) return newr(r.x, r.y, r.width, r.height) end

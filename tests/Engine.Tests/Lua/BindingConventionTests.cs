@@ -71,22 +71,22 @@ public sealed class BindingConventionTests : ScriptHost
     [InlineData("return Gadget.Grow(Rect(0, 0, 2, 2), 1) == Rect(-1, -1, 4, 4)")]
     [InlineData("local g = Gadget() g.Area = { x = 1, y = 2, width = 3, height = 4 } return g.Area == Rect(1, 2, 3, 4)")]
     // arithmetic and methods in Lua
-    [InlineData("return (Vector3(1, 2, 3) + Vector3.one) * 2 == Vector3(4, 6, 8)")]
+    [InlineData("return (Vector3(1, 2, 3) + Vector3.One) * 2 == Vector3(4, 6, 8)")]
     [InlineData("return 2 * Vector2(1, 2) - Vector2(1, 1) == Vector2(1, 3)")]
     [InlineData("return -Vector3(1, 2, 3) / 2 == Vector3(-0.5, -1, -1.5)")]
     [InlineData("return Vector3(3, 4, 0):Magnitude() == 5 and Vector3(3, 4, 0):Normalize() == Vector3(0.6, 0.8, 0)")]
     [InlineData("return Vector3.Dot(Vector3(1, 2, 3), Vector3(4, 5, 6)) == 32")]
-    [InlineData("return Vector3.right:Cross(Vector3.up) == Vector3.forward")]
+    [InlineData("return Vector3.Right:Cross(Vector3.Up) == Vector3.Forward")]
     [InlineData("return tostring(Vector3(1, 2.5, 3)) == '(1, 2.5, 3)' and math.type(Vector3(1, 2, 3).x) == 'float'")]
-    [InlineData("return Color.red + Color.green == Color(1, 1, 0, 2) and Color.white * 0.5 == Color(0.5, 0.5, 0.5, 0.5)")]
+    [InlineData("return Color.Red + Color.Green == Color(1, 1, 0, 2) and Color.White * 0.5 == Color(0.5, 0.5, 0.5, 0.5)")]
     [InlineData("return Rect(0, 0, 2, 2):Contains(Vector2(1, 1)) and not Rect(0, 0, 2, 2):Contains(Vector2(2, 1))")]
     // Lua quaternions agree with System.Numerics and the engine's Euler convention
     [InlineData("""
         local function near(a, b) return math.abs(a.x - b.x) + math.abs(a.y - b.y) + math.abs(a.z - b.z) + math.abs((a.w or 0) - (b.w or 0)) < 1e-5 end
-        local a, b = Quaternion.Euler(10, 20, 30), Quaternion.Euler(-5, 40, 70)
+        local a, b = Quaternion.FromEuler(10, 20, 30), Quaternion.FromEuler(-5, 40, 70)
         local v = Vector3(1, 2, 3)
         return near(Gadget.Euler(Vector3(10, 20, 30)), a) and near(Gadget.Multiply(a, b), a * b) and near(Gadget.Rotate(v, a), a * v)
-            and near(a * a:Inverse(), Quaternion.identity)
+            and near(a * a:Inverse(), Quaternion.Identity)
         """)]
     public void ValueTypes(string code) => Assert.Equal(true, Eval(code));
 
