@@ -5,7 +5,25 @@ namespace Nimbo.Integration.Tests;
 /// <summary>Runs the built nimbo player as a child process, the way a user or a smoke test does.</summary>
 internal static class PlayerProcess
 {
-    public static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "nimbo.dll");
+    public static string PlayerDll => BuiltTool("Player", "nimbo.dll");
+
+    /// <summary>
+    /// A tool from its own build output (src/NAME/bin/CONFIG/TFM), the way users run it. The copy in the test's
+    /// folder is not runnable: this project also references a web project, whose framework then supplies
+    /// assemblies the tool's own dependency list expects beside it.
+    /// </summary>
+    public static string BuiltTool(string project, string dll)
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var tfm = here.Name;
+        var configuration = here.Parent!.Name;
+        var root = here;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Nimbo.sln"))) root = root.Parent;
+        if (root is null) throw new InvalidOperationException("The repository root (Nimbo.sln) is not above " + here.FullName);
+        var path = Path.Combine(root.FullName, "src", project, "bin", configuration, tfm, dll);
+        if (!File.Exists(path)) throw new FileNotFoundException("Build the solution first: " + path);
+        return path;
+    }
 
     public sealed record Result(int ExitCode, string Output, string Error);
 

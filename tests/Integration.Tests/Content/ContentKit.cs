@@ -123,7 +123,7 @@ internal static class ContentProcess
     public static PlayerProcess.Result Run(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "nimbo-content.dll"));
+        psi.ArgumentList.Add(PlayerProcess.BuiltTool("Content", "nimbo-content.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
