@@ -169,7 +169,7 @@ public sealed unsafe partial class LuaRuntime
     private int BeginSetupCall(nint L, int functionRef)
     {
         var h = lua_gettop(L) + 1;
-        lua_checkstack(L, 16);
+        EnsureStack(L, 16);
         lua_rawgeti(L, RegistryIndex, MessageHandlerRef);
         lua_rawgeti(L, RegistryIndex, functionRef);
         return h;

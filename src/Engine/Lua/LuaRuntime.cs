@@ -103,7 +103,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Enter();
         var L = CurrentL;
         var h = lua_gettop(L) + 1;
-        lua_checkstack(L, 8);
+        EnsureStack(L, 8);
         lua_rawgeti(L, RegistryIndex, MessageHandlerRef);
         var status = Load(L, code, chunkName);
         if (status != Ok)
@@ -214,7 +214,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         args ??= [];
         var L = CurrentL;
         var h = lua_gettop(L) + 1;
-        lua_checkstack(L, args.Length + 8);
+        EnsureStack(L, args.Length + 8);
         lua_rawgeti(L, RegistryIndex, MessageHandlerRef);
         Prepare(L, h, () =>
         {
@@ -224,6 +224,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         var results = CallPrepared(L, h, args.Length);
         GC.KeepAlive(function);
         return results;
+    }
+
+    internal static void EnsureStack(nint L, int n)
+    {
+        if (lua_checkstack(L, n) == 0) throw new InvalidOperationException("Lua stack overflow");
     }
 
     /// <summary>Pushes a call's function and arguments; if that fails, the stack is put back as it was.</summary>
@@ -353,7 +358,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Enter();
         var L = CurrentL;
         var h = lua_gettop(L) + 1;
-        lua_checkstack(L, 8);
+        EnsureStack(L, 8);
         lua_rawgeti(L, RegistryIndex, MessageHandlerRef);
         lua_rawgeti(L, RegistryIndex, _getRef);
         Prepare(L, h, () =>
@@ -375,7 +380,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Enter();
         var L = CurrentL;
         var h = lua_gettop(L) + 1;
-        lua_checkstack(L, 8);
+        EnsureStack(L, 8);
         lua_rawgeti(L, RegistryIndex, MessageHandlerRef);
         lua_rawgeti(L, RegistryIndex, _setRef);
         Prepare(L, h, () =>

@@ -37,6 +37,14 @@ public sealed class ErrorTests : ScriptHost
     }
 
     [Fact]
+    public void EndlessRecursionThroughTheHostEndsInALuaError()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => Run("local function f(n) return Gadget.Apply(f, n + 1) end f(0)"));
+        Assert.Contains("stack overflow", e.LuaMessage);
+        Assert.Equal(2L, Eval("return 1 + 1"));
+    }
+
+    [Fact]
     public void ASyntaxErrorHasNoTraceback()
     {
         var e = Assert.Throws<LuaScriptException>(() => Runtime.DoString("return +", "broken"));

@@ -24,7 +24,7 @@ internal sealed class LuaCallback(LuaRuntime runtime, int reference)
         rt.Enter();
         var L = rt.CurrentL;
         handler = lua_gettop(L) + 1;
-        lua_checkstack(L, 24);
+        LuaRuntime.EnsureStack(L, 24);
         lua_rawgeti(L, RegistryIndex, rt.MessageHandlerRef);
         lua_rawgeti(L, RegistryIndex, Reference);
         return L;
