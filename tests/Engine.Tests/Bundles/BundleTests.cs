@@ -183,11 +183,13 @@ public sealed class BundleTests : IDisposable
         var loader = new SceneObject("Loader").AddComponent<Loader>();
         loader.StartRoutine(loader.Run(path));
 
-        // Background work: step frames until the routine is through, with a generous cap.
-        for (var i = 0; i < 10_000 && !loader.Done; i++)
+        // Background work: step frames until the routine is through; the cap is time, not frames, so a busy
+        // thread pool does not fail the test.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!loader.Done && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             _world.Step();
-            Thread.Yield();
+            Thread.Sleep(1);
         }
 
         Assert.True(loader.Done);

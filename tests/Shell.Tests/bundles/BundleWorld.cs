@@ -64,7 +64,10 @@ internal sealed class BundleWorld : IDisposable
     /// <summary>Steps frames until <paramref name="done"/> holds; fails after a bound.</summary>
     public void StepUntil(Func<bool> done, int maxFrames = 200)
     {
-        for (var i = 0; i < maxFrames && !done(); i++)
+        // Background transfers run on the thread pool, which a busy machine slows down: past the frame
+        // bound, keep stepping for up to 30 s of wall time before calling it a failure.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !done() && (i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(30)); i++)
         {
             Frame();
             if (!done()) Thread.Sleep(1);

@@ -119,7 +119,9 @@ public sealed class SdkManagerTests : IDisposable
         Assert.Empty(host.CallsOf("PhotoUI"));
 
         manager.PhotoUI("", 160, 90, b => { got = b; calls++; });
-        for (var i = 0; i < 50 && calls == 0; i++)
+        // The file is read on the thread pool: bound the wait by time, not by frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (calls == 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             _w.Steps(1);
             Thread.Sleep(1);
