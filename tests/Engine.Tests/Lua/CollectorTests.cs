@@ -39,6 +39,14 @@ public sealed class CollectorTests : ScriptHost
         Assert.Equal(0, Runtime.HostObjectCount);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference TakeStoredCallback()
+    {
+        var weak = new WeakReference(Gadget.Stored);
+        Gadget.Stored = null;
+        return weak;
+    }
+
     [Fact]
     public void ADelegateFromALuaFunctionReleasesItWhenCollected()
     {
@@ -46,8 +54,9 @@ public sealed class CollectorTests : ScriptHost
         CollectBoth();
         Assert.Equal(true, Eval("return next(watch) ~= nil"));
 
-        Gadget.Stored = null;
+        var weak = TakeStoredCallback();
         CollectBoth();
+        Assert.False(weak.IsAlive);
         Assert.Equal(true, Eval("return next(watch) == nil"));
     }
 
