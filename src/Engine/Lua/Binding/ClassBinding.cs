@@ -49,8 +49,9 @@ internal sealed class ClassBinding(Type type, string name, int index)
     public HostMember? IndexGet { get; private set; }
     public HostMember? IndexSet { get; private set; }
     public HostMember? Length { get; private set; }
-    public HostMember ToStringMember { get; private set; } = null!;
-    public HostMember Equal { get; private set; } = null!;
+    // Instance operators; null for static classes, which have no instances.
+    public HostMember? ToStringMember { get; private set; }
+    public HostMember? Equal { get; private set; }
     public HostMember? Less { get; private set; }
     public HostMember? LessEqual { get; private set; }
 
@@ -157,12 +158,7 @@ internal sealed class ClassBinding(Type type, string name, int index)
             }
         }
 
-        if (IsStaticClass)
-        {
-            ToStringMember = new HostMember($"{Name}.ToString", MemberRole.Call, 0, () => HostCompiler.ToStringFunction(model));
-            Equal = new HostMember($"{Name}.==", MemberRole.Call, 0, HostCompiler.EqualFunction);
-            return;
-        }
+        if (IsStaticClass) return;
 
         // ---- script-only members and operators
         if (IsEngineObject && !InstanceMethods.Any(m => m.ScriptName == "IsNull"))
