@@ -265,14 +265,14 @@ public sealed class ClientSocket
         {
             while (socket.Connected)
             {
-                var header = new byte[4];
-                if (!ReadExactly(socket, header)) return;
+                // Length, serial and type share one buffer, and the body is read straight into its own
+                // array: per frame one small header and one body allocation, and no copy.
+                var header = new byte[4 + HeaderLength];
+                if (!ReadHeader(socket, header)) return;
                 var length = ReceiveProtoMsg.ReadBytesInt(header, 0, 4);
-                if (length < HeaderLength || length > MaxFrameLength)
-                    throw new ProtocolViolationException($"frame length {length} outside {HeaderLength}..{MaxFrameLength}");
-                var frame = new byte[length];
-                if (!ReadExactly(socket, frame)) return;
-                AddReceiveMsg(new ReceiveProtoMsg(frame));
+                var body = length == HeaderLength ? Array.Empty<byte>() : new byte[length - HeaderLength];
+                if (body.Length > 0 && !ReadExactly(socket, body, 0)) return;
+                AddReceiveMsg(new ReceiveProtoMsg(ReceiveProtoMsg.ReadBytesLong(header, 4, 8), ReceiveProtoMsg.ReadBytesInt(header, 12, 2), body));
             }
         }
         catch (Exception e)
@@ -283,16 +283,40 @@ public sealed class ClientSocket
     }
 
     /// <summary>
-    /// Fills <paramref name="buffer"/>; false when the socket stopped reporting connected part way. A read of
-    /// no bytes is the server's orderly close, reported like any other end of the link.
+    /// Reads the length, checks it before anything else is read or allocated, then serial and type. A read
+    /// may take bytes beyond a bad length; the stream is given up then anyway.
     /// </summary>
-    private static bool ReadExactly(Socket socket, byte[] buffer)
+    private static bool ReadHeader(Socket socket, byte[] header)
     {
-        var got = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None);
+        var got = socket.Receive(header, 0, header.Length, SocketFlags.None);
+        while (got < 4)
+        {
+            if (got == 0) throw new EndOfStreamException("the server closed the connection");
+            if (!socket.Connected) return false;
+            var n = socket.Receive(header, got, header.Length - got, SocketFlags.None);
+            if (n == 0) throw new EndOfStreamException("the server closed the connection");
+            got += n;
+        }
+        var length = ReceiveProtoMsg.ReadBytesInt(header, 0, 4);
+        if (length < HeaderLength || length > MaxFrameLength)
+            throw new ProtocolViolationException($"frame length {length} outside {HeaderLength}..{MaxFrameLength}");
+        return ReadExactly(socket, header, got);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="buffer"/> from <paramref name="got"/> on; false when the socket stopped reporting
+    /// connected part way. A read of no bytes is the server's orderly close, reported like any other end of
+    /// the link: without it the loop would spin on a closed stream.
+    /// </summary>
+    private static bool ReadExactly(Socket socket, byte[] buffer, int got)
+    {
+        if (got == 0)
+        {
+            got = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None);
+            if (got == 0) throw new EndOfStreamException("the server closed the connection");
+        }
         while (got < buffer.Length)
         {
-            // Without this the loop would spin on a closed stream.
-            if (got == 0) throw new EndOfStreamException("the server closed the connection");
             if (!socket.Connected) return false;
             var n = socket.Receive(buffer, got, buffer.Length - got, SocketFlags.None);
             if (n == 0) throw new EndOfStreamException("the server closed the connection");
@@ -398,6 +422,18 @@ public sealed class ClientSocket
     }
 
     internal bool IsConnect => _isConnect;
+
+    internal void Deliver(ReceiveProtoMsg msg) => AddReceiveMsg(msg);
+
+    internal int ClearReceived()
+    {
+        lock (RecLocker)
+        {
+            var n = _recMsgList.Count;
+            _recMsgList.Clear();
+            return n;
+        }
+    }
 
     internal int PendingReceived
     {
