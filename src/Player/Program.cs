@@ -90,6 +90,7 @@ public static class Program
         GameUtils.ArchiveCipherKey = shellSettings.Archive.CipherKey;
         SocketEncryption.Configure(shellSettings.Socket.Codes);
         ClientSocket.MaxFrameLength = shellSettings.Socket.MaxFrameLength;
+        WebServices.ApplySettings(shellSettings.WebService, shellSettings.Moderation);
         // Until the server configuration holder exists, the game server's address is the settings' one.
         var server = shellSettings.Server;
         ClientSocket.ServerAddress = () => (server.Ip ?? throw new InvalidOperationException("Settings \"Server:Ip\" are missing: the game server's host"), server.Port ?? 5200);

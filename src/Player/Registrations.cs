@@ -71,7 +71,9 @@ public static class Registrations
             .Add(typeof(OrvikTools), "Orvik.UI.OrvikTools")
             .Add<OrvEmptyImage>("Orvik.UI.OrvEmptyImage")
             .Add<ClientSocket>("ClientSocket", o => o.Exclude(nameof(ClientSocket.Run), nameof(ClientSocket.OnDestroy)))
-            .Add(typeof(SocketEncryption), "SocketEncryption");
+            .Add(typeof(SocketEncryption), "SocketEncryption")
+            .Add<PostWebRequest>("PostWebRequest")
+            .Add<PhotoManager_Sex>("PhotoManager_Sex");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()

@@ -205,10 +205,25 @@ public sealed class SDKManager : Component
             try { picture.Texture = new TextureAsset("photo", bytes); }
             catch (InvalidDataException e) { L.LogError("Nimbo.SDKManager.TestPanel: " + e.Message); }
         }));
-        // Photo moderation joins this button when the web services exist.
-        TestButton(canvas, "Moderation", new Vector2(200, 20), "Moderation", () => { });
+        TestButton(canvas, "Moderation", new Vector2(200, 20), "Moderation", CheckSamplePictures);
         _testLabel = Element(canvas, "Log", new Vector2(20, 230), new Vector2(600, 40)).AddComponent<Text>();
         _testLabel.Value = _sLog;
+    }
+
+    // Addresses whose names tell the dev moderation stand-in which verdict to give (see docs/dev-services.md).
+    private static readonly string[] SamplePictures =
+    [
+        "http://pictures.example.net/sample-clean.png",
+        "http://pictures.example.net/sample.png?porn=90",
+        "http://pictures.example.net/sample.png?blood=60",
+    ];
+
+    private void CheckSamplePictures()
+    {
+        foreach (var url in SamplePictures)
+            foreach (var isBlood in new[] { false, true })
+                StartRoutine(PhotoManager_Sex.Instance.CorCheckImg(url, isBlood, rejected =>
+                    L.Log($"Nimbo.SDKManager.TestPanel: {url} {(isBlood ? "imageterrorism" : "imageporn")}: {(rejected ? "rejected" : "passed")}")));
     }
 
     private static SceneObject Element(Canvas canvas, string name, Vector2 position, Vector2 size)

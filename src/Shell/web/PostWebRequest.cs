@@ -1,0 +1,202 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Nimbo.Engine;
+
+namespace Nimbo.Shell;
+
+public delegate void PostWebRequestEvent(int evt);
+
+public delegate void PostWebRequestWithBytes(int evt, byte[]? bytes);
+
+public delegate void PostWebPhotoInspectEvent(int evt);
+
+/// <summary>
+/// Signed put and get of small records on the game's web service, and the photo check; each user makes its
+/// own instance. Requests run as routines of the main manager; status 0 is success.
+/// </summary>
+public sealed class PostWebRequest
+{
+    /// <summary>Tags of the pornography check, in the order the rules address them.</summary>
+    public static readonly string[] PhotoInspectSexs = ["porn", "normal_hot_porn", "pubes", "female-genital", "hot"];
+
+    /// <summary>Tags of the violence check, in the order the rules address them.</summary>
+    public static readonly string[] PhotoInspectBloods = ["blood", "knife", "guns"];
+
+    /// <summary>
+    /// Where the service address is read: the server configuration's "PostWebRequestURL" once that holder is
+    /// wired in; it ends where the query begins.
+    /// </summary>
+    internal static Func<string> ServiceAddress = () => "";
+
+    private readonly string _address;
+    private readonly TotalManager _totalManager;
+    private bool _isDestroy;
+
+    public PostWebRequest()
+    {
+        _address = ServiceAddress();
+        _totalManager = TotalManager.GetInstance();
+    }
+
+    public void OnPut(byte[] bytes, string uuid, PostWebRequestEvent evt)
+    {
+        if (!_isDestroy) _totalManager.StartRoutine(OnAsyncPut(bytes ?? [], uuid ?? "", evt));
+    }
+
+    public void OnGet(string uuid, PostWebRequestWithBytes evt)
+    {
+        if (!_isDestroy) _totalManager.StartRoutine(OnAsyncGet(uuid, evt));
+    }
+
+    public void OnPhotoInspect(byte[] bytes, int inspect, PostWebPhotoInspectEvent evt)
+    {
+        if (!_isDestroy) _totalManager.StartRoutine(PhotoInspect(bytes ?? [], inspect, evt));
+    }
+
+    public void OnDestroy() => _isDestroy = true;
+
+    public static long UnixTime(long t) => WebServices.UnixTime(t);
+
+    /// <summary>The verdict on one moderation answer: 1 the pornography rules, 2 the violence rules, else false.</summary>
+    public static bool PhotoInspectJudge(string content, int inspect) => inspect switch
+    {
+        1 => WebServices.Judge(content, isBlood: false),
+        2 => WebServices.Judge(content, isBlood: true),
+        _ => false,
+    };
+
+    private IEnumerator OnAsyncPut(byte[] bytes, string uuid, PostWebRequestEvent evt)
+    {
+        var body = Convert.ToBase64String(bytes);
+        var md5 = WebServices.Sign(WebServices.Require(WebServices.PutKey, "WebService:PutKey") + body);
+        var url = _address + "action=put&md5=" + md5 + "&cross_uuid=" + Uri.EscapeDataString(uuid);
+        using var request = WebRequest.Post(url, Encoding.ASCII.GetBytes(body), "text/plain");
+        yield return request.Send();
+        if (_isDestroy) yield break;
+        if (request.Error.Length > 0)
+        {
+            L.LogError($"Nimbo.PostWebRequest.OnAsyncPut: \"{uuid}\": {request.Error}");
+            evt(1);
+            yield break;
+        }
+        var text = request.Text;
+        var comma = text.IndexOf(',');
+        if (!TryStatus(comma < 0 ? text : text[..comma], out var code))
+        {
+            L.LogError($"Nimbo.PostWebRequest.OnAsyncPut: \"{uuid}\": malformed answer \"{Clip(text)}\"");
+            code = 1;
+        }
+        evt(code);
+    }
+
+    /// <summary>The download routine, for a caller that runs it on its own host.</summary>
+    public IEnumerator OnAsyncGet(string uuid, PostWebRequestWithBytes evt)
+    {
+        uuid ??= "";
+        const int status = 0;
+        var statusText = status.ToString(CultureInfo.InvariantCulture);
+        var md5 = WebServices.Sign(WebServices.Require(WebServices.GetKey, "WebService:GetKey") + uuid + statusText);
+        var url = _address + "action=get&md5=" + md5 + "&cross_uuid=" + Uri.EscapeDataString(uuid) + "&status=" + statusText;
+        using var request = WebRequest.Get(url);
+        yield return request.Send();
+        if (_isDestroy) yield break;
+        if (request.Error.Length > 0)
+        {
+            L.LogError($"Nimbo.PostWebRequest.OnAsyncGet: \"{uuid}\": {request.Error}");
+            evt(1, null);
+            yield break;
+        }
+        var text = request.Text;
+        if (!TryParseGet(text, out var code, out var data))
+        {
+            L.LogError($"Nimbo.PostWebRequest.OnAsyncGet: \"{uuid}\": malformed answer \"{Clip(text)}\"");
+            evt(1, null);
+            yield break;
+        }
+        evt(code, data);
+    }
+
+    /// <summary>
+    /// "code,number,Base64": the record is everything after the second comma. With one comma the record is
+    /// empty; without any the whole text is the code.
+    /// </summary>
+    internal static bool TryParseGet(string text, out int code, out byte[] data)
+    {
+        data = [];
+        var first = text.IndexOf(',');
+        if (first < 0) return TryStatus(text, out code);
+        if (!TryStatus(text[..first], out code)) return false;
+        var second = text.IndexOf(',', first + 1);
+        var number = second < 0 ? text[(first + 1)..] : text[(first + 1)..second];
+        if (!TryStatus(number, out _)) return false;
+        if (second < 0) return true;
+        try
+        {
+            data = Convert.FromBase64String(text[(second + 1)..]);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryStatus(string field, out int code) =>
+        int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out code);
+
+    private static string Clip(string text) => text.Length <= 200 ? text : text[..200] + "…";
+
+    private IEnumerator PhotoInspect(byte[] bytes, int inspect, PostWebPhotoInspectEvent evt)
+    {
+        if (inspect is not (0 or 1 or 2))
+        {
+            evt(0);
+            yield break;
+        }
+        var signature = WebServices.ModerationSignature();
+        var body = WebServices.ModerationBody("image", Convert.ToBase64String(bytes));
+        if (inspect is 0 or 1)
+        {
+            using var porn = Check("imageporn", body, signature);
+            yield return porn.Send();
+            if (_isDestroy) yield break;
+            if (porn.Error.Length > 0)
+            {
+                L.LogError("Nimbo.PostWebRequest.OnPhotoInspect: imageporn: " + porn.Error);
+                evt(2);
+                yield break;
+            }
+            if (PhotoInspectJudge(porn.Text, 1))
+            {
+                evt(1);
+                yield break;
+            }
+        }
+        if (inspect is 0 or 2)
+        {
+            using var blood = Check("imageterrorism", body, signature);
+            yield return blood.Send();
+            if (_isDestroy) yield break;
+            if (blood.Error.Length > 0)
+            {
+                L.LogError("Nimbo.PostWebRequest.OnPhotoInspect: imageterrorism: " + blood.Error);
+                evt(2);
+                yield break;
+            }
+            if (PhotoInspectJudge(blood.Text, 2))
+            {
+                evt(1);
+                yield break;
+            }
+        }
+        evt(0);
+    }
+
+    internal static WebRequest Check(string check, byte[] body, string signature)
+    {
+        var request = WebRequest.Post(WebServices.ModerationUrl(check), body, "text/json");
+        request.SetHeader("Authorization", signature);
+        return request;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Text;
+
+namespace Nimbo.Shell.Tests.Web;
+
+/// <summary>Signed put and get against the dev record store on loopback.</summary>
+public sealed class RecordStoreTests : IDisposable
+{
+    private readonly WebWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private int Put(byte[] bytes, string uuid)
+    {
+        int? status = null;
+        new PostWebRequest().OnPut(bytes, uuid, evt => status = evt);
+        _w.StepUntil(() => status is not null);
+        return status!.Value;
+    }
+
+    private (int Code, byte[]? Bytes) Get(string uuid)
+    {
+        (int, byte[]?)? result = null;
+        new PostWebRequest().OnGet(uuid, (evt, bytes) => result = (evt, bytes));
+        _w.StepUntil(() => result is not null);
+        return result!.Value;
+    }
+
+    [Theory]
+    [InlineData(new byte[0], "empty")]
+    [InlineData(new byte[] { 0, 1, 2 }, "voice-1")]
+    [InlineData(new byte[] { 255, 0, 10, 13, 44 }, "a b&c=d/é?#,x")]
+    public void A_put_record_comes_back_from_get(byte[] bytes, string uuid)
+    {
+        Assert.Equal(0, Put(bytes, uuid));
+        var (code, back) = Get(uuid);
+        Assert.Equal(0, code);
+        Assert.Equal(bytes, back);
+    }
+
+    [Fact]
+    public void A_wrong_salt_is_refused_with_a_non_zero_status_and_stores_nothing()
+    {
+        WebServices.ApplySettings(new WebServiceSettings { PutKey = "wrong-put-salt-00000", GetKey = _w.Host.Records.GetKey }, _w.Credentials());
+        Assert.Equal(2, Put([1, 2, 3], "forged"));
+
+        WebServices.ApplySettings(_w.Salts(), _w.Credentials());
+        var (code, bytes) = Get("forged");
+        Assert.Equal(4, code);
+        Assert.Empty(bytes!);
+
+        Assert.Equal(0, Put([9], "kept"));
+        WebServices.ApplySettings(new WebServiceSettings { PutKey = _w.Host.Records.PutKey, GetKey = "wrong-get-salt-00000" }, _w.Credentials());
+        (code, bytes) = Get("kept");
+        Assert.Equal(2, code);
+        Assert.Empty(bytes!);
+    }
+
+    [Theory]
+    [InlineData("0,5,AAEC", 0, new byte[] { 0, 1, 2 })]
+    [InlineData("0", 0, new byte[0])]
+    [InlineData("4", 4, new byte[0])]
+    [InlineData("0,5", 0, new byte[0])]
+    [InlineData("3,0,", 3, new byte[0])]
+    [InlineData(" 0 ,5,AAEC", 0, new byte[] { 0, 1, 2 })]
+    public void Download_answers_are_read_as_code_number_and_record(string text, int code, byte[] data)
+    {
+        Assert.True(PostWebRequest.TryParseGet(text, out var c, out var d));
+        Assert.Equal(code, c);
+        Assert.Equal(data, d);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("ok,5,AAEC")]
+    [InlineData("0,five,AAEC")]
+    [InlineData("0,5,not base64!")]
+    public void Malformed_download_answers_are_refused(string text) =>
+        Assert.False(PostWebRequest.TryParseGet(text, out _, out _));
+
+    [Theory]
+    [InlineData("ok,5,AAEC")]
+    [InlineData("")]
+    [InlineData("<html>busy</html>")]
+    public void A_malformed_answer_is_status_1_and_logged(string answer)
+    {
+        // A file stands in for a service that answers something else than a status.
+        var file = Path.Combine(_w.Inner.Root, "answer.txt");
+        File.WriteAllText(file, answer);
+        PostWebRequest.ServiceAddress = () => new Uri(file).AbsoluteUri + "?";
+        Assert.Equal(1, Put([1], "x"));
+        Assert.Equal((1, null), Get("x"));
+        Assert.Contains(_w.Inner.Errors, e => e.StartsWith("Nimbo.PostWebRequest.OnAsyncPut: \"x\": malformed answer", StringComparison.Ordinal));
+        Assert.Contains(_w.Inner.Errors, e => e.StartsWith("Nimbo.PostWebRequest.OnAsyncGet: \"x\": malformed answer", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_transport_error_is_status_1()
+    {
+        PostWebRequest.ServiceAddress = () => _w.Host.BaseUrl + "/nothing-here?";
+        Assert.Equal(1, Put([1], "x"));
+        Assert.Equal((1, null), Get("x"));
+    }
+
+    [Fact]
+    public void An_answer_after_OnDestroy_never_calls_back_and_later_calls_do_nothing()
+    {
+        Assert.Equal(0, Put(Encoding.ASCII.GetBytes("hello"), "late"));
+        var web = new PostWebRequest();
+        var calls = 0;
+        var routine = _w.Manager.StartRoutine(web.OnAsyncGet("late", (_, _) => calls++));
+        web.OnDestroy();
+        _w.StepUntil(() => routine.IsDone);
+
+        web.OnPut([1], "after", _ => calls++);
+        web.OnGet("late", (_, _) => calls++);
+        web.OnPhotoInspect([1], 0, _ => calls++);
+        var served = _w.Host.Paths.Length;
+        for (var i = 0; i < 5; i++) _w.Inner.Frame();
+
+        Assert.Equal(0, calls);
+        Assert.Equal(served, _w.Host.Paths.Length);
+    }
+}

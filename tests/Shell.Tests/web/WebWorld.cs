@@ -1,0 +1,66 @@
+using Nimbo.DevServices;
+using Nimbo.Engine;
+using Nimbo.Engine.Lua;
+using Nimbo.Shell.Tests.Bundles;
+
+namespace Nimbo.Shell.Tests.Web;
+
+/// <summary>
+/// The bundle test world with the dev record store and moderation stand-in on loopback, the shell's web
+/// settings pointing at them, and a started main manager whose launch module is <c>launch</c>.
+/// </summary>
+internal sealed class WebWorld : IDisposable
+{
+    public WebWorld(string launch = "function LaunchStart() end function LaunchUpdate() end function LaunchLateUpdate() end")
+    {
+        foreach (var (type, name) in new[] { (typeof(TotalManager), "TotalManager"), (typeof(PostWebRequest), "PostWebRequest"), (typeof(PhotoManager_Sex), "PhotoManager_Sex") })
+            if (!ScriptClassRegistry.Default.Contains(type)) ScriptClassRegistry.Default.Add(type, name);
+        TotalManager.Reset();
+        SDKManager.Reset();
+        PhotoManager_Sex.Reset();
+        Inner = new BundleWorld();
+        Host = new WebServicesHost(new RecordStoreOptions { DataFolder = Path.Combine(Inner.Root, "dev-data") }, new ModerationOptions());
+        WebServices.ApplySettings(Salts(), Credentials());
+        PostWebRequest.ServiceAddress = () => Host.RecordUrl;
+
+        AssetDataPath.IsScriptBundle = false;
+        AssetDataPath.IsAssetBundle = false;
+        Directory.SetCurrentDirectory(Inner.Root);
+        var file = Path.Combine(Inner.Root, "Assets/Script/Lua/Launch.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, launch);
+        Manager = TotalManager.GetInstance();
+        Inner.StepUntil(() => Manager.Initialized, maxFrames: 10);
+    }
+
+    public BundleWorld Inner { get; }
+
+    public WebServicesHost Host { get; }
+
+    public TotalManager Manager { get; }
+
+    public WebServiceSettings Salts() => new() { PutKey = Host.Records.PutKey, GetKey = Host.Records.GetKey };
+
+    public ModerationSettings Credentials() => new()
+    {
+        AppID = Host.Moderation.AppID,
+        UserID = Host.Moderation.UserID,
+        SecretID = Host.Moderation.SecretID,
+        SecretKey = Host.Moderation.SecretKey,
+        UrlCheck = Host.ModerationUrl,
+    };
+
+    /// <summary>Steps frames until the condition holds (bounded by 30 s of wall time).</summary>
+    public void StepUntil(Func<bool> done) => Inner.StepUntil(done, maxFrames: 5);
+
+    public void Dispose()
+    {
+        TotalManager.Reset();
+        SDKManager.Reset();
+        PhotoManager_Sex.Reset();
+        WebServices.ApplySettings(new WebServiceSettings(), new ModerationSettings());
+        PostWebRequest.ServiceAddress = () => "";
+        Host.Dispose();
+        Inner.Dispose();
+    }
+}
