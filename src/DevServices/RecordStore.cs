@@ -73,7 +73,7 @@ public static class RecordStore
     {
         var q = c.Request.Query;
         string action = q["action"].ToString(), md5 = q["md5"].ToString(), uuid = q["cross_uuid"].ToString();
-        if (uuid.Length == 0) return Answer(RecordStatus.BadRequest, 0);
+        if (uuid.Length == 0) return Answer(RecordStatus.BadRequest, 0, action == "get" ? "" : null);
         if (action == "put" && HttpMethods.IsPost(c.Request.Method))
         {
             var limit = (options.MaxRecordBytes + 2) / 3 * 4;

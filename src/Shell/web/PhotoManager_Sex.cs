@@ -13,9 +13,8 @@ public sealed class PhotoManager_Sex
 
     public static PhotoManager_Sex Instance => _instance ??= new PhotoManager_Sex();
 
-    public static string[] _sSexs => PostWebRequest.PhotoInspectSexs;
-
-    public static string[] _sBloods => PostWebRequest.PhotoInspectBloods;
+    private static readonly string[] _sSexs = PostWebRequest.PhotoInspectSexs;
+    private static readonly string[] _sBloods = PostWebRequest.PhotoInspectBloods;
 
     /// <summary>One check of the picture at <paramref name="url"/>; <paramref name="func"/>(true) means rejected.</summary>
     public IEnumerator CorCheckImg(string url, bool isBlood, EventUtils.EventWithBool func)
@@ -33,7 +32,7 @@ public sealed class PhotoManager_Sex
     public void CheckImg(string url, bool isBlood, EventUtils.EventWithBool func) =>
         TotalManager.GetInstance().StartRoutine(CorCheckImg(url, isBlood, func));
 
-    public bool AnalyzeEnd(string sEnd, bool isBlood) => WebServices.Judge(sEnd, isBlood);
+    public bool AnalyzeEnd(string sEnd, bool isBlood) => WebServices.Judge(sEnd, isBlood ? _sBloods : _sSexs, isBlood);
 
     public static long UnixTime(long t) => WebServices.UnixTime(t);
 

@@ -61,8 +61,8 @@ public sealed class PostWebRequest
     /// <summary>The verdict on one moderation answer: 1 the pornography rules, 2 the violence rules, else false.</summary>
     public static bool PhotoInspectJudge(string content, int inspect) => inspect switch
     {
-        1 => WebServices.Judge(content, isBlood: false),
-        2 => WebServices.Judge(content, isBlood: true),
+        1 => WebServices.Judge(content, PhotoInspectSexs, isBlood: false),
+        2 => WebServices.Judge(content, PhotoInspectBloods, isBlood: true),
         _ => false,
     };
 

@@ -72,7 +72,7 @@ public static class WebServices
     /// The verdict on one moderation answer, read as text by its markers; true rejects the picture.
     /// A missing or non-zero error code is logged and passes.
     /// </summary>
-    internal static bool Judge(string content, bool isBlood)
+    internal static bool Judge(string content, string[] list, bool isBlood)
     {
         content ??= "";
         const string errorMarker = "\"errorcode\":";
@@ -88,7 +88,6 @@ public static class WebServices
             return false;
         }
 
-        var list = isBlood ? PostWebRequest.PhotoInspectBloods : PostWebRequest.PhotoInspectSexs;
         var scores = new int[list.Length];
         const string nameMarker = "\"tag_name\":\"", confidenceMarker = "\"tag_confidence\":";
         var pos = 0;

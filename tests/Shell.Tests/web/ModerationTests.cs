@@ -55,6 +55,9 @@ public sealed class ModerationTests : IDisposable
         });
         Assert.Equal(2, Inspect([1, 2, 3], 0));
         Assert.Equal([Porn], _w.Host.Paths);
+        // The refusal is logged without the key or the signature that carried it.
+        Assert.Contains(_w.Inner.Errors, e => e.StartsWith("Nimbo.PostWebRequest.OnPhotoInspect: imageporn: HTTP 401", StringComparison.Ordinal));
+        Assert.DoesNotContain(_w.Inner.Lines, l => l.Message.Contains("WrongSecretKey", StringComparison.Ordinal) || l.Message.Contains("Authorization", StringComparison.Ordinal));
     }
 
     [Theory]
