@@ -10,6 +10,8 @@ var switches = new Dictionary<string, string>
     ["--close-after"] = "GameServer:CloseAfterFrames",
     ["--settings"] = "Settings",
     ["--until-input-ends"] = "UntilInputEnds",
+    ["--update-port"] = "UpdateServer:Port",
+    ["--content"] = "UpdateServer:ContentFolder",
 };
 var first = new ConfigurationBuilder().AddCommandLine(args, switches).Build();
 var file = first["Settings"] ?? Path.Combine(AppContext.BaseDirectory, "devservices.json");
@@ -24,6 +26,10 @@ using var game = new GameServer(options);
 game.Logged += Console.WriteLine;
 game.Start();
 Console.WriteLine($"Nimbo.DevServices: game server listening on 127.0.0.1:{game.Port}");
+var updateOptions = configuration.GetSection("UpdateServer").Get<UpdateServerOptions>() ?? new UpdateServerOptions();
+using var update = new UpdateServer(updateOptions);
+update.Logged += Console.WriteLine;
+update.Start();
 
 using var quit = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
@@ -48,5 +54,6 @@ if (configuration.GetValue<bool>("UntilInputEnds")) _ = Task.Run(() =>
     quit.Set();
 });
 quit.Wait();
+update.Stop();
 game.Stop();
 Console.WriteLine("Nimbo.DevServices: stopped");

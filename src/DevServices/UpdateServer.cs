@@ -1,0 +1,231 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Security;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Nimbo.DevServices;
+
+/// <summary>Settings of the dev update service (section "UpdateServer").</summary>
+public sealed class UpdateServerOptions
+{
+    /// <summary>Port on 127.0.0.1; 0 takes any free one.</summary>
+    public int Port { get; set; } = 5280;
+
+    /// <summary>Folder whose files are served under <see cref="ResourcePath"/> (a content-tool output folder).</summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>URL path of the update files.</summary>
+    public string ResourcePath { get; set; } = "/res";
+
+    public int ClientVersion { get; set; } = 3;
+    public int ResVersion { get; set; } = 1000047;
+    public string Client { get; set; } = "http://127.0.0.1/client";
+    public string UpdateNotice { get; set; } = "";
+    public string ServerList { get; set; } = "";
+    public string PostWebRequestURL { get; set; } = "";
+    public string ClientBiUrl { get; set; } = "";
+    public string ClientMsgUrl { get; set; } = "";
+    public string Flags { get; set; } = "0";
+
+    /// <summary>Fault switches at start: file name (or "*") to a fault text, see <see cref="UpdateFault.Parse"/>.</summary>
+    public Dictionary<string, string> Faults { get; set; } = new();
+}
+
+/// <summary>A fault on one file: a status code, a short body, a wrong byte, a delay, or a dropped connection.</summary>
+public sealed record UpdateFault(string Kind, int Value = 0)
+{
+    /// <summary>"status 404", "truncate 100" (bytes kept), "corrupt", "delay 500" (ms), "drop".</summary>
+    public static UpdateFault Parse(string text)
+    {
+        var parts = text.Trim().Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var kind = parts.Length > 0 ? parts[0] : "";
+        var value = parts.Length > 1 ? int.Parse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture) : 0;
+        return kind switch
+        {
+            "status" or "truncate" or "delay" when parts.Length == 2 => new UpdateFault(kind, value),
+            "corrupt" or "drop" => new UpdateFault(kind),
+            _ => throw new FormatException($"Unknown update fault \"{text}\""),
+        };
+    }
+}
+
+/// <summary>
+/// The update server and server-configuration endpoint for development and tests: ASP.NET Core on the
+/// framework's own web server, bound to 127.0.0.1.
+/// </summary>
+public sealed class UpdateServer : IAsyncDisposable, IDisposable
+{
+    /// <summary>Path of the in-house XML document.</summary>
+    public const string InServerPath = "/www/client_version/android/0";
+
+    /// <summary>Path of the public XML document.</summary>
+    public const string OutServerPath = "/client/client_version/android/0";
+
+    /// <summary>Path of the regional channels' JSON document.</summary>
+    public const string ChannelPath = "/login/getLoginParams";
+
+    private readonly UpdateServerOptions _options;
+    private readonly ConcurrentDictionary<string, UpdateFault> _faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> _requests = new();
+    private WebApplication? _app;
+
+    public UpdateServer(UpdateServerOptions? options = null)
+    {
+        _options = options ?? new UpdateServerOptions();
+        foreach (var (name, fault) in _options.Faults) _faults[name] = UpdateFault.Parse(fault);
+    }
+
+    public UpdateServerOptions Options => _options;
+
+    public int Port { get; private set; }
+
+    /// <summary>"http://127.0.0.1:PORT".</summary>
+    public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The base URL of the update files, as the XML form gives it.</summary>
+    public string ResourceUrl => BaseUrl + _options.ResourcePath;
+
+    /// <summary>Replaces the XML document (tests of bad documents); null goes back to the generated one.</summary>
+    public string? XmlDocumentOverride { get; set; }
+
+    /// <summary>Replaces the JSON document; null goes back to the generated one.</summary>
+    public string? JsonDocumentOverride { get; set; }
+
+    /// <summary>Every request path served so far, with its query, in order.</summary>
+    public string[] Requests => _requests.ToArray();
+
+    public event Action<string>? Logged;
+
+    /// <summary>Puts a fault on a file name ("*": every file) until lifted.</summary>
+    public void SetFault(string name, UpdateFault fault) => _faults[name] = fault;
+
+    public void LiftFault(string name) => _faults.TryRemove(name, out _);
+
+    public void LiftAll() => _faults.Clear();
+
+    public UpdateServer Start()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, _options.Port));
+        var app = builder.Build();
+        app.MapGet(InServerPath, () => Xml());
+        app.MapGet(OutServerPath, () => Xml());
+        app.MapGet(ChannelPath, (HttpContext c) => Results.Text(JsonDocumentOverride ?? Json(), "application/json", Encoding.UTF8));
+        app.MapGet(_options.ResourcePath.TrimEnd('/') + "/{**path}", ServeFile);
+        app.Use(async (c, next) =>
+        {
+            _requests.Enqueue(c.Request.Path + c.Request.QueryString);
+            await next(c);
+        });
+        app.StartAsync().GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
+        _app = app;
+        Logged?.Invoke($"Nimbo.DevServices: update service listening on 127.0.0.1:{Port}");
+        return this;
+    }
+
+    private IResult Xml() => Results.Text(XmlDocumentOverride ?? XmlText(), "text/xml", Encoding.UTF8);
+
+    private string XmlText()
+    {
+        static string E(string s) => SecurityElement.Escape(s);
+        var o = _options;
+        return "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<ServerConfig>\n"
+            + $"  <UpdateNotice>{E(o.UpdateNotice)}</UpdateNotice>\n  <ServerList>{E(o.ServerList)}</ServerList>\n"
+            + $"  <Resource>{E(ResourceUrl)}</Resource>\n  <Client>{E(o.Client)}</Client>\n"
+            + $"  <ClientVersion>{o.ClientVersion}</ClientVersion>\n  <ResVersion>{o.ResVersion}</ResVersion>\n"
+            + $"  <PostWebRequestURL>{E(o.PostWebRequestURL)}</PostWebRequestURL>\n  <flags>{E(o.Flags)}</flags>\n</ServerConfig>\n";
+    }
+
+    // Every value a string, slashes escaped as a JSON writer would; the client appends the version to Resource.
+    private string Json()
+    {
+        var o = _options;
+        static string S(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("/", "\\/") + "\"";
+        return "{\"code\":\"0\",\"data\":{"
+            + $"\"ResVersion\":{S(o.ResVersion.ToString(CultureInfo.InvariantCulture))},\"ClientVersion\":{S(o.ClientVersion.ToString(CultureInfo.InvariantCulture))},"
+            + $"\"Resource\":{S(ResourceUrl)},\"Client\":{S(o.Client)},\"UpdateNotice\":{S(o.UpdateNotice)},\"ServerList\":{S(o.ServerList)},"
+            + $"\"ClientBiUrl\":{S(o.ClientBiUrl)},\"ClientMsgUrl\":{S(o.ClientMsgUrl)},\"PostWebRequestURL\":{S(o.PostWebRequestURL)},\"flags\":{S(o.Flags)}}}}}";
+    }
+
+    private async Task ServeFile(HttpContext context, string path)
+    {
+        // "NAME" or "VERSION/NAME" (the JSON form appends the resource version); only plain names in the folder.
+        var parts = path.Split('/');
+        if (parts.Length == 2 && parts[0] == _options.ResVersion.ToString(CultureInfo.InvariantCulture)) parts = [parts[1]];
+        var name = parts.Length == 1 ? parts[0] : "";
+        var folder = _options.ContentFolder;
+        if (folder is null || name.Length == 0 || name is "." or ".." || name.Contains('\\') || name.Contains(':'))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+        var file = Path.Combine(folder, name);
+        if (!File.Exists(file))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+        if (_faults.TryGetValue(name, out var fault) || _faults.TryGetValue("*", out fault))
+        {
+            Logged?.Invoke($"Nimbo.DevServices: fault {fault.Kind} {fault.Value} on {name}");
+            switch (fault.Kind)
+            {
+                case "status":
+                    context.Response.StatusCode = fault.Value;
+                    return;
+                case "drop":
+                    context.Abort();
+                    return;
+                case "delay":
+                    await Task.Delay(fault.Value, context.RequestAborted);
+                    break;
+                case "truncate":
+                {
+                    var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+                    var kept = bytes.AsMemory(0, Math.Min(fault.Value, bytes.Length));
+                    context.Response.ContentLength = kept.Length;
+                    await context.Response.Body.WriteAsync(kept, context.RequestAborted);
+                    return;
+                }
+                case "corrupt":
+                {
+                    var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+                    if (bytes.Length > 0) bytes[bytes.Length / 2] ^= 0x5A;
+                    context.Response.ContentLength = bytes.Length;
+                    await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+                    return;
+                }
+            }
+        }
+        await Results.File(Path.GetFullPath(file), "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context);
+    }
+
+    public void Stop()
+    {
+        var app = _app;
+        _app = null;
+        if (app is null) return;
+        // Requests held by a delay fault must not hold the stop for the default grace period.
+        using (var grace = new CancellationTokenSource(TimeSpan.FromSeconds(1))) app.StopAsync(grace.Token).GetAwaiter().GetResult();
+        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    public void Dispose() => Stop();
+
+    public ValueTask DisposeAsync()
+    {
+        Stop();
+        return ValueTask.CompletedTask;
+    }
+}
