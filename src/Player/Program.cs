@@ -91,9 +91,9 @@ public static class Program
         SocketEncryption.Configure(shellSettings.Socket.Codes);
         ClientSocket.MaxFrameLength = shellSettings.Socket.MaxFrameLength;
         WebServices.ApplySettings(shellSettings.WebService, shellSettings.Moderation);
-        // Until the server configuration holder exists, the game server's address is the settings' one.
-        var server = shellSettings.Server;
-        ClientSocket.ServerAddress = () => (server.Ip ?? throw new InvalidOperationException("Settings \"Server:Ip\" are missing: the game server's host"), server.Port ?? 5200);
+        // The server configuration holder starts from the settings; scripts may change the address later.
+        ServerConfig.ApplySettings(shellSettings.Server);
+        ClientSocket.ServerAddress = () => (ServerConfig.Ip.Length > 0 ? ServerConfig.Ip : throw new InvalidOperationException("Settings \"Server:Ip\" are missing: the game server's host"), ServerConfig.Port);
         try
         {
             // Named layers keep their defaults unless the settings give them another number.
@@ -129,8 +129,8 @@ public static class Program
 
         var world = new World(new WorldOptions { FixedDeltaTime = (float?)options.FixedDeltaTime });
         world.FrameEnded += Preferences.FlushIfDirty;
-        // Every start begins with the paths holder, which creates the SDK facade.
-        world.RegisterScene(StartScene, _ => AssetDataPath.GetInstance());
+        // The start scene carries the launch component; it creates the paths holder and the SDK facade.
+        world.RegisterScene(StartScene, _ => new SceneObject("LaunchMono").AddComponent<LaunchMono>());
         world.LoadScene(StartScene);
         Log.Info($"Nimbo started: data {AppFolders.DataPath}, persistent {AppFolders.PersistentDataPath}, platform {Device.Platform}, {(options.Headless ? "headless" : "window")}");
 

@@ -36,6 +36,11 @@ public static class Registrations
             .Add<AssetsList>("AssetsList")
             .AddEnum<DownLoaderState>("DownLoaderState")
             .Add(typeof(GameUtils), "GameUtils")
+            .Add(typeof(ServerConfig), "ServerConfig")
+            .Add<LaunchMono>("LaunchMono")
+            .Add<HotFixManager>("HotFixManager", o => o.Exclude(nameof(HotFixManager.ReadHotFixVersion), nameof(HotFixManager.SaveNewVersion), nameof(HotFixManager.GetMd5ByString)))
+            .Add(typeof(HotFixWindow), "HotFixWindow", o => o.Exclude(nameof(HotFixWindow.ShowHotFixWindow), nameof(HotFixWindow.OnTrueButton), nameof(HotFixWindow.OnFalseButton)))
+            .AddEnum<HotFixEvent>("HotFixEvent")
             // The UI: engine classes under their C# names, the opaque tween handle and its eases, the widgets.
             .Add<Canvas>("Canvas")
             .AddEnum<CanvasScaling>("CanvasScaling")
@@ -80,6 +85,9 @@ public static class Registrations
     {
         ComponentRegistry.Register<AssetsList>(nameof(AssetsList));
         ComponentRegistry.Register<SceneBehaviour>(nameof(SceneBehaviour));
+        ComponentRegistry.Register<LaunchMono>(nameof(LaunchMono));
+        ComponentRegistry.Register<HotFixManager>(nameof(HotFixManager));
+        ComponentRegistry.Register<HotFixView>(nameof(HotFixView));
         UIComponents.Register();
         ComponentRegistry.Register<UIEventListener>(nameof(UIEventListener));
         ComponentRegistry.Register<OrvButton>(nameof(OrvButton));

@@ -314,7 +314,10 @@ public sealed class ABDLManager
     /// <summary>Moves the background download of these bundles and their dependencies forward.</summary>
     public void OnSequenceHoxFixFile(string[] paths)
     {
-        // The update controller's background download plugs in here; without it there is nothing to move.
+        if (HotFixManager.Existing is not { } manager || manager.IsHoxFixComplete()) return;
+        foreach (var p in paths)
+            foreach (var d in GetDependencies(p, true))
+                DownLoader(d).SequenceHoxFixFile();
     }
 
     // ---- release ----

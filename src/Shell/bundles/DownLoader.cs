@@ -59,8 +59,8 @@ public sealed class DownLoader
     public Bundle? AssetBundle => _assetBundle;
 
     /// <summary>Whether the background download still has this bundle's file to fetch.</summary>
-    // The update controller's background download plugs in here; without it nothing is pending.
-    public bool IsHotFixFile => false;
+    // Only an existing controller is asked: a loader must not start an update check of its own.
+    public bool IsHotFixFile => HotFixManager.Existing?.PlayAndDown?.IsHotFixFile(_md5Path) ?? false;
 
     /// <summary>The bundle file: the writable copy if present, else the shipped one; resolved once.</summary>
     public string BundlePath => _bundlePath ??= BundleFiles.Locate(_md5Path);
@@ -93,8 +93,8 @@ public sealed class DownLoader
             default:
                 list.Add(complete);
                 _state = DownLoaderState.Running;
-                // A bundle still in the background download would be requested from it here.
-                if (async && !_isAtlas) Host().StartRoutine(LoadAsync());
+                if (IsHotFixFile) HotFixManager.Existing!.PlayAndDown!.LoadHoxFixFile(_md5Path, OnHotFixFile);
+                else if (async && !_isAtlas) Host().StartRoutine(LoadAsync());
                 else LoadSync();
                 break;
         }
@@ -134,6 +134,27 @@ public sealed class DownLoader
             var load = new TaskWait<Asset?>(Task.Run(() => BuiltinAssets.Load(resource)));
             yield return load;
             _mainAsset = load.Result;
+        }
+        Finish();
+    }
+
+    // The background download delivers the verified file's bytes; the bundle opens from them.
+    private void OnHotFixFile(HotFixEvent evt, byte[]? bytes)
+    {
+        if (evt == HotFixEvent.Complete && bytes is not null) Host().StartRoutine(LoadFromBytes(bytes));
+        else Finish();
+    }
+
+    private IEnumerator LoadFromBytes(byte[] bytes)
+    {
+        var open = Bundle.OpenFromMemoryAsync(bytes, _md5Path);
+        yield return open;
+        _assetBundle = open.Bundle;
+        if (_assetBundle is not null && !_assetBundle.IsSceneBundle && _assetBundle.AssetNames.Count > 0)
+        {
+            var load = _assetBundle.LoadAsync(_assetBundle.AssetNames[0]);
+            yield return load;
+            _mainAsset = load.Asset;
         }
         Finish();
     }
@@ -278,7 +299,7 @@ public sealed class DownLoader
     /// <summary>Moves this bundle's file forward in the background download.</summary>
     public void SequenceHoxFixFile()
     {
-        // The update controller's background download plugs in here.
+        if (IsHotFixFile) HotFixManager.Existing?.PlayAndDown?.SequenceHoxFixFile(_md5Path);
     }
 
     /// <summary>Holders now keeping the bundle (tests).</summary>

@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Nimbo.Engine;
+
+namespace Nimbo.Shell;
+
+/// <summary>
+/// The resource-update controller on the kept scene object "HitFixManager": compares the local, remote and
+/// shipped manifests, runs the downloads, saves the new manifest and starts the main manager.
+/// </summary>
+public sealed class HotFixManager : Component
+{
+    private static HotFixManager? _instance;
+
+    private HotFixPlayAndDown? _hotFixPlayAndDown;
+    private string _versionFileName = "";
+    private HotFixVersion? _localVersion;
+    private HotFixVersion? _inSideVersion;
+    private HotFixVersion? _httpWebVersion;
+    private byte[]? _hotBytes;
+    private bool _launched;
+
+    public HotFixManager() => _instance = this;
+
+    public static HotFixManager GetInstance()
+    {
+        if (IsAlive(_instance) && IsAlive(_instance.SceneObject)) return _instance;
+        var obj = new SceneObject("HitFixManager");
+        obj.KeepAcrossSceneLoads();
+        return obj.AddComponent<HotFixManager>();
+    }
+
+    /// <summary>The live controller, without creating one (the bundle loaders only ask an existing one).</summary>
+    internal static HotFixManager? Existing => IsAlive(_instance) && IsAlive(_instance.SceneObject) ? _instance : null;
+
+    /// <summary>The background download while there is one (the bundle loaders ask it for files).</summary>
+    internal HotFixPlayAndDown? PlayAndDown => _hotFixPlayAndDown;
+
+    /// <summary>Whether the main manager has been started (tests).</summary>
+    internal bool Launched => _launched;
+
+    protected override void OnStart()
+    {
+        if (!AssetDataPath.IsHotFix)
+        {
+            Launch();
+            return;
+        }
+        L.Log("Check HitFix!");
+        HotFixWindow.ShowBubbleTips(L.Language(3), false);
+        _versionFileName = GetMd5ByString("Version");
+        if (AssetDataPath.ClientVersion >= ServerConfig.ClientVersion)
+        {
+            new HotFixDownLoader(_versionFileName).Load(HotFixPathStatus.LocalReques, OnLocalVersion);
+            return;
+        }
+        if (!AssetDataPath.HotFixPlayAndDown)
+            foreach (var file in Directory.GetFiles(AppFolders.PersistentDataPath)) File.Delete(file);
+        HotFixWindow.ShowTipsOneKey(L.Language(5), _ =>
+        {
+            Device.OpenUrl(ServerConfig.Client);
+            Quit();
+        }, false);
+    }
+
+    private void OnLocalVersion(HotFixEvent evt, byte[]? bytes)
+    {
+        if (evt == HotFixEvent.Error || !TryParse(bytes, 7, out var local)) { Fail(7); return; }
+        _localVersion = local;
+        if (local.ResVersion == ServerConfig.ResVersion && local.IsResFull)
+        {
+            Launch();
+            return;
+        }
+        L.Log("ExtendPath: " + AppFolders.PersistentDataPath);
+        new HotFixDownLoader(_versionFileName).Load(HotFixPathStatus.HttpWebReques, OnRemoteVersion);
+    }
+
+    private void OnRemoteVersion(HotFixEvent evt, byte[]? bytes)
+    {
+        if (evt == HotFixEvent.Error || !TryParse(bytes, 6, out var remote)) { Fail(6); return; }
+        _hotBytes = bytes;
+        _httpWebVersion = remote;
+        if (_localVersion!.ResVersion >= AssetDataPath.ResVersion) Compare();
+        else new HotFixDownLoader(_versionFileName).Load(HotFixPathStatus.InSideReques, OnInSideVersion);
+    }
+
+    private void OnInSideVersion(HotFixEvent evt, byte[]? bytes)
+    {
+        if (evt == HotFixEvent.Error || !TryParse(bytes, 7, out var inside)) { Fail(7); return; }
+        _inSideVersion = inside;
+        Compare();
+    }
+
+    private static bool TryParse(byte[]? bytes, int prompt, out HotFixVersion version)
+    {
+        try
+        {
+            version = HotFixFiles.Parse(bytes ?? []);
+            return true;
+        }
+        catch (FormatException e)
+        {
+            L.LogError($"Nimbo.HotFixManager.ReadHotFixVersion: {(prompt == 6 ? "remote" : "local")} manifest: {e.Message}");
+            version = null!;
+            return false;
+        }
+    }
+
+    private void Compare()
+    {
+        var remote = _httpWebVersion!;
+        var local = _localVersion!;
+        foreach (var name in local.ResFileByName.Keys)
+            if (!remote.ResFileByName.ContainsKey(name)) HotFixFiles.Delete(name);
+
+        var upToDate = new List<HotFixFile>();
+        var now = new List<HotFixFile>();
+        var later = new List<HotFixFile>();
+        foreach (var r in remote.ResFileByName.Values)
+        {
+            if (_inSideVersion is not null && _inSideVersion.ResFileByName.TryGetValue(r.Name, out var s) && s.MD5 == r.MD5)
+            {
+                upToDate.Add(r);
+                HotFixFiles.Delete(r.Name);
+                continue;
+            }
+            if (local.ResFileByName.TryGetValue(r.Name, out var l))
+            {
+                if (l.MD5 == r.MD5)
+                {
+                    upToDate.Add(r);
+                    continue;
+                }
+                HotFixFiles.Delete(r.Name);
+            }
+            if (AssetDataPath.HotFixPlayAndDown && !r.Local) later.Add(r);
+            else now.Add(r);
+        }
+
+        var working = new StringBuilder();
+        working.Append(local.ResVersion.ToString(CultureInfo.InvariantCulture)).Append(",False\n");
+        foreach (var r in upToDate)
+            working.Append(r.Name).Append(',').Append(r.MD5).Append(',').Append(r.Size.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        var text = working.ToString();
+
+        if (now.Count == 0)
+        {
+            if (!Finish(text, later)) return;
+            Launch();
+            return;
+        }
+        L.Log("Start HitFix!");
+        HotFixWork? work = null;
+        work = new HotFixWork(_versionFileName, text, now, () =>
+        {
+            L.Log("End HitFix!");
+            if (!Finish(work!.WorkingText, later)) return;
+            Launch();
+        });
+    }
+
+    // Saves the manifest or registers the background download; false when the save failed (prompted).
+    private bool Finish(string working, List<HotFixFile> later)
+    {
+        if (later.Count == 0)
+        {
+            try
+            {
+                SaveNewVersion();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                L.LogError("Nimbo.HotFixManager.SaveNewVersion: " + e.Message);
+                Fail(8);
+                return false;
+            }
+            return true;
+        }
+        L.Log("Start HotFixPlayAndDown!");
+        _hotFixPlayAndDown = new HotFixPlayAndDown(_versionFileName, working, later, () =>
+        {
+            SaveNewVersion();
+            L.Log("End HotFixPlayAndDown!");
+        });
+        return true;
+    }
+
+    private void Fail(int prompt)
+    {
+        HotFixWindow.ShowTipsOneKey(L.Language(prompt), _ => Quit(), false);
+    }
+
+    internal static void Quit()
+    {
+        World.Current.Quit(3);
+    }
+
+    private void Launch()
+    {
+        if (_launched) return;
+        _launched = true;
+        _localVersion = _inSideVersion = _httpWebVersion = null;
+        HotFixWindow.ShowBubbleTips(L.Language(4), false);
+        TotalManager.GetInstance();
+    }
+
+    public HotFixVersion ReadHotFixVersion(byte[] bytes) => HotFixFiles.Parse(bytes);
+
+    public string GetMd5ByString(string text) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text.ToLowerInvariant())));
+
+    public static string GetSizeString(double size)
+    {
+        if (size <= 0) return "0B";
+        if (size < 1024) return size.ToString(CultureInfo.InvariantCulture) + "B";
+        if (size < 1048576) return Round((float)size * (1f / 1024f)) + "KB";
+        if (size < 1073741824) return Round((float)size * (1f / 1048576f)) + "MB";
+        return (size * (1.0 / 1073741824)).ToString("#0.00", CultureInfo.InvariantCulture) + "GB";
+    }
+
+    private static string Round(float v) => MathF.Round(v, 2, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Writes the remote manifest exactly as downloaded, atomically, and ends the update.</summary>
+    public void SaveNewVersion()
+    {
+        if (_hotBytes is not null)
+            AtomicFile.WriteAllBytes(AppFolders.PersistentDataPath + "/" + _versionFileName, _hotBytes);
+        _hotBytes = null;
+        _hotFixPlayAndDown = null;
+    }
+
+    public void LuaPlayAndDownEvent(EventUtils.EventWithInt evt) => _hotFixPlayAndDown?.LuaPlayAndDownEvent(evt);
+
+    public void StartPlayAndDown() => _hotFixPlayAndDown?.StartPlayAndDown();
+
+    public bool IsHotFixFile(string name) => _hotFixPlayAndDown?.IsHotFixFile(name) ?? false;
+
+    public void LoadHoxFixFile(string name, HotFixDownLoaderEvent evt) => _hotFixPlayAndDown?.LoadHoxFixFile(name, evt);
+
+    public void SequenceHoxFixFile(string name) => _hotFixPlayAndDown?.SequenceHoxFixFile(name);
+
+    public bool IsHoxFixComplete() => _hotFixPlayAndDown is null || _hotFixPlayAndDown.IsComplete();
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    internal static void Reset() => _instance = null;
+}

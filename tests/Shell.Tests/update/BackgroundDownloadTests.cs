@@ -1,0 +1,128 @@
+using Nimbo.DevServices;
+using Nimbo.Engine;
+
+namespace Nimbo.Shell.Tests.Update;
+
+/// <summary>The background download: request order, shared deliveries, pause and resume, names not pending.</summary>
+public sealed class BackgroundDownloadTests : IDisposable
+{
+    private readonly UpdateWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static (string, byte[], bool) F(string name, int size, bool local = false) => (name, UpdateWorld.Bytes(name, size), local);
+
+    private string[] FileRequests() =>
+        _w.Server.Requests.Where(r => r.StartsWith("/res/", StringComparison.Ordinal) && !r.EndsWith(UpdateWorld.VersionFile, StringComparison.Ordinal))
+            .Select(r => r["/res/".Length..]).ToArray();
+
+    private HotFixManager Launch(params (string, byte[], bool)[] files)
+    {
+        _w.Remote(1000048, files);
+        var manager = _w.StartUpdate();
+        _w.StepUntil(() => _w.Launched);
+        return manager;
+    }
+
+    [Fact]
+    public void A_loaders_request_overtakes_both_other_orders_and_two_requests_share_one_download()
+    {
+        var manager = Launch(F("s1", 100), F("s2", 100), F("s3", 100), F("s4", 100));
+        Assert.Empty(FileRequests());
+        Assert.True(manager.IsHotFixFile("s1"));
+        manager.SequenceHoxFixFile("s3");
+        var got = new List<(string, HotFixEvent, int)>();
+        manager.LoadHoxFixFile("s4", (e, b) => got.Add(("a", e, b?.Length ?? -1)));
+        manager.LoadHoxFixFile("s4", (e, b) => got.Add(("b", e, b?.Length ?? -1)));
+        _w.StepUntil(manager.IsHoxFixComplete);
+
+        Assert.Equal(["s4", "s3", "s1", "s2"], FileRequests());
+        Assert.Equal([("a", HotFixEvent.Complete, 100), ("b", HotFixEvent.Complete, 100)], got);
+        Assert.Equal(File.ReadAllText(Path.Combine(_w.ServerFolder, UpdateWorld.VersionFile)), File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile));
+    }
+
+    [Fact]
+    public void A_failed_fetch_pauses_with_status_2_and_the_next_start_resumes_with_the_same_file()
+    {
+        var manager = Launch(F("p1", 100), F("p2", 100));
+        var codes = new List<int>();
+        manager.LuaPlayAndDownEvent(codes.Add);
+        _w.Server.SetFault("p1", new UpdateFault("corrupt"));
+        manager.StartPlayAndDown();
+        _w.StepUntil(() => codes.Count > 0);
+        Assert.Equal([2], codes);
+        Assert.False(File.Exists(_w.Persistent + "/p1"));
+        Assert.True(manager.IsHotFixFile("p1"));
+
+        _w.Server.LiftAll();
+        manager.StartPlayAndDown();
+        _w.StepUntil(manager.IsHoxFixComplete);
+        Assert.Equal(["p1", "p1", "p2"], FileRequests());
+        Assert.Equal([2], codes);
+    }
+
+    [Fact]
+    public void A_name_that_is_not_pending_gets_the_stored_file_or_an_error_and_is_not_queued()
+    {
+        File.WriteAllBytes(_w.Persistent + "/stored", [1, 2, 3]);
+        var manager = Launch(F("q1", 100));
+        var got = new List<(HotFixEvent, byte[]?)>();
+        manager.LoadHoxFixFile("stored", (e, b) => got.Add((e, b)));
+        manager.LoadHoxFixFile("absent", (e, b) => got.Add((e, b)));
+        manager.LoadHoxFixFile("../stored", (e, b) => got.Add((e, b)));
+        manager.SequenceHoxFixFile("absent");
+        Assert.Equal([HotFixEvent.Complete, HotFixEvent.Error, HotFixEvent.Error], got.Select(g => g.Item1));
+        Assert.Equal(new byte[] { 1, 2, 3 }, got[0].Item2);
+        Assert.Null(got[1].Item2);
+        Assert.Null(got[2].Item2);
+        Assert.Empty(FileRequests());
+    }
+
+    [Fact]
+    public void Local_files_come_first_in_the_blocking_download_and_the_rest_waits_for_the_background()
+    {
+        var manager = _w.StartUpdateWith(F("local", 50, local: true), F("later", 60));
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null);
+        _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => _w.Launched);
+        Assert.Equal(["local"], FileRequests());
+        Assert.True(manager.IsHotFixFile("later"));
+        Assert.StartsWith("1000047,False\n", File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile));
+        manager.StartPlayAndDown();
+        _w.StepUntil(manager.IsHoxFixComplete);
+        Assert.Equal(File.ReadAllText(Path.Combine(_w.ServerFolder, UpdateWorld.VersionFile)), File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile));
+    }
+}
+
+/// <summary>Progress reports of the blocking download to the SDK.</summary>
+public sealed class ProgressReportTests : IDisposable
+{
+    private readonly UpdateWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Reports_to_the_sdk_are_at_least_one_second_of_engine_time_apart()
+    {
+        var host = new SimulatedAndroidHost(new AndroidHostSettings { Account = "u1,s1,7", LoginAtInit = true });
+        JavaBridge.Use(host);
+        Device.SimulatePlatform(RuntimePlatform.Android);
+        AssetDataPath.GetInstance();
+        AssetDataPath.HotFixPlayAndDown = false;
+        Unattended.Answer = true;
+        var files = Enumerable.Range(0, 40).Select(i => ("r" + i, UpdateWorld.Bytes("r" + i, 10 + i), false)).ToArray();
+        _w.Remote(1000048, files);
+        _w.Server.SetFault("*", new UpdateFault("delay", 15));
+        _w.StartUpdate();
+        var times = new List<float>();
+        _w.StepUntil(() =>
+        {
+            var n = host.CallsOf("SendDown").Count;
+            while (times.Count < n) times.Add(GameTime.Time);
+            return _w.Launched;
+        });
+        Assert.True(times.Count >= 2, "reports: " + times.Count);
+        for (var i = 1; i < times.Count; i++) Assert.True(times[i] - times[i - 1] > 1.0f, $"{times[i - 1]} then {times[i]}");
+        Assert.All(host.CallsOf("SendDown"), c => Assert.StartsWith("}{TotalResource}{1000048}{1180}{", c.Args[0]!.ToString()));
+    }
+}

@@ -1,0 +1,255 @@
+using System.Text;
+using Nimbo.DevServices;
+using Nimbo.Engine;
+
+namespace Nimbo.Shell.Tests.Update;
+
+/// <summary>The update decision and the blocking download against the dev update service, on real files.</summary>
+public sealed class UpdateFlowTests : IDisposable
+{
+    private readonly UpdateWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static (string, byte[], bool) F(string name, int size, bool local = false) => (name, UpdateWorld.Bytes(name, size), local);
+
+    private string[] FileRequests() =>
+        _w.Server.Requests.Where(r => r.StartsWith("/res/", StringComparison.Ordinal) && !r.EndsWith(UpdateWorld.VersionFile, StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void Nothing_to_download_saves_the_remote_manifest_byte_for_byte_and_starts_the_main_manager()
+    {
+        var remote = _w.Remote(1000048);
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Launched);
+        Assert.Equal(remote, File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile));
+        Assert.NotNull(SceneObject.Find("TotalManager"));
+        Assert.Equal(L.Language(4), _w.Bubble());
+    }
+
+    [Fact]
+    public void A_blocking_download_asks_for_the_size_stores_verified_files_and_a_second_start_fetches_nothing()
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        var files = new[] { F("a1", 3000), F("b2", 1500), F("c3", 10) };
+        var remote = _w.Remote(1000048, files);
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null);
+        Assert.Equal(L.Language(12, HotFixManager.GetSizeString(4510)), _w.Prompt("TwoKeyPanel"));
+        Assert.Empty(FileRequests());
+        _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => _w.Launched);
+
+        foreach (var (n, b, _) in files) Assert.Equal(b, File.ReadAllBytes(_w.Persistent + "/" + n));
+        Assert.Equal(remote, File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile));
+        Assert.Equal(3, FileRequests().Length);
+
+        // A second start in a fresh controller: the saved manifest is current and full.
+        var before = _w.Server.Requests.Length;
+        EngineObject.DestroyNow(HotFixManager.Existing!.SceneObject);
+        HotFixManager.Reset();
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Launched);
+        Assert.DoesNotContain(_w.Server.Requests.Skip(before), r => r.StartsWith("/res/", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("status 404")]
+    [InlineData("status 500")]
+    [InlineData("drop")]
+    [InlineData("truncate 100")]
+    [InlineData("corrupt")]
+    public void A_failed_or_unverified_file_prompts_for_a_retry_stores_nothing_and_the_retry_succeeds_once_lifted(string fault)
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        var files = new[] { F("good", 500), F("bad", 2000) };
+        var remote = _w.Remote(1000048, files);
+        _w.Server.SetFault("bad", UpdateFault.Parse(fault));
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null);
+        _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") == L.Language(14));
+
+        Assert.False(File.Exists(_w.Persistent + "/bad"));
+        Assert.Equal([UpdateWorld.VersionFile, "good"], _w.StoredNames());
+        var working = File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile);
+        Assert.StartsWith("1000047,False\n", working);
+        Assert.DoesNotContain("bad,", working);
+
+        // Retry while the fault holds: the same prompt again; then lifted: done.
+        _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") == L.Language(14));
+        _w.Server.LiftAll();
+        _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => _w.Launched);
+        Assert.Equal(files[1].Item2, File.ReadAllBytes(_w.Persistent + "/bad"));
+        Assert.Equal(remote, File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile));
+    }
+
+    [Fact]
+    public void Declining_the_size_prompt_or_the_retry_quits_with_status_3()
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        _w.Remote(1000048, F("x", 10));
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null);
+        _w.Click("TwoKeyPanel/CancelBtn");
+        Assert.True(_w.World.QuitRequested);
+        Assert.Equal(3, _w.World.ExitCode);
+        Assert.Empty(_w.StoredNames());
+    }
+
+    [Fact]
+    public void An_interrupted_download_resumes_with_only_the_missing_files_and_nothing_partial_under_a_real_name()
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        var files = new[] { F("f1", 800), F("f2", 900), F("f3", 700) };
+        var remote = _w.Remote(1000048, files);
+        _w.Server.SetFault("f2", new UpdateFault("delay", 60_000));
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null);
+        _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => File.Exists(_w.Persistent + "/f1") && _w.Server.Requests.Any(r => r.EndsWith("/f2", StringComparison.Ordinal)));
+
+        // The run dies here: its controller and routines go; the disk stays as it is.
+        EngineObject.DestroyNow(HotFixManager.Existing!.SceneObject);
+        HotFixManager.Reset();
+        HotFixWindow.OnDestroy();
+        Assert.Equal([UpdateWorld.VersionFile, "f1"], _w.StoredNames());
+        Assert.Equal(UpdateWorld.Manifest(1000047, false, []) + $"f1,{UpdateWorld.Md5(files[0].Item2)},800\n",
+            File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile));
+
+        _w.Server.LiftAll();
+        var before = _w.Server.Requests.Length;
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null);
+        Assert.Equal(L.Language(12, HotFixManager.GetSizeString(1600)), _w.Prompt("TwoKeyPanel"));
+        _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => _w.Launched);
+        var fetched = _w.Server.Requests.Skip(before).Where(r => r.StartsWith("/res/", StringComparison.Ordinal) && !r.EndsWith(UpdateWorld.VersionFile, StringComparison.Ordinal));
+        Assert.Equal(["/res/f2", "/res/f3"], fetched.Order(StringComparer.Ordinal));
+        foreach (var (n, b, _) in files) Assert.Equal(b, File.ReadAllBytes(_w.Persistent + "/" + n));
+        Assert.Equal(remote, File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_stored_prompts_8_and_quits_with_the_working_manifest_still_valid()
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        _w.Remote(1000048, F("ok", 100), F("zz", 100));
+        // A folder in the way of the target name makes the rename fail, as a full or read-only disk does.
+        Directory.CreateDirectory(_w.Persistent + "/zz");
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null);
+        _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => _w.Prompt("OneKeyPanel") is not null);
+        Assert.Equal(L.Language(8), _w.Prompt("OneKeyPanel"));
+        _w.Click("OneKeyPanel/CountersignBtn");
+        Assert.Equal(3, _w.World.ExitCode);
+        var working = File.ReadAllBytes(_w.Persistent + "/" + UpdateWorld.VersionFile);
+        var parsed = HotFixFiles.Parse(working);
+        Assert.False(parsed.IsResFull);
+        Assert.Equal(["ok"], parsed.ResFileByName.Keys);
+    }
+
+    [Theory]
+    [InlineData("1000048,True\n../evil,abc,3\n")]
+    [InlineData("1000048,True\nsub/evil,abc,3\n")]
+    [InlineData("1000048,True\n..,abc,3\n")]
+    [InlineData("1000048,True\na,abc,3\na,abd,3\n")]
+    [InlineData("1000048,Yes\n")]
+    [InlineData("1000048,True\na,abc,three\n")]
+    [InlineData("v7,True\n")]
+    [InlineData("1000048,True\na,abc\n")]
+    public void A_remote_manifest_that_does_not_parse_prompts_6_and_quits_without_touching_the_disk(string manifest)
+    {
+        File.WriteAllText(Path.Combine(_w.ServerFolder, UpdateWorld.VersionFile), manifest);
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_w.Persistent)!, "evil"), "keep");
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("OneKeyPanel") is not null);
+        Assert.Equal(L.Language(6), _w.Prompt("OneKeyPanel"));
+        _w.Click("OneKeyPanel/CloseButton");
+        Assert.Equal(3, _w.World.ExitCode);
+        Assert.Empty(_w.StoredNames());
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(Path.GetDirectoryName(_w.Persistent)!, "evil")));
+    }
+
+    [Theory]
+    [InlineData("1000047,True\n../evil,abc,3\n")]
+    [InlineData("1000047,maybe\n")]
+    [InlineData("")]
+    public void A_damaged_local_manifest_prompts_7_and_quits(string manifest)
+    {
+        File.WriteAllText(_w.Persistent + "/" + UpdateWorld.VersionFile, manifest);
+        _w.Remote(1000048);
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("OneKeyPanel") is not null);
+        Assert.Equal(L.Language(7), _w.Prompt("OneKeyPanel"));
+        _w.Click("OneKeyPanel/CountersignBtn");
+        Assert.Equal(3, _w.World.ExitCode);
+        Assert.Equal(manifest, File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile));
+    }
+
+    [Fact]
+    public void A_refused_connection_for_the_remote_manifest_prompts_6()
+    {
+        _w.Remote(1000048);
+        _w.StartUpdate();
+        ServerConfig.Resource = "http://127.0.0.1:1/res";
+        _w.StepUntil(() => _w.Prompt("OneKeyPanel") is not null);
+        Assert.Equal(L.Language(6), _w.Prompt("OneKeyPanel"));
+    }
+
+    [Fact]
+    public void Comparing_keeps_equal_files_deletes_stale_and_dropped_ones_and_lets_the_shipped_copy_serve()
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        var same = F("same", 50);
+        var shipped = F("shipped", 60);
+        var changed = F("changed", 70);
+        // Local: an older resource version than the client's, so the shipped manifest is read too.
+        File.WriteAllText(_w.Persistent + "/" + UpdateWorld.VersionFile,
+            UpdateWorld.Manifest(1000046, false, [same, ("changed", new byte[] { 1 }, false), ("gone", new byte[] { 2 }, false), ("shipped", new byte[] { 3 }, false)]));
+        File.WriteAllBytes(_w.Persistent + "/same", same.Item2);
+        File.WriteAllBytes(_w.Persistent + "/changed", [1]);
+        File.WriteAllBytes(_w.Persistent + "/gone", [2]);
+        File.WriteAllBytes(_w.Persistent + "/shipped", [3]);
+        _w.Shipped(1000047, true, shipped);
+        _w.Remote(1000048, same, shipped, changed);
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null);
+        Assert.Equal(L.Language(12, "70B"), _w.Prompt("TwoKeyPanel"));
+        Assert.Equal([UpdateWorld.VersionFile, "same"], _w.StoredNames());
+        _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => _w.Launched);
+        Assert.Equal(["/res/changed"], FileRequests());
+    }
+
+    [Fact]
+    public void A_client_older_than_the_servers_minimum_prompts_5_opens_the_client_page_and_quits()
+    {
+        _w.Server.Options.ClientVersion = 4;
+        AssetDataPath.HotFixPlayAndDown = false;
+        File.WriteAllText(_w.Persistent + "/stale", "x");
+        Directory.CreateDirectory(_w.Persistent + "/keep");
+        var opened = new List<string>();
+        void Opened(string u) => opened.Add(u);
+        Device.UrlOpened += Opened;
+        Environment.SetEnvironmentVariable("NIMBO_NO_OPEN_URL", "1");
+        try
+        {
+            _w.StartUpdate();
+            _w.StepUntil(() => _w.Prompt("OneKeyPanel") is not null);
+            Assert.Equal(L.Language(5), _w.Prompt("OneKeyPanel"));
+            Assert.Empty(Directory.GetFiles(_w.Persistent));
+            Assert.True(Directory.Exists(_w.Persistent + "/keep"));
+            _w.Click("OneKeyPanel/CountersignBtn");
+            Assert.Equal([ServerConfig.Client], opened);
+            Assert.Equal(3, _w.World.ExitCode);
+        }
+        finally
+        {
+            Device.UrlOpened -= Opened;
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Security.Cryptography;
+using System.Text;
+using Nimbo.DevServices;
+using Nimbo.Engine;
+using Nimbo.Engine.UI;
+using Nimbo.Shell.Tests.Bundles;
+using Orvik.UI;
+
+namespace Nimbo.Shell.Tests.Update;
+
+/// <summary>
+/// The bundle test world plus the dev update service on loopback, the sample window template, an "AppConfig"
+/// and the update singletons reset before and after.
+/// </summary>
+internal sealed class UpdateWorld : IDisposable
+{
+    public const string VersionFile = "2af72f100c356273d46284f6fd1dfc08";
+
+    public UpdateWorld(int resVersion = 1000048)
+    {
+        ResetStatics();
+        UIComponents.Register();
+        ComponentRegistry.Register<OrvButton>(nameof(OrvButton));
+        ComponentRegistry.Register<HotFixView>(nameof(HotFixView));
+        Inner = new BundleWorld();
+        CopyTree(Path.Combine(RepoRoot(), "samples", "game", "data", "Resources"), AppFolders.ResourcesPath);
+        foreach (var picture in Directory.GetFiles(Path.Combine(RepoRoot(), "samples", "game", "data", "StreamingAssets"), "Loading*.png"))
+            File.Copy(picture, AppFolders.StreamingAssetsPath + "/" + Path.GetFileName(picture));
+        File.WriteAllText(AppFolders.StreamingAssetsPath + "/AppConfig", "<AppConfig><plat_id>1</plat_id><ditch_id>7</ditch_id></AppConfig>");
+        ServerFolder = Path.Combine(Inner.Root, "server");
+        Directory.CreateDirectory(ServerFolder);
+        Directory.CreateDirectory(AppFolders.PersistentDataPath);
+        Server = new UpdateServer(new UpdateServerOptions { Port = 0, ContentFolder = ServerFolder, ResVersion = resVersion }).Start();
+        AssetDataPath.ChannelStatus = 0;
+        AssetDataPath.InServer = false;
+        AssetDataPath.IsScriptBundle = false;
+        ServerConfig.OutServer = Server.BaseUrl + UpdateServer.OutServerPath;
+        ServerConfig.InServer = Server.BaseUrl + UpdateServer.InServerPath;
+        foreach (var c in new[] { 1, 2, 3 }) ServerConfig.ChannelConfigUrls[c] = Server.BaseUrl + UpdateServer.ChannelPath + "?plat_id=";
+        // The shipped manifest: the installed client's version, full, no files.
+        Shipped(1000047, true);
+    }
+
+    public BundleWorld Inner { get; }
+
+    public UpdateServer Server { get; }
+
+    public string ServerFolder { get; }
+
+    public World World => Inner.World;
+
+    public string Persistent => AppFolders.PersistentDataPath;
+
+    public static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
+
+    public static byte[] Bytes(string name, int size)
+    {
+        var b = new byte[size];
+        new Random(name.GetHashCode(StringComparison.Ordinal)).NextBytes(b);
+        return b;
+    }
+
+    public static string Manifest(int version, bool full, IEnumerable<(string Name, byte[] Bytes, bool Local)> files)
+    {
+        var sb = new StringBuilder().Append(version).Append(',').Append(full ? "True" : "False").Append('\n');
+        foreach (var (n, b, l) in files) sb.Append(n).Append(',').Append(Md5(b)).Append(',').Append(b.Length).Append(l ? ",True" : "").Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>Puts the files and their manifest on the update server.</summary>
+    public string Remote(int version, params (string Name, byte[] Bytes, bool Local)[] files)
+    {
+        foreach (var (n, b, _) in files) File.WriteAllBytes(Path.Combine(ServerFolder, n), b);
+        var text = Manifest(version, true, files);
+        File.WriteAllText(Path.Combine(ServerFolder, VersionFile), text);
+        return text;
+    }
+
+    public void Shipped(int version, bool full, params (string Name, byte[] Bytes, bool Local)[] files)
+    {
+        foreach (var (n, b, _) in files) File.WriteAllBytes(AppFolders.StreamingAssetsPath + "/" + n, b);
+        File.WriteAllText(AppFolders.StreamingAssetsPath + "/" + VersionFile, Manifest(version, full, files));
+    }
+
+    /// <summary>Reads the server configuration as the launch does and creates the controller.</summary>
+    public HotFixManager StartUpdate()
+    {
+        using (var request = WebRequest.Get(ServerConfig.SeverConfigUrl))
+        {
+            request.Send();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!request.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(2);
+            ServerConfig.ReadServerConfig(request.Text);
+        }
+        return HotFixManager.GetInstance();
+    }
+
+    public HotFixManager StartUpdateWith(params (string Name, byte[] Bytes, bool Local)[] files)
+    {
+        Remote(1000048, files);
+        return StartUpdate();
+    }
+
+    public void StepUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Inner.Frame();
+            if (!done()) Thread.Sleep(1);
+        }
+        if (!done())
+        {
+            string[] lines;
+            lock (Inner.Lines) lines = Inner.Lines.Select(l => l.Level + " " + l.Message).ToArray();
+            Assert.Fail("condition not reached within 30 s; log:\n" + string.Join("\n", lines.TakeLast(30)));
+        }
+    }
+
+    public bool Launched => HotFixManager.Existing?.Launched ?? false;
+
+    /// <summary>Text of the prompt on screen (the visible panel's "Content"), or null.</summary>
+    public string? Prompt(string panel)
+    {
+        var p = HotFixWindow.View?.Find(panel);
+        return p is not null && p.SceneObject.ActiveSelf ? p.Find("Content")!.SceneObject.GetComponent<Text>()!.Value : null;
+    }
+
+    public string? Bubble()
+    {
+        var p = HotFixWindow.View?.Find("MessagePanel");
+        return p is not null && p.SceneObject.ActiveSelf ? p.Find("Text")!.SceneObject.GetComponent<Text>()!.Value : null;
+    }
+
+    /// <summary>Clicks a prompt button through its OrvButton.</summary>
+    public void Click(string path)
+    {
+        var button = HotFixWindow.View!.Find(path)!.SceneObject.GetComponent<OrvButton>()!;
+        button.OnClick.Invoke(button);
+    }
+
+    public static string RepoRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Nimbo.sln"))) d = d.Parent;
+        return d?.FullName ?? throw new InvalidOperationException("Nimbo.sln not found");
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    /// <summary>The files stored in the writable folder under real names (no temporary files).</summary>
+    public string[] StoredNames() =>
+        Directory.GetFiles(Persistent).Select(Path.GetFileName).Where(n => !n!.StartsWith('.')).Select(n => n!).Order(StringComparer.Ordinal).ToArray();
+
+    private static void ResetStatics()
+    {
+        HotFixManager.Reset();
+        HotFixWindow.Reset();
+        LaunchMono.LaunchGame = true;
+        LaunchMono.DynamicTexture = null;
+        ServerConfig.Reset();
+        LanguageConfig.Reset();
+        TotalManager.Reset();
+        SDKManager.Reset();
+        JavaBridge.Use(null);
+        Device.SimulatePlatform(null);
+        Unattended.Answer = null;
+    }
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        Inner.Dispose();
+        ResetStatics();
+    }
+}
