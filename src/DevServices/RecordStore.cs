@@ -47,19 +47,24 @@ public static class RecordStore
     public static IEndpointConventionBuilder MapRecordStore(this IEndpointRouteBuilder endpoints, RecordStoreOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // The database is made on first use, so a host that maps the store but never serves it leaves no file.
+        var connection = new Lazy<string>(() => Create(options), LazyThreadSafetyMode.ExecutionAndPublication);
+        return endpoints.MapMethods(options.Path, ["GET", "POST"], (Delegate)((HttpContext c) => Serve(c, options, connection.Value)));
+    }
+
+    private static string Create(RecordStoreOptions options)
+    {
         Directory.CreateDirectory(options.DataFolder);
         var connection = new SqliteConnectionStringBuilder
         {
             DataSource = System.IO.Path.Combine(options.DataFolder, "records.sqlite"),
             Mode = SqliteOpenMode.ReadWriteCreate,
         }.ToString();
-        using (var db = Open(connection))
-        using (var create = db.CreateCommand())
-        {
-            create.CommandText = "CREATE TABLE IF NOT EXISTS records (uuid TEXT PRIMARY KEY, data BLOB NOT NULL, updated INTEGER NOT NULL)";
-            create.ExecuteNonQuery();
-        }
-        return endpoints.MapMethods(options.Path, ["GET", "POST"], (Delegate)((HttpContext c) => Serve(c, options, connection)));
+        using var db = Open(connection);
+        using var create = db.CreateCommand();
+        create.CommandText = "CREATE TABLE IF NOT EXISTS records (uuid TEXT PRIMARY KEY, data BLOB NOT NULL, updated INTEGER NOT NULL)";
+        create.ExecuteNonQuery();
+        return connection;
     }
 
     private static SqliteConnection Open(string connection)

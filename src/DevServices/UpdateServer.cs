@@ -121,6 +121,8 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         app.MapGet(OutServerPath, () => Xml());
         app.MapGet(ChannelPath, (HttpContext c) => Results.Text(JsonDocumentOverride ?? Json(), "application/json", Encoding.UTF8));
         app.MapGet(_options.ResourcePath.TrimEnd('/') + "/{**path}", ServeFile);
+        app.MapRecordStore(new RecordStoreOptions());
+        app.MapModeration(new ModerationOptions());
         app.Use(async (c, next) =>
         {
             _requests.Enqueue(c.Request.Path + c.Request.QueryString);

@@ -23,19 +23,13 @@ public sealed class PostWebRequest
     /// <summary>Tags of the violence check, in the order the rules address them.</summary>
     public static readonly string[] PhotoInspectBloods = ["blood", "knife", "guns"];
 
-    /// <summary>
-    /// Where the service address is read: the server configuration's "PostWebRequestURL" once that holder is
-    /// wired in; it ends where the query begins.
-    /// </summary>
-    internal static Func<string> ServiceAddress = () => "";
-
     private readonly string _address;
     private readonly TotalManager _totalManager;
     private bool _isDestroy;
 
     public PostWebRequest()
     {
-        _address = ServiceAddress();
+        _address = ServerConfig.PostWebRequestURL;
         _totalManager = TotalManager.GetInstance();
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using Nimbo.DevServices;
 using Nimbo.Engine;
 using Nimbo.Engine.Lua;
 
@@ -43,6 +44,19 @@ public sealed class ModerationTests : IDisposable
     {
         Assert.Equal(verdict, Inspect(Encoding.ASCII.GetBytes("\x89PNG " + picture), inspect));
         Assert.Equal(paths, _w.Host.Paths);
+    }
+
+    [Fact]
+    public void The_dev_update_host_carries_the_moderation_stand_in()
+    {
+        using var update = new UpdateServer(new UpdateServerOptions { Port = 0 }).Start();
+        WebServices.ApplySettings(_w.Salts(), new ModerationSettings
+        {
+            AppID = _w.Host.Moderation.AppID, UserID = _w.Host.Moderation.UserID, SecretID = _w.Host.Moderation.SecretID,
+            SecretKey = _w.Host.Moderation.SecretKey, UrlCheck = update.BaseUrl + "/vistra/imageapi/",
+        });
+        Assert.Equal(1, Inspect(Encoding.ASCII.GetBytes("porn=90"), 1));
+        Assert.Equal(0, Inspect(Encoding.ASCII.GetBytes("clean"), 0));
     }
 
     [Fact]

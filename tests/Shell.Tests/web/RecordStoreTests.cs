@@ -86,7 +86,7 @@ public sealed class RecordStoreTests : IDisposable
         // A file stands in for a service that answers something else than a status.
         var file = Path.Combine(_w.Inner.Root, "answer.txt");
         File.WriteAllText(file, answer);
-        PostWebRequest.ServiceAddress = () => new Uri(file).AbsoluteUri + "?";
+        ServerConfig.PostWebRequestURL = new Uri(file).AbsoluteUri + "?";
         Assert.Equal(1, Put([1], "x"));
         Assert.Equal((1, null), Get("x"));
         Assert.Contains(_w.Inner.Errors, e => e.StartsWith("Nimbo.PostWebRequest.OnAsyncPut: \"x\": malformed answer", StringComparison.Ordinal));
@@ -96,7 +96,7 @@ public sealed class RecordStoreTests : IDisposable
     [Fact]
     public void A_transport_error_is_status_1()
     {
-        PostWebRequest.ServiceAddress = () => _w.Host.BaseUrl + "/nothing-here?";
+        ServerConfig.PostWebRequestURL = _w.Host.BaseUrl + "/nothing-here?";
         Assert.Equal(1, Put([1], "x"));
         Assert.Equal((1, null), Get("x"));
     }

@@ -21,7 +21,7 @@ internal sealed class WebWorld : IDisposable
         Inner = new BundleWorld();
         Host = new WebServicesHost(new RecordStoreOptions { DataFolder = Path.Combine(Inner.Root, "dev-data") }, new ModerationOptions());
         WebServices.ApplySettings(Salts(), Credentials());
-        PostWebRequest.ServiceAddress = () => Host.RecordUrl;
+        ServerConfig.PostWebRequestURL = Host.RecordUrl;
 
         AssetDataPath.IsScriptBundle = false;
         AssetDataPath.IsAssetBundle = false;
@@ -59,7 +59,7 @@ internal sealed class WebWorld : IDisposable
         SDKManager.Reset();
         PhotoManager_Sex.Reset();
         WebServices.ApplySettings(new WebServiceSettings(), new ModerationSettings());
-        PostWebRequest.ServiceAddress = () => "";
+        ServerConfig.Reset();
         Host.Dispose();
         Inner.Dispose();
     }
