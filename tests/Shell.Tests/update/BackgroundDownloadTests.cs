@@ -1,5 +1,6 @@
 using Nimbo.DevServices;
 using Nimbo.Engine;
+using Nimbo.Shell.Tests.Bundles;
 
 namespace Nimbo.Shell.Tests.Update;
 
@@ -124,5 +125,36 @@ public sealed class ProgressReportTests : IDisposable
         Assert.True(times.Count >= 2, "reports: " + times.Count);
         for (var i = 1; i < times.Count; i++) Assert.True(times[i] - times[i - 1] > 1.0f, $"{times[i - 1]} then {times[i]}");
         Assert.All(host.CallsOf("SendDown"), c => Assert.StartsWith("}{TotalResource}{1000048}{1180}{", c.Args[0]!.ToString()));
+    }
+}
+
+/// <summary>A bundle loader takes a file that is still pending straight from the background download.</summary>
+public sealed class BundleFromBackgroundTests : IDisposable
+{
+    private readonly UpdateWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void A_pending_bundle_is_fetched_first_verified_and_opened_from_the_delivered_bytes()
+    {
+        _w.Inner.Build([BundleWorld.B("ui/a.bundle"), BundleWorld.B("ui/b.bundle")], output: _w.ServerFolder);
+        Unattended.Answer = true;
+        var manager = _w.StartUpdate();
+        _w.StepUntil(() => _w.Launched);
+        var abdl = ABDLManager.GetInstance();
+        abdl.WriteDependencies();
+        Assert.True(abdl.IsHotFixFile("ui/b.bundle"));
+
+        string? text = null;
+        abdl.DownLoader("ui/b.bundle").Load(d => text = BundleWorld.TextOf(d.MainAsset), true, "test");
+        _w.StepUntil(() => text is not null);
+        Assert.Equal("ui/b.bundle", text);
+        var md5 = DownLoader.GetStringByMd5("ui/b.bundle");
+        var files = _w.Server.Requests.Where(r => r.StartsWith("/res/", StringComparison.Ordinal)).Select(r => r["/res/".Length..]).ToList();
+        Assert.True(files.IndexOf(md5) < files.IndexOf(DownLoader.GetStringByMd5("ui/a.bundle")) || !files.Contains(DownLoader.GetStringByMd5("ui/a.bundle")));
+        Assert.False(abdl.IsHotFixFile("ui/b.bundle"));
+        Assert.True(File.Exists(_w.Persistent + "/" + md5));
+        Assert.True(manager.IsHotFixFile(DownLoader.GetStringByMd5("ui/a.bundle")) || manager.IsHoxFixComplete());
     }
 }
