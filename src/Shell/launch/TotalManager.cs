@@ -59,7 +59,13 @@ public sealed class TotalManager : Component
 
     internal IReadOnlyDictionary<int, NotificationStruct> Notifications => _notificationList;
 
-    protected override void OnStart() => StartRoutine(StartUp());
+    /// <summary>Off in tests that drive the archives themselves: the start routine would close them under the test.</summary>
+    internal static bool RunsStartRoutine = true;
+
+    protected override void OnStart()
+    {
+        if (RunsStartRoutine) StartRoutine(StartUp());
+    }
 
     private IEnumerator StartUp()
     {

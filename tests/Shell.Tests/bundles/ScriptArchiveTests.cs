@@ -6,7 +6,14 @@ public sealed class ScriptArchiveTests : IDisposable
 {
     private readonly BundleWorld _w = new();
 
-    public void Dispose() => _w.Dispose();
+    // These tests open and close the archives themselves; the main manager hosting their routines must not.
+    public ScriptArchiveTests() => TotalManager.RunsStartRoutine = false;
+
+    public void Dispose()
+    {
+        TotalManager.RunsStartRoutine = true;
+        _w.Dispose();
+    }
 
     private void OpenArchives()
     {
