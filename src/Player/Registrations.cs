@@ -37,7 +37,6 @@ public static class Registrations
             .AddEnum<DownLoaderState>("DownLoaderState")
             .Add(typeof(GameUtils), "GameUtils")
             .Add(typeof(ServerConfig), "ServerConfig")
-            .Add<LaunchMono>("LaunchMono")
             .Add<HotFixManager>("HotFixManager", o => o.Exclude(nameof(HotFixManager.ReadHotFixVersion), nameof(HotFixManager.SaveNewVersion), nameof(HotFixManager.GetMd5ByString)))
             .Add(typeof(HotFixWindow), "HotFixWindow", o => o.Exclude(nameof(HotFixWindow.ShowHotFixWindow), nameof(HotFixWindow.OnTrueButton), nameof(HotFixWindow.OnFalseButton)))
             .AddEnum<HotFixEvent>("HotFixEvent")
