@@ -418,48 +418,28 @@ internal static unsafe class LuaValues
         SetMeta(rt, L, Prelude.KindVector3);
     }
 
-    public static void PushVector4(LuaRuntime rt, nint L, Vector4 v)
-    {
-        ref readonly var k = ref rt.Keys;
-        lua_createtable(L, 0, 4);
-        SetNumber(L, k.X, v.X);
-        SetNumber(L, k.Y, v.Y);
-        SetNumber(L, k.Z, v.Z);
-        SetNumber(L, k.W, v.W);
-        SetMeta(rt, L, Prelude.KindVector4);
-    }
+    public static void PushVector4(LuaRuntime rt, nint L, Vector4 v) =>
+        PushFour(rt, L, Prelude.KindVector4, rt.Keys.X, v.X, rt.Keys.Y, v.Y, rt.Keys.Z, v.Z, rt.Keys.W, v.W);
 
-    public static void PushQuaternion(LuaRuntime rt, nint L, Quaternion v)
-    {
-        ref readonly var k = ref rt.Keys;
-        lua_createtable(L, 0, 4);
-        SetNumber(L, k.X, v.X);
-        SetNumber(L, k.Y, v.Y);
-        SetNumber(L, k.Z, v.Z);
-        SetNumber(L, k.W, v.W);
-        SetMeta(rt, L, Prelude.KindQuaternion);
-    }
+    public static void PushQuaternion(LuaRuntime rt, nint L, Quaternion v) =>
+        PushFour(rt, L, Prelude.KindQuaternion, rt.Keys.X, v.X, rt.Keys.Y, v.Y, rt.Keys.Z, v.Z, rt.Keys.W, v.W);
 
-    public static void PushColor(LuaRuntime rt, nint L, Color c)
-    {
-        ref readonly var k = ref rt.Keys;
-        lua_createtable(L, 0, 4);
-        SetNumber(L, k.R, c.R);
-        SetNumber(L, k.G, c.G);
-        SetNumber(L, k.B, c.B);
-        SetNumber(L, k.A, c.A);
-        SetMeta(rt, L, Prelude.KindColor);
-    }
+    public static void PushColor(LuaRuntime rt, nint L, Color c) =>
+        PushFour(rt, L, Prelude.KindColor, rt.Keys.R, c.R, rt.Keys.G, c.G, rt.Keys.B, c.B, rt.Keys.A, c.A);
 
-    public static void PushRect(LuaRuntime rt, nint L, Rect r)
+    public static void PushRect(LuaRuntime rt, nint L, Rect r) =>
+        PushFour(rt, L, Prelude.KindRect, rt.Keys.X, r.X, rt.Keys.Y, r.Y, rt.Keys.Width, r.Width, rt.Keys.Height, r.Height);
+
+    // The four-field value kinds share one shape: a table of four named numbers with the kind's metatable.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushFour(LuaRuntime rt, nint L, int kind, int k0, float v0, int k1, float v1, int k2, float v2, int k3, float v3)
     {
-        ref readonly var k = ref rt.Keys;
         lua_createtable(L, 0, 4);
-        SetNumber(L, k.X, r.X);
-        SetNumber(L, k.Y, r.Y);
-        SetNumber(L, k.Width, r.Width);
-        SetNumber(L, k.Height, r.Height);
-        SetMeta(rt, L, Prelude.KindRect);
+        SetNumber(L, k0, v0);
+        SetNumber(L, k1, v1);
+        SetNumber(L, k2, v2);
+        SetNumber(L, k3, v3);
+        SetMeta(rt, L, kind);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
