@@ -123,26 +123,26 @@ internal static unsafe class LuaValues
     public static Vector4 ToVector4(LuaRuntime rt, nint L, int i)
     {
         if (lua_type(L, i) != TTable) throw Expected(L, i, "Vector4");
-        var (x, y, z, w) = Read4(rt, L, i, "Vector4 expected (x, y, z and w numbers)");
+        var (x, y, z, w) = Read4(L, i, rt.Keys.X, rt.Keys.Y, rt.Keys.Z, rt.Keys.W, "Vector4 expected (x, y, z and w numbers)");
         return new Vector4(x, y, z, w);
     }
 
     public static Quaternion ToQuaternion(LuaRuntime rt, nint L, int i)
     {
         if (lua_type(L, i) != TTable) throw Expected(L, i, "Quaternion");
-        var (x, y, z, w) = Read4(rt, L, i, "Quaternion expected (x, y, z and w numbers)");
+        var (x, y, z, w) = Read4(L, i, rt.Keys.X, rt.Keys.Y, rt.Keys.Z, rt.Keys.W, "Quaternion expected (x, y, z and w numbers)");
         return new Quaternion(x, y, z, w);
     }
 
-    private static (float, float, float, float) Read4(LuaRuntime rt, nint L, int i, string error)
+    // Four named number fields of the table at i (the keys are registry references of the field names).
+    private static (float, float, float, float) Read4(nint L, int i, int k0, int k1, int k2, int k3, string error)
     {
         var t = i > 0 ? i : lua_absindex(L, i);
-        ref readonly var k = ref rt.Keys;
         int okX, okY, okZ, okW;
-        lua_rawgeti(L, RegistryIndex, k.X); lua_rawget(L, t);
-        lua_rawgeti(L, RegistryIndex, k.Y); lua_rawget(L, t);
-        lua_rawgeti(L, RegistryIndex, k.Z); lua_rawget(L, t);
-        lua_rawgeti(L, RegistryIndex, k.W); lua_rawget(L, t);
+        lua_rawgeti(L, RegistryIndex, k0); lua_rawget(L, t);
+        lua_rawgeti(L, RegistryIndex, k1); lua_rawget(L, t);
+        lua_rawgeti(L, RegistryIndex, k2); lua_rawget(L, t);
+        lua_rawgeti(L, RegistryIndex, k3); lua_rawget(L, t);
         var r = ((float)lua_tonumberx(L, -4, &okX), (float)lua_tonumberx(L, -3, &okY),
             (float)lua_tonumberx(L, -2, &okZ), (float)lua_tonumberx(L, -1, &okW));
         lua_settop(L, -5);
@@ -172,18 +172,8 @@ internal static unsafe class LuaValues
     public static Rect ToRect(LuaRuntime rt, nint L, int i)
     {
         if (lua_type(L, i) != TTable) throw Expected(L, i, "Rect");
-        var t = i > 0 ? i : lua_absindex(L, i);
-        ref readonly var k = ref rt.Keys;
-        int okX, okY, okW, okH;
-        lua_rawgeti(L, RegistryIndex, k.X); lua_rawget(L, t);
-        lua_rawgeti(L, RegistryIndex, k.Y); lua_rawget(L, t);
-        lua_rawgeti(L, RegistryIndex, k.Width); lua_rawget(L, t);
-        lua_rawgeti(L, RegistryIndex, k.Height); lua_rawget(L, t);
-        var r = new Rect((float)lua_tonumberx(L, -4, &okX), (float)lua_tonumberx(L, -3, &okY),
-            (float)lua_tonumberx(L, -2, &okW), (float)lua_tonumberx(L, -1, &okH));
-        lua_settop(L, -5);
-        if ((okX & okY & okW & okH) == 0) throw new ScriptArgumentException(i, "Rect expected (x, y, width and height numbers)");
-        return r;
+        var (x, y, w, h) = Read4(L, i, rt.Keys.X, rt.Keys.Y, rt.Keys.Width, rt.Keys.Height, "Rect expected (x, y, width and height numbers)");
+        return new Rect(x, y, w, h);
     }
 
     public static T? ToObject<T>(LuaRuntime rt, nint L, int i) where T : class
