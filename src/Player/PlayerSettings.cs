@@ -1,4 +1,5 @@
 using Nimbo.Engine;
+using Nimbo.Shell;
 
 namespace Nimbo.Player;
 
@@ -14,6 +15,9 @@ public sealed class PlayerSettings
 
     /// <summary>The Java host of a run with --platform android.</summary>
     public AndroidHostSettings AndroidHost { get; set; } = new();
+
+    /// <summary>The game plays its own flow unattended; the one section scripts may read.</summary>
+    public AutomationSettings Automation { get; set; } = new();
 }
 
 /// <summary>Section "Window".</summary>

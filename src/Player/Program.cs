@@ -116,6 +116,7 @@ public static class Program
         JavaBridge.Use(options.Platform == "android" && playerSettings.AndroidHost.Simulated
             ? new SimulatedAndroidHost(playerSettings.AndroidHost)
             : null);
+        Automation.Configure(playerSettings.Automation);
         if (options.Answer is { } a)
         {
             Unattended.Answer = a == "yes";
