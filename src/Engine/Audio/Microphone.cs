@@ -83,7 +83,7 @@ public static class Microphone
             : CaptureRecording.Open(device, clip, loop);
         if (recording is null)
         {
-            Log.Warning($"Microphone: the device \"{device}\" cannot record at {frequency} Hz");
+            Log.Warning($"Microphone: the device \"{device}\" cannot be opened for recording at {frequency} Hz");
             EngineObject.DestroyNow(clip);
             return null;
         }
