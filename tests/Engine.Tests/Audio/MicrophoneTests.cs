@@ -104,7 +104,9 @@ public sealed class MicrophoneTests : IDisposable
         Microphone.Start(null, false, 3, 22050);
         _world.Steps(5);
 
-        // Five fixed steps of 0.1 s.
+        Microphone.Advance(1000);
+
+        // Five fixed steps of 0.1 s; the manual clock is not this file's.
         Assert.Equal(11025, Microphone.GetPosition(null));
         Microphone.End(null);
         Assert.False(Microphone.IsRecording(null));
