@@ -111,7 +111,17 @@ public sealed class HotFixManager : Component
     private void Compare()
     {
         var plan = HotFixCompare.Compare(_localVersion!, _httpWebVersion!, _inSideVersion, AssetDataPath.HotFixPlayAndDown);
-        foreach (var name in plan.Deletions) HotFixFiles.Delete(name);
+        try
+        {
+            foreach (var name in plan.Deletions) HotFixFiles.Delete(name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stale copy that stays would be read instead of the shipped or the new file.
+            L.LogError("Nimbo.HotFixManager.Compare: " + e.Message);
+            Fail(8);
+            return;
+        }
         var later = plan.Later;
         if (plan.Now.Count == 0)
         {
