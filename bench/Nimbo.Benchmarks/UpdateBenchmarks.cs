@@ -88,12 +88,11 @@ public class UpdateDownloadBenchmarks
         AssetDataPath.IsSDK = false;
         TotalManager.RunsStartRoutine = false;
         _root = Path.Combine(Path.GetTempPath(), "nimbo-bench-update-" + Guid.NewGuid().ToString("N"));
-        _data = Path.Combine(_root, "data");
+        // The sample's data folder gives the window template; nothing here writes to it.
+        _data = Path.Combine(RepoRoot(), "samples", "game", "data");
         var content = Path.Combine(_root, "content");
         Directory.CreateDirectory(content);
-        CopyTree(Path.Combine(RepoRoot(), "samples", "game", "data", "Resources"), Path.Combine(_data, "Resources"));
         AppFolders.Configure(_data, Path.Combine(_root, "persistent"));
-        Directory.CreateDirectory(AppFolders.StreamingAssetsPath);
 
         // Sizes vary around the mean and add up to exactly 50 MB.
         var random = new Random(300);
@@ -202,15 +201,5 @@ public class UpdateDownloadBenchmarks
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (d is not null && !File.Exists(Path.Combine(d.FullName, "Nimbo.sln"))) d = d.Parent;
         return d?.FullName ?? throw new InvalidOperationException("Nimbo.sln not found");
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
     }
 }
