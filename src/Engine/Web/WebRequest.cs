@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.ObjectModel;
 using System.Net;
 using System.Net.Http.Headers;
@@ -284,12 +285,20 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         int capacity = length is > 0 ? (int)Math.Min(length.Value, MaxPresize) : 0;
         using var memory = new MemoryStream(capacity);
-        var buffer = new byte[BufferSize];
-        int read;
-        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        // Pooled: a download of many files would otherwise allocate one buffer per file.
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
         {
-            memory.Write(buffer, 0, read);
-            Interlocked.Add(ref _downloaded, read);
+            int read;
+            while ((read = await stream.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false)) > 0)
+            {
+                memory.Write(buffer, 0, read);
+                Interlocked.Add(ref _downloaded, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
 
         // Hand over the stream's own array when it is exactly full, to spare a copy of large bodies.

@@ -50,7 +50,7 @@ public sealed class HotFixManager : Component
         L.Log("Check HitFix!");
         HotFixWindow.ShowBubbleTips(L.Language(3), false);
         _versionFileName = GetMd5ByString("Version");
-        if (AssetDataPath.ClientVersion >= ServerConfig.ClientVersion)
+        if (!HotFixCompare.NeedsClientUpdate(AssetDataPath.ClientVersion, ServerConfig.ClientVersion))
         {
             new HotFixDownLoader(_versionFileName).Load(HotFixPathStatus.LocalReques, OnLocalVersion);
             return;
@@ -68,7 +68,7 @@ public sealed class HotFixManager : Component
     {
         if (evt == HotFixEvent.Error || !TryParse(bytes, 7, out var local)) { Fail(7); return; }
         _localVersion = local;
-        if (local.ResVersion == ServerConfig.ResVersion && local.IsResFull)
+        if (HotFixCompare.IsCurrent(local, ServerConfig.ResVersion))
         {
             Launch();
             return;
@@ -82,7 +82,7 @@ public sealed class HotFixManager : Component
         if (evt == HotFixEvent.Error || !TryParse(bytes, 6, out var remote)) { Fail(6); return; }
         _hotBytes = bytes;
         _httpWebVersion = remote;
-        if (_localVersion!.ResVersion >= AssetDataPath.ResVersion) Compare();
+        if (!HotFixCompare.NeedsShipped(_localVersion!, AssetDataPath.ResVersion)) Compare();
         else new HotFixDownLoader(_versionFileName).Load(HotFixPathStatus.InSideReques, OnInSideVersion);
     }
 
@@ -110,50 +110,28 @@ public sealed class HotFixManager : Component
 
     private void Compare()
     {
-        var remote = _httpWebVersion!;
-        var local = _localVersion!;
-        foreach (var name in local.ResFileByName.Keys)
-            if (!remote.ResFileByName.ContainsKey(name)) HotFixFiles.Delete(name);
-
-        var upToDate = new List<HotFixFile>();
-        var now = new List<HotFixFile>();
-        var later = new List<HotFixFile>();
-        foreach (var r in remote.ResFileByName.Values)
+        var plan = HotFixCompare.Compare(_localVersion!, _httpWebVersion!, _inSideVersion, AssetDataPath.HotFixPlayAndDown);
+        try
         {
-            if (_inSideVersion is not null && _inSideVersion.ResFileByName.TryGetValue(r.Name, out var s) && s.MD5 == r.MD5)
-            {
-                upToDate.Add(r);
-                HotFixFiles.Delete(r.Name);
-                continue;
-            }
-            if (local.ResFileByName.TryGetValue(r.Name, out var l))
-            {
-                if (l.MD5 == r.MD5)
-                {
-                    upToDate.Add(r);
-                    continue;
-                }
-                HotFixFiles.Delete(r.Name);
-            }
-            if (AssetDataPath.HotFixPlayAndDown && !r.Local) later.Add(r);
-            else now.Add(r);
+            foreach (var name in plan.Deletions) HotFixFiles.Delete(name);
         }
-
-        var working = new StringBuilder();
-        working.Append(local.ResVersion.ToString(CultureInfo.InvariantCulture)).Append(",False\n");
-        foreach (var r in upToDate)
-            working.Append(r.Name).Append(',').Append(r.MD5).Append(',').Append(r.Size.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        var text = working.ToString();
-
-        if (now.Count == 0)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!Finish(text, later)) return;
+            // A stale copy that stays would be read instead of the shipped or the new file.
+            L.LogError("Nimbo.HotFixManager.Compare: " + e.Message);
+            Fail(8);
+            return;
+        }
+        var later = plan.Later;
+        if (plan.Now.Count == 0)
+        {
+            if (!Finish(plan.WorkingText, later)) return;
             Launch();
             return;
         }
         L.Log("Start HitFix!");
         HotFixWork? work = null;
-        work = new HotFixWork(_versionFileName, text, now, () =>
+        work = new HotFixWork(_versionFileName, plan.WorkingText, plan.Now, () =>
         {
             L.Log("End HitFix!");
             if (!Finish(work!.WorkingText, later)) return;

@@ -104,7 +104,7 @@ internal static class HotFixFiles
     {
         if (!IsPlainName(file.Name)) throw new InvalidOperationException("Not a plain file name: " + file.Name);
         Engine.AtomicFile.WriteAllBytes(Engine.AppFolders.PersistentDataPath + "/" + file.Name, bytes);
-        working.Append(file.Name).Append(',').Append(file.MD5).Append(',').Append(file.Size.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        HotFixCompare.AppendLine(working, file);
         Engine.AtomicFile.WriteAllText(localVersionPath, working.ToString());
     }
 

@@ -1,6 +1,7 @@
 using Nimbo.DevServices;
 using Nimbo.Engine;
 using Nimbo.Shell.Tests.Bundles;
+using Xunit.Abstractions;
 
 namespace Nimbo.Shell.Tests.Update;
 
@@ -8,6 +9,9 @@ namespace Nimbo.Shell.Tests.Update;
 public sealed class BackgroundDownloadTests : IDisposable
 {
     private readonly UpdateWorld _w = new();
+    private readonly ITestOutputHelper _output;
+
+    public BackgroundDownloadTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose() => _w.Dispose();
 
@@ -60,6 +64,38 @@ public sealed class BackgroundDownloadTests : IDisposable
         _w.StepUntil(manager.IsHoxFixComplete);
         Assert.Equal(["p1", "p1", "p2"], FileRequests());
         Assert.Equal([2], codes);
+    }
+
+    [Fact]
+    public void A_file_that_does_not_fit_on_the_disk_stops_for_good_with_status_1_and_a_valid_working_manifest()
+    {
+        using var mounted = LoopbackDisk.TryMount(_w.Persistent, "1m", out var reason);
+        if (mounted is null)
+        {
+            _output.WriteLine("Not run: " + reason);
+            return;
+        }
+        var small = F("small", 100_000);
+        var manager = Launch(small, F("large", 2_000_000), F("after", 100));
+        var codes = new List<int>();
+        manager.LuaPlayAndDownEvent(codes.Add);
+        manager.StartPlayAndDown();
+        _w.StepUntil(() => codes.Count > 0);
+        Assert.Equal([1], codes);
+
+        // Stopped for good: neither a start nor a loader's request fetches again.
+        var fetched = FileRequests().Length;
+        manager.StartPlayAndDown();
+        manager.LoadHoxFixFile("after", (_, _) => { });
+        _w.Inner.Frame();
+        Assert.Equal(fetched, FileRequests().Length);
+        Assert.False(manager.IsHoxFixComplete());
+
+        Assert.Equal([UpdateWorld.VersionFile, "small"], Directory.GetFiles(_w.Persistent).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var working = HotFixFiles.Parse(File.ReadAllBytes(_w.Persistent + "/" + UpdateWorld.VersionFile));
+        Assert.False(working.IsResFull);
+        Assert.Equal(["small"], working.ResFileByName.Keys);
+        Assert.Equal(small.Item2, File.ReadAllBytes(_w.Persistent + "/small"));
     }
 
     [Fact]

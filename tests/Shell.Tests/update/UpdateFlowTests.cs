@@ -1,6 +1,7 @@
 using System.Text;
 using Nimbo.DevServices;
 using Nimbo.Engine;
+using Xunit.Abstractions;
 
 namespace Nimbo.Shell.Tests.Update;
 
@@ -8,6 +9,9 @@ namespace Nimbo.Shell.Tests.Update;
 public sealed class UpdateFlowTests : IDisposable
 {
     private readonly UpdateWorld _w = new();
+    private readonly ITestOutputHelper _output;
+
+    public UpdateFlowTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose() => _w.Dispose();
 
@@ -151,6 +155,60 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.False(parsed.IsResFull);
         Assert.Equal(["ok"], parsed.ResFileByName.Keys);
     }
+
+    // The writable folder on a 1 MB file system of its own: the second file does not fit, or nothing can be
+    // written at all, or a stale copy from an earlier run cannot even be deleted.
+    [Theory]
+    [InlineData("full", false)]
+    [InlineData("read-only", false)]
+    [InlineData("read-only", true)]
+    public void A_full_or_read_only_disk_prompts_8_and_quits_leaving_a_valid_working_manifest_and_no_partial_file(string disk, bool earlierRun)
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        var ok = F("ok", 100_000);
+        var big = F("big", 2_000_000);
+        _w.Remote(1000048, ok, big);
+        using var mounted = LoopbackDisk.TryMount(_w.Persistent, "1m", out var reason);
+        if (mounted is null)
+        {
+            _output.WriteLine("Not run: " + reason);
+            return;
+        }
+        if (earlierRun)
+        {
+            var gone = F("gone", 1000);
+            File.WriteAllText(_w.Persistent + "/" + UpdateWorld.VersionFile, UpdateWorld.Manifest(1000047, false, [gone]));
+            File.WriteAllBytes(_w.Persistent + "/gone", gone.Item2);
+        }
+        var before = Snapshot();
+        if (disk == "read-only") mounted.MakeReadOnly();
+
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null || _w.Prompt("OneKeyPanel") is not null);
+        if (_w.Prompt("TwoKeyPanel") is not null) _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => _w.Prompt("OneKeyPanel") is not null);
+        Assert.Equal(L.Language(8), _w.Prompt("OneKeyPanel"));
+        _w.Click("OneKeyPanel/CountersignBtn");
+        Assert.Equal(3, _w.World.ExitCode);
+
+        // Nothing temporary is left, and every file the working manifest lists is whole.
+        var after = Snapshot();
+        Assert.Equal(_w.StoredNames(), after.Keys.Order(StringComparer.Ordinal));
+        Assert.DoesNotContain("big", after.Keys);
+        if (disk == "read-only")
+        {
+            Assert.Equal(before, after);
+            return;
+        }
+        var working = HotFixFiles.Parse(after[UpdateWorld.VersionFile]);
+        Assert.False(working.IsResFull);
+        Assert.Equal(["ok"], working.ResFileByName.Keys);
+        Assert.True(working.ResFileByName["ok"].Matches(after["ok"]));
+        Assert.Equal([UpdateWorld.VersionFile, "ok"], after.Keys.Order(StringComparer.Ordinal));
+    }
+
+    private Dictionary<string, byte[]> Snapshot() =>
+        Directory.GetFiles(_w.Persistent).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes, StringComparer.Ordinal);
 
     [Theory]
     [InlineData("1000048,True\n../evil,abc,3\n")]

@@ -182,3 +182,55 @@ internal sealed class UpdateWorld : IDisposable
         ResetStatics();
     }
 }
+
+/// <summary>
+/// A small tmpfs mounted over a folder, so that writes really run out of space or meet a read-only file
+/// system. Mounting needs root; <see cref="TryMount"/> gives null and the reason where it is not allowed.
+/// </summary>
+internal sealed class LoopbackDisk : IDisposable
+{
+    private readonly string _folder;
+
+    private LoopbackDisk(string folder) => _folder = folder;
+
+    public static LoopbackDisk? TryMount(string folder, string size, out string reason)
+    {
+        if (!System.OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess)
+        {
+            reason = "mounting a tmpfs needs root on Linux";
+            return null;
+        }
+        var (code, output) = Run("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", folder);
+        reason = code == 0 ? "" : "mount failed: " + output;
+        return code == 0 ? new LoopbackDisk(folder) : null;
+    }
+
+    /// <summary>From now on every write fails with "Read-only file system".</summary>
+    public void MakeReadOnly()
+    {
+        var (code, output) = Run("mount", "-o", "remount,ro", _folder);
+        if (code != 0) throw new InvalidOperationException("remount read-only failed: " + output);
+    }
+
+    public void Dispose()
+    {
+        if (Run("umount", _folder).Code != 0) Run("umount", "-l", _folder);
+    }
+
+    private static (int Code, string Output) Run(string command, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            if (!p.WaitForExit(30_000)) p.Kill();
+            return (p.HasExited ? p.ExitCode : -1, output.Trim());
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return (-1, e.Message);
+        }
+    }
+}

@@ -1,0 +1,205 @@
+using System.Security.Cryptography;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Nimbo.DevServices;
+using Nimbo.Engine;
+using Nimbo.Engine.UI;
+using Nimbo.Shell;
+using Orvik.UI;
+
+namespace Nimbo.Benchmarks;
+
+/// <summary>
+/// The manifest comparison: two manifests of 100,000 entries each (the remote one changes a tenth of the
+/// checksums, drops 2,000 local entries and adds 2,000), parsed and compared, against parsing both alone.
+/// Target: at most 2x the parse.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 2, iterationCount: 8)]
+public class UpdateCompareBenchmarks
+{
+    public const int Entries = 100_000;
+
+    private byte[] _local = null!;
+    private byte[] _remote = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var random = new Random(20241223);
+        var local = new StringBuilder("1000047,True\n");
+        var remote = new StringBuilder("1000048,True\n");
+        for (var i = 0; i < Entries + 2_000; i++)
+        {
+            var name = Hex("bundle" + i);
+            var md5 = Hex("content" + i);
+            var size = random.Next(1_000, 2_000_000);
+            if (i < Entries) local.Append(name).Append(',').Append(md5).Append(',').Append(size).Append('\n');
+            if (i < 2_000) continue;
+            var changed = i % 10 == 0 ? Hex("changed" + i) : md5;
+            remote.Append(name).Append(',').Append(changed).Append(',').Append(size).Append(i % 50 == 0 ? ",True\n" : "\n");
+        }
+        _local = Encoding.UTF8.GetBytes(local.ToString());
+        _remote = Encoding.UTF8.GetBytes(remote.ToString());
+        var plan = Compare();
+        if (plan.Deletions.Count != 2_000 + 10_000 - 200 || plan.Now.Count + plan.Later.Count != 2_000 + 10_000 - 200)
+            throw new InvalidOperationException("The comparison of the generated manifests is not the expected one");
+    }
+
+    private static string Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    [Benchmark(Baseline = true, Description = "parse two 100,000-entry manifests")]
+    public int ParseBoth() => HotFixFiles.Parse(_local).ResFileByName.Count + HotFixFiles.Parse(_remote).ResFileByName.Count;
+
+    [Benchmark(Description = "parse both and HotFixCompare.Compare")]
+    public HotFixPlan Compare() => HotFixCompare.Compare(HotFixFiles.Parse(_local), HotFixFiles.Parse(_remote), null, playAndDown: true);
+}
+
+/// <summary>
+/// The blocking download of 300 files, 50 MB in all, from the dev update service on loopback: a plain
+/// sequential HttpClient download that writes each body to a fresh folder, against <see cref="HotFixWork"/>
+/// storing the same files (verified, atomically, with the working manifest after each) into a fresh
+/// writable folder, frames stepped as fast as they go. Target: at most 1.25x the plain download's time.
+/// The durable row does the same storing work as the worker without frames or window: the floor for it.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+public class UpdateDownloadBenchmarks
+{
+    public const int Files = 300;
+    public const int TotalBytes = 50 * 1024 * 1024;
+    private const string VersionFile = "2af72f100c356273d46284f6fd1dfc08";
+
+    private string _root = null!;
+    private string _data = null!;
+    private UpdateServer _server = null!;
+    private HttpClient _http = null!;
+    private World _world = null!;
+    private List<HotFixFile> _files = null!;
+    private int _iteration;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ToConsole = false;
+        AssetDataPath.ResetToDefaults();
+        AssetDataPath.IsLog = false;
+        AssetDataPath.IsHotFix = false;
+        AssetDataPath.IsSDK = false;
+        TotalManager.RunsStartRoutine = false;
+        _root = Path.Combine(Path.GetTempPath(), "nimbo-bench-update-" + Guid.NewGuid().ToString("N"));
+        // The sample's data folder gives the window template; nothing here writes to it.
+        _data = Path.Combine(RepoRoot(), "samples", "game", "data");
+        var content = Path.Combine(_root, "content");
+        Directory.CreateDirectory(content);
+        AppFolders.Configure(_data, Path.Combine(_root, "persistent"));
+
+        // Sizes vary around the mean and add up to exactly 50 MB.
+        var random = new Random(300);
+        var sizes = Enumerable.Range(0, Files).Select(_ => random.Next(TotalBytes / Files / 2, TotalBytes / Files * 3 / 2)).ToArray();
+        sizes[^1] += TotalBytes - sizes.Sum();
+        var manifest = new StringBuilder("1000048,True\n");
+        for (var i = 0; i < Files; i++)
+        {
+            var bytes = new byte[sizes[i]];
+            random.NextBytes(bytes);
+            var name = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("file" + i)));
+            File.WriteAllBytes(Path.Combine(content, name), bytes);
+            manifest.Append(name).Append(',').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append(',').Append(bytes.Length).Append('\n');
+        }
+        File.WriteAllText(Path.Combine(content, VersionFile), manifest.ToString());
+        _files = HotFixFiles.Parse(File.ReadAllBytes(Path.Combine(content, VersionFile))).ResFileByName.Values.ToList();
+
+        _server = new UpdateServer(new UpdateServerOptions { Port = 0, ContentFolder = content, ResVersion = 1000048 }).Start();
+        ServerConfig.Resource = _server.ResourceUrl;
+        _http = new HttpClient();
+
+        UIComponents.Register();
+        ComponentRegistry.Register<OrvButton>(nameof(OrvButton));
+        ComponentRegistry.Register<HotFixView>(nameof(HotFixView));
+        _world = new World(new WorldOptions { FixedDeltaTime = 1f / 30 });
+        Unattended.Answer = true;
+        // The controller hosts the fetch routines; without an update check it only starts a main manager that stays idle.
+        HotFixManager.GetInstance();
+        _world.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _world.Shutdown();
+        HotFixManager.Reset();
+        TotalManager.Reset();
+        HotFixWindow.Reset();
+        _http.Dispose();
+        _server.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [IterationCleanup]
+    public void RemoveIterationFolders()
+    {
+        foreach (var folder in Directory.GetDirectories(_root, "run*")) Directory.Delete(folder, recursive: true);
+    }
+
+    private string FreshFolder()
+    {
+        var folder = Path.Combine(_root, "run" + _iteration++);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    [Benchmark(Baseline = true, Description = "300 files, 50 MB: sequential HttpClient, write each body")]
+    public long PlainDownload()
+    {
+        var folder = FreshFolder();
+        long total = 0;
+        foreach (var f in _files)
+        {
+            var bytes = _http.GetByteArrayAsync(_server.ResourceUrl + "/" + f.Name).GetAwaiter().GetResult();
+            File.WriteAllBytes(Path.Combine(folder, f.Name), bytes);
+            total += bytes.Length;
+        }
+        return total;
+    }
+
+    /// <summary>The same download doing what every stored file needs: verify, write atomically, rewrite the working manifest.</summary>
+    [Benchmark(Description = "300 files, 50 MB: sequential HttpClient, verify, atomic writes of file and manifest")]
+    public long DurableDownload()
+    {
+        var folder = FreshFolder();
+        var working = new StringBuilder("1000047,False\n");
+        foreach (var f in _files)
+        {
+            var bytes = _http.GetByteArrayAsync(_server.ResourceUrl + "/" + f.Name).GetAwaiter().GetResult();
+            if (!f.Matches(bytes)) throw new InvalidOperationException("Unexpected bytes for " + f.Name);
+            AtomicFile.WriteAllBytes(Path.Combine(folder, f.Name), bytes);
+            working.Append(f.Name).Append(',').Append(f.MD5).Append(',').Append(f.Size).Append('\n');
+            AtomicFile.WriteAllText(Path.Combine(folder, VersionFile), working.ToString());
+        }
+        return working.Length;
+    }
+
+    [Benchmark(Description = "300 files, 50 MB: HotFixWork into a fresh writable folder")]
+    public long HotFixWorkDownload()
+    {
+        AppFolders.Configure(_data, FreshFolder());
+        var done = false;
+        _ = new HotFixWork(VersionFile, "1000047,False\n", _files, () => done = true);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done)
+        {
+            if (_world.QuitRequested || clock.Elapsed > TimeSpan.FromMinutes(2))
+                throw new InvalidOperationException("The blocking download did not complete");
+            _world.Step();
+        }
+        return new FileInfo(AppFolders.PersistentDataPath + "/" + VersionFile).Length;
+    }
+
+    private static string RepoRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Nimbo.sln"))) d = d.Parent;
+        return d?.FullName ?? throw new InvalidOperationException("Nimbo.sln not found");
+    }
+}
