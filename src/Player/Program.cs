@@ -83,7 +83,8 @@ public static class Program
             ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Nimbo");
         AppFolders.Configure(options.DataPath, persistentPath);
 
-        var configuration = LoadConfiguration(options.SettingsFile, Path.Combine(options.DataPath, "settings.json"));
+        var settingsFile = options.SettingsFile ?? Path.Combine(options.DataPath, "settings.json");
+        var configuration = LoadConfiguration(options.SettingsFile, settingsFile);
         var shellSettings = configuration.Get<ShellSettings>() ?? new ShellSettings();
         var playerSettings = configuration.Get<PlayerSettings>() ?? new PlayerSettings();
         AssetDataPath.ApplySettings(shellSettings.Build);
@@ -117,6 +118,14 @@ public static class Program
             ? new SimulatedAndroidHost(playerSettings.AndroidHost)
             : null);
         Automation.Configure(playerSettings.Automation);
+        try
+        {
+            playerSettings.Audio.Apply(Path.GetDirectoryName(Path.GetFullPath(settingsFile)) ?? ".");
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new StartupException("Settings \"Audio:MicrophoneFile\": " + e.Message);
+        }
         if (options.Answer is { } a)
         {
             Unattended.Answer = a == "yes";

@@ -24,6 +24,11 @@ public static class Registrations
             .Add<TextureAsset>("TextureAsset")
             .Add<TemplateAsset>("TemplateAsset")
             .Add<Bundle>("Bundle")
+            .Add<AudioClipAsset>("AudioClipAsset")
+            .Add<AudioClip>("AudioClip")
+            .Add<AudioSource>("AudioSource")
+            .Add(typeof(AudioListener), "AudioListener")
+            .Add(typeof(Microphone), "Microphone")
             .Add<AssetDataPath>("AssetDataPath")
             .Add(typeof(Automation), "Automation")
             .AddEnum<ShellOperatingSystem>("OperatingSystem")
@@ -94,6 +99,7 @@ public static class Registrations
         ComponentRegistry.Register<OrvButton>(nameof(OrvButton));
         ComponentRegistry.Register<UIButtonScale>(nameof(UIButtonScale));
         ComponentRegistry.Register<OrvEmptyImage>(nameof(OrvEmptyImage));
+        ComponentRegistry.Register<AudioSource>(nameof(AudioSource));
     }
 
     /// <summary>Every public member name of a type, for handles scripts may hold but not look into.</summary>
