@@ -22,7 +22,8 @@ internal sealed class VoiceWorld : IDisposable
     {
         foreach (var (type, name) in new[]
                  {
-                     (typeof(SceneObject), "SceneObject"), (typeof(AudioClip), "AudioClip"), (typeof(AudioSource), "AudioSource"),
+                     (typeof(EngineObject), "EngineObject"), (typeof(Component), "Component"), (typeof(SceneObject), "SceneObject"),
+                     (typeof(AudioClip), "AudioClip"), (typeof(AudioSource), "AudioSource"),
                      (typeof(ScriptComponents), "ScriptComponents"), (typeof(SoundRecordMgr), "SoundRecordMgr"),
                      (typeof(SoundRecordVO), "SoundRecordVO"), (typeof(DownSoundVO), "DownSoundVO"), (typeof(RecordState), "RecordState"),
                  })
