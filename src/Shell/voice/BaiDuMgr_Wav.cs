@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Nimbo.Shell;
@@ -65,26 +66,68 @@ public abstract class BaiDuMgr_Wav
         BinaryPrimitives.WriteUInt32LittleEndian(bytes[40..], (uint)dataSize);
 
         var samples = bytes[HeaderSize..];
-        long position = 0;
-        for (var k = 0; k < count; k++, position += StepNumerator)
-            BinaryPrimitives.WriteInt16LittleEndian(samples[(k * 2)..], ToInt16(data[(int)(position / StepDenominator)]));
+        // Position k × 441 / 160 kept as a whole part and a remainder: 441 = 2 × 160 + 121.
+        int index = 0, remainder = 0;
+        if (BitConverter.IsLittleEndian)
+        {
+            var shorts = MemoryMarshal.Cast<byte, short>(samples);
+            for (var k = 0; k < shorts.Length; k++)
+            {
+                shorts[k] = ToInt16(data[index]);
+                Next(ref index, ref remainder);
+            }
+        }
+        else
+        {
+            for (var k = 0; k < count; k++)
+            {
+                BinaryPrimitives.WriteInt16LittleEndian(samples[(k * 2)..], ToInt16(data[index]));
+                Next(ref index, ref remainder);
+            }
+        }
         return file;
+    }
+
+    private static void Next(ref int index, ref int remainder)
+    {
+        index += StepNumerator / StepDenominator;
+        remainder += StepNumerator % StepDenominator;
+        if (remainder < StepDenominator) return;
+        remainder -= StepDenominator;
+        index++;
     }
 
     /// <summary>All samples as 16-bit little-endian integers without a header (the voice storage format).</summary>
     public static byte[] FloatToPcm16(float[] data)
     {
         data ??= [];
-        var bytes = new byte[data.Length * 2];
-        if (BitConverter.IsLittleEndian)
-        {
-            var shorts = MemoryMarshal.Cast<byte, short>(bytes.AsSpan());
-            for (var i = 0; i < data.Length; i++) shorts[i] = ToInt16(data[i]);
-        }
-        else
+        var bytes = GC.AllocateUninitializedArray<byte>(data.Length * 2);
+        if (!BitConverter.IsLittleEndian)
         {
             for (var i = 0; i < data.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), ToInt16(data[i]));
+            return bytes;
         }
+        var shorts = MemoryMarshal.Cast<byte, short>(bytes.AsSpan());
+        var done = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Sixteen samples a step, with the scalar rule: NaN to silence, held at the limits, truncated.
+            var scale = Vector256.Create(32767f);
+            var low = Vector256.Create(-32768f);
+            var high = Vector256.Create(32767f);
+            ref var source = ref MemoryMarshal.GetArrayDataReference(data);
+            for (; done + 16 <= data.Length; done += 16)
+            {
+                var a = Vector256.LoadUnsafe(ref source, (nuint)done);
+                var b = Vector256.LoadUnsafe(ref source, (nuint)done + 8);
+                a = Vector256.ConditionalSelect(Vector256.Equals(a, a), a * scale, Vector256<float>.Zero);
+                b = Vector256.ConditionalSelect(Vector256.Equals(b, b), b * scale, Vector256<float>.Zero);
+                a = Vector256.Min(Vector256.Max(a, low), high);
+                b = Vector256.Min(Vector256.Max(b, low), high);
+                Vector256.Narrow(Vector256.ConvertToInt32(a), Vector256.ConvertToInt32(b)).StoreUnsafe(ref MemoryMarshal.GetReference(shorts), (nuint)done);
+            }
+        }
+        for (var i = done; i < data.Length; i++) shorts[i] = ToInt16(data[i]);
         return bytes;
     }
 

@@ -65,6 +65,16 @@ public sealed class WavTests
         Assert.Equal(expected, BinaryPrimitives.ReadInt16LittleEndian(bytes));
     }
 
+    [Fact]
+    public void Long_arrays_follow_the_same_rule_as_single_samples()
+    {
+        float[] odd = [0f, 1f, -1f, 0.5f, -0.5f, 0.99999f, 1.5f, -3f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0f, 1e-6f, -32767.5f / 32767f];
+        var data = Enumerable.Range(0, 101).Select(i => i % 3 == 0 ? odd[i % odd.Length] : (i - 50) / 37f).ToArray();
+        var bytes = BaiDuMgr_Wav.FloatToPcm16(data);
+        for (var i = 0; i < data.Length; i++)
+            Assert.Equal(BaiDuMgr_Wav.ToInt16(data[i]), BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i * 2)));
+    }
+
     [Theory]
     [InlineData(new byte[0], new short[0])]
     [InlineData(new byte[] { 0x7F }, new short[0])]
