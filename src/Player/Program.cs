@@ -92,6 +92,7 @@ public static class Program
         SocketEncryption.Configure(shellSettings.Socket.Codes);
         ClientSocket.MaxFrameLength = shellSettings.Socket.MaxFrameLength;
         WebServices.ApplySettings(shellSettings.WebService, shellSettings.Moderation);
+        BaiDuMgr_Change.ApplySettings(shellSettings.Speech);
         // The server configuration holder starts from the settings; scripts may change the address later.
         ServerConfig.ApplySettings(shellSettings.Server);
         ClientSocket.ServerAddress = () => (ServerConfig.Ip.Length > 0 ? ServerConfig.Ip : throw new InvalidOperationException("Settings \"Server:Ip\" are missing: the game server's host"), ServerConfig.Port);

@@ -84,7 +84,12 @@ public static class Registrations
             .Add<ClientSocket>("ClientSocket", o => o.Exclude(nameof(ClientSocket.Run), nameof(ClientSocket.OnDestroy)))
             .Add(typeof(SocketEncryption), "SocketEncryption")
             .Add<PostWebRequest>("PostWebRequest")
-            .Add<PhotoManager_Sex>("PhotoManager_Sex");
+            .Add<PhotoManager_Sex>("PhotoManager_Sex")
+            // The main manager runs the voice manager's step; scripts record, stop, cancel and fetch.
+            .Add<SoundRecordMgr>("SoundRecordMgr", o => o.Exclude(nameof(SoundRecordMgr.Update), nameof(SoundRecordMgr.Dispose)))
+            .Add<SoundRecordVO>("SoundRecordVO", o => o.Exclude(nameof(SoundRecordVO.RunEvent)))
+            .Add<DownSoundVO>("DownSoundVO", o => o.Exclude(nameof(DownSoundVO.RunEvent)))
+            .Add(typeof(RecordState), "RecordState");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()
