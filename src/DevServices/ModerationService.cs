@@ -9,16 +9,19 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Nimbo.DevServices;
 
-/// <summary>Settings of the dev moderation service (section "Moderation"); defaults are the sample's dev values.</summary>
+/// <summary>
+/// Settings of the dev moderation service (section "Moderation"). The ids and the key have no defaults: until
+/// all four are configured every request is refused.
+/// </summary>
 public sealed class ModerationOptions
 {
     /// <summary>URL path the check names "imageporn" and "imageterrorism" are appended to.</summary>
     public string BasePath { get; set; } = "/vistra/imageapi/";
 
-    public string AppID { get; set; } = "10000001";
-    public string UserID { get; set; } = "100000001";
-    public string SecretID { get; set; } = "NimboDevSecretId00000000000000000000";
-    public string SecretKey { get; set; } = "NimboDevSecretKey000000000000000";
+    public string? AppID { get; set; }
+    public string? UserID { get; set; }
+    public string? SecretID { get; set; }
+    public string? SecretKey { get; set; }
 }
 
 /// <summary>
@@ -33,9 +36,12 @@ public static partial class ModerationService
     public static readonly string[] PornTags = ["porn", "normal_hot_porn", "pubes", "female-genital", "hot"];
     public static readonly string[] TerrorismTags = ["blood", "knife", "guns"];
 
-    public static IEndpointConventionBuilder MapModeration(this IEndpointRouteBuilder endpoints, ModerationOptions options)
+    /// <param name="log">Told once, when the service is mapped, that a credential is missing (never a value).</param>
+    public static IEndpointConventionBuilder MapModeration(this IEndpointRouteBuilder endpoints, ModerationOptions options, Action<string>? log = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (MissingSetting(options) is { } missing)
+            log?.Invoke($"Nimbo.DevServices: moderation: setting \"{missing}\" is missing; every request is refused");
         var group = endpoints.MapGroup(options.BasePath.TrimEnd('/'));
         group.MapPost("/imageporn", (Delegate)((HttpContext c) => Serve(c, options, PornTags)));
         group.MapPost("/imageterrorism", (Delegate)((HttpContext c) => Serve(c, options, TerrorismTags)));
@@ -64,14 +70,23 @@ public static partial class ModerationService
         return Results.Text(Verdict(source, tags), "application/json", Encoding.UTF8);
     }
 
+    /// <summary>The first credential that is not set, as its settings key, or null when all four are.</summary>
+    public static string? MissingSetting(ModerationOptions options) =>
+        string.IsNullOrEmpty(options.AppID) ? "Moderation:AppID"
+        : string.IsNullOrEmpty(options.UserID) ? "Moderation:UserID"
+        : string.IsNullOrEmpty(options.SecretID) ? "Moderation:SecretID"
+        : string.IsNullOrEmpty(options.SecretKey) ? "Moderation:SecretKey"
+        : null;
+
     /// <summary>Why the Authorization value is refused at <paramref name="now"/>, or null when it is good.</summary>
     public static string? CheckSignature(string authorization, ModerationOptions options, DateTimeOffset now)
     {
+        if (MissingSetting(options) is not null) return "the service has no credentials configured";
         byte[] raw;
         try { raw = Convert.FromBase64String(authorization); }
         catch (FormatException) { return "signature is not Base64"; }
         if (raw.Length <= 20) return "signature too short";
-        var expected = HMACSHA1.HashData(Encoding.UTF8.GetBytes(options.SecretKey), raw.AsSpan(20));
+        var expected = HMACSHA1.HashData(Encoding.UTF8.GetBytes(options.SecretKey!), raw.AsSpan(20));
         if (!CryptographicOperations.FixedTimeEquals(expected, raw.AsSpan(0, 20))) return "signature does not match";
         var fields = new Dictionary<string, string>();
         foreach (var pair in Encoding.UTF8.GetString(raw, 20, raw.Length - 20).Split('&'))

@@ -28,7 +28,9 @@ game.Start();
 Console.WriteLine($"Nimbo.DevServices: game server listening on 127.0.0.1:{game.Port}");
 var updateOptions = configuration.GetSection("UpdateServer").Get<UpdateServerOptions>() ?? new UpdateServerOptions();
 var speechOptions = configuration.GetSection("Speech").Get<SpeechOptions>() ?? new SpeechOptions();
-using var update = new UpdateServer(updateOptions, speechOptions);
+var recordOptions = configuration.GetSection("RecordStore").Get<RecordStoreOptions>() ?? new RecordStoreOptions();
+var moderationOptions = configuration.GetSection("Moderation").Get<ModerationOptions>() ?? new ModerationOptions();
+using var update = new UpdateServer(updateOptions, speechOptions, recordOptions, moderationOptions);
 update.Logged += Console.WriteLine;
 update.Start();
 

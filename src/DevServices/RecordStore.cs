@@ -14,11 +14,11 @@ public sealed class RecordStoreOptions
     /// <summary>URL path; the client's address is "http://127.0.0.1:PORT" + Path + "?".</summary>
     public string Path { get; set; } = "/record";
 
-    /// <summary>Upload salt; the dev value of samples/game/data/settings.json.</summary>
-    public string PutKey { get; set; } = "nimbo-dev-put-salt-1";
+    /// <summary>Upload salt; no default: without both salts every request is refused.</summary>
+    public string? PutKey { get; set; }
 
-    /// <summary>Download salt; the dev value of samples/game/data/settings.json.</summary>
-    public string GetKey { get; set; } = "nimbo-dev-get-salt-1";
+    /// <summary>Download salt; no default: without both salts every request is refused.</summary>
+    public string? GetKey { get; set; }
 
     /// <summary>Folder of the database file "records.sqlite".</summary>
     public string DataFolder { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "data");
@@ -40,17 +40,32 @@ public static class RecordStatus
 /// <summary>
 /// The signed record store: "action=put" (POST, body the record's Base64 text, md5 = MD5(PutKey + body)) and
 /// "action=get" (md5 = MD5(GetKey + cross_uuid + status)). Answers are text: "status,length" for a put,
-/// "status,length,Base64" for a get. A bad signature stores and reveals nothing.
+/// "status,length,Base64" for a get. A bad signature stores and reveals nothing; a store without both salts
+/// answers every request as a bad signature.
 /// </summary>
 public static class RecordStore
 {
-    public static IEndpointConventionBuilder MapRecordStore(this IEndpointRouteBuilder endpoints, RecordStoreOptions options)
+    /// <param name="log">Told once, when the store is mapped, that a salt is missing (never a salt itself).</param>
+    public static IEndpointConventionBuilder MapRecordStore(this IEndpointRouteBuilder endpoints, RecordStoreOptions options, Action<string>? log = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        var missing = MissingSetting(options);
+        if (missing is not null)
+        {
+            log?.Invoke($"Nimbo.DevServices: record store: setting \"{missing}\" is missing; every request is refused");
+            return endpoints.MapMethods(options.Path, ["GET", "POST"], (Delegate)((HttpContext c) =>
+                Answer(RecordStatus.BadSignature, 0, c.Request.Query["action"] == "get" ? "" : null)));
+        }
         // The database is made on first use, so a host that maps the store but never serves it leaves no file.
         var connection = new Lazy<string>(() => Create(options), LazyThreadSafetyMode.ExecutionAndPublication);
         return endpoints.MapMethods(options.Path, ["GET", "POST"], (Delegate)((HttpContext c) => Serve(c, options, connection.Value)));
     }
+
+    /// <summary>The first salt that is not set, as its settings key, or null when both are.</summary>
+    public static string? MissingSetting(RecordStoreOptions options) =>
+        string.IsNullOrEmpty(options.PutKey) ? "RecordStore:PutKey"
+        : string.IsNullOrEmpty(options.GetKey) ? "RecordStore:GetKey"
+        : null;
 
     private static string Create(RecordStoreOptions options)
     {

@@ -78,11 +78,17 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
     private WebApplication? _app;
 
     private readonly SpeechOptions _speech;
+    private readonly RecordStoreOptions _records;
+    private readonly ModerationOptions _moderation;
 
-    public UpdateServer(UpdateServerOptions? options = null, SpeechOptions? speech = null)
+    /// <summary>Stand-ins given no options have no credentials, and refuse every request.</summary>
+    public UpdateServer(UpdateServerOptions? options = null, SpeechOptions? speech = null, RecordStoreOptions? records = null,
+        ModerationOptions? moderation = null)
     {
         _options = options ?? new UpdateServerOptions();
         _speech = speech ?? new SpeechOptions();
+        _records = records ?? new RecordStoreOptions();
+        _moderation = moderation ?? new ModerationOptions();
         foreach (var (name, fault) in _options.Faults) _faults[name] = UpdateFault.Parse(fault);
     }
 
@@ -124,8 +130,8 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         app.MapGet(OutServerPath, () => Xml());
         app.MapGet(ChannelPath, (HttpContext c) => Results.Text(JsonDocumentOverride ?? Json(), "application/json", Encoding.UTF8));
         app.MapGet(_options.ResourcePath.TrimEnd('/') + "/{**path}", ServeFile);
-        app.MapRecordStore(new RecordStoreOptions());
-        app.MapModeration(new ModerationOptions());
+        app.MapRecordStore(_records, m => Logged?.Invoke(m));
+        app.MapModeration(_moderation, m => Logged?.Invoke(m));
         app.MapSpeech(_speech);
         app.Use(async (c, next) =>
         {

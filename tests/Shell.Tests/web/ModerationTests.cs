@@ -49,7 +49,7 @@ public sealed class ModerationTests : IDisposable
     [Fact]
     public void The_dev_update_host_carries_the_moderation_stand_in()
     {
-        using var update = new UpdateServer(new UpdateServerOptions { Port = 0 }).Start();
+        using var update = new UpdateServer(new UpdateServerOptions { Port = 0 }, moderation: _w.Host.Moderation).Start();
         WebServices.ApplySettings(_w.Salts(), new ModerationSettings
         {
             AppID = _w.Host.Moderation.AppID, UserID = _w.Host.Moderation.UserID, SecretID = _w.Host.Moderation.SecretID,
@@ -72,6 +72,25 @@ public sealed class ModerationTests : IDisposable
         // The refusal is logged without the key or the signature that carried it.
         Assert.Contains(_w.Inner.Errors, e => e.StartsWith("Nimbo.PostWebRequest.OnPhotoInspect: imageporn: HTTP 401", StringComparison.Ordinal));
         Assert.DoesNotContain(_w.Inner.Lines, l => l.Message.Contains("WrongSecretKey", StringComparison.Ordinal) || l.Message.Contains("Authorization", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_stand_in_without_credentials_refuses_a_good_signature_and_logs_the_missing_setting()
+    {
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var update = new UpdateServer(new UpdateServerOptions { Port = 0 },
+            moderation: new ModerationOptions { AppID = WebWorld.AppID, UserID = WebWorld.UserID, SecretID = WebWorld.SecretID });
+        update.Logged += logged.Enqueue;
+        update.Start();
+        using var client = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, update.BaseUrl + Porn)
+        {
+            Content = new StringContent($$"""{"app_id":"{{WebWorld.AppID}}","url":"http://pictures.example.net/a.png"}""", Encoding.UTF8, "text/json"),
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", Signature(WebWorld.SecretKey, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600));
+        using var response = await client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Single(logged, l => l == "Nimbo.DevServices: moderation: setting \"Moderation:SecretKey\" is missing; every request is refused");
     }
 
     [Theory]
@@ -132,23 +151,23 @@ public sealed class ModerationTests : IDisposable
     }
 
     // The signature is made here independently, as the moderation service's documented scheme has it.
-    private static string Signature(string key, long expiry, string appId = "10000001")
+    private static string Signature(string key, long expiry, string appId = WebWorld.AppID)
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
-        var plain = Encoding.UTF8.GetBytes($"u=100000001&a={appId}&k=NimboDevSecretId00000000000000000000&e={expiry}&t={now}&r=7&f=");
+        var plain = Encoding.UTF8.GetBytes($"u={WebWorld.UserID}&a={appId}&k={WebWorld.SecretID}&e={expiry}&t={now}&r=7&f=");
         return Convert.ToBase64String([.. HMACSHA1.HashData(Encoding.UTF8.GetBytes(key), plain), .. plain]);
     }
 
     [Theory]
-    [InlineData(3600, "NimboDevSecretKey000000000000000", HttpStatusCode.OK)]
-    [InlineData(-1, "NimboDevSecretKey000000000000000", HttpStatusCode.Unauthorized)]
-    [InlineData(3600, "NimboDevSecretKey000000000000001", HttpStatusCode.Unauthorized)]
+    [InlineData(3600, WebWorld.SecretKey, HttpStatusCode.OK)]
+    [InlineData(-1, WebWorld.SecretKey, HttpStatusCode.Unauthorized)]
+    [InlineData(3600, "TestSecretKey0000000000000000001", HttpStatusCode.Unauthorized)]
     public async Task The_stand_in_refuses_an_expired_or_wrong_signature(long expiresIn, string key, HttpStatusCode expected)
     {
         using var client = new HttpClient();
         using var request = new HttpRequestMessage(HttpMethod.Post, _w.Host.ModerationUrl + "imageporn")
         {
-            Content = new StringContent("""{"app_id":"10000001","url":"http://pictures.example.net/a.png"}""", Encoding.UTF8, "text/json"),
+            Content = new StringContent($$"""{"app_id":"{{WebWorld.AppID}}","url":"http://pictures.example.net/a.png"}""", Encoding.UTF8, "text/json"),
         };
         request.Headers.TryAddWithoutValidation("Authorization", Signature(key, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + expiresIn));
         using var response = await client.SendAsync(request);

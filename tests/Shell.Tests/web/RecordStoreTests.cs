@@ -1,4 +1,5 @@
 using System.Text;
+using Nimbo.DevServices;
 
 namespace Nimbo.Shell.Tests.Web;
 
@@ -53,6 +54,25 @@ public sealed class RecordStoreTests : IDisposable
         (code, bytes) = Get("kept");
         Assert.Equal(2, code);
         Assert.Empty(bytes!);
+    }
+
+    [Fact]
+    public void A_store_without_salts_refuses_every_request_and_logs_the_missing_setting()
+    {
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var data = Path.Combine(_w.Inner.Root, "bare-data");
+        using var update = new UpdateServer(new UpdateServerOptions { Port = 0 }, records: new RecordStoreOptions { DataFolder = data, GetKey = WebWorld.GetKey });
+        update.Logged += logged.Enqueue;
+        update.Start();
+        ServerConfig.PostWebRequestURL = update.BaseUrl + "/record?";
+
+        Assert.Equal(2, Put([1, 2, 3], "bare"));
+        var (code, bytes) = Get("bare");
+        Assert.Equal(2, code);
+        Assert.Empty(bytes!);
+        Assert.Single(logged, l => l == "Nimbo.DevServices: record store: setting \"RecordStore:PutKey\" is missing; every request is refused");
+        Assert.DoesNotContain(logged, l => l.Contains(WebWorld.GetKey, StringComparison.Ordinal));
+        Assert.False(Directory.Exists(data));
     }
 
     [Theory]

@@ -13,6 +13,15 @@ internal sealed class WebWorld : IDisposable
 {
     public const string EmptyLaunch = "function LaunchStart() end function LaunchUpdate() end function LaunchLateUpdate() end";
 
+    // The stand-ins' credentials in these tests; the shell is given the same through Salts() and Credentials().
+    public const string PutKey = "test-put-salt-0001", GetKey = "test-get-salt-0001";
+    public const string AppID = "20000002", UserID = "200000002";
+    public const string SecretID = "TestSecretId0000000000000000000000000", SecretKey = "TestSecretKey0000000000000000000";
+
+    public static RecordStoreOptions RecordOptions(string dataFolder) => new() { DataFolder = dataFolder, PutKey = PutKey, GetKey = GetKey };
+
+    public static ModerationOptions ModerationOptions() => new() { AppID = AppID, UserID = UserID, SecretID = SecretID, SecretKey = SecretKey };
+
     public WebWorld(string launch = EmptyLaunch, SpeechOptions? speech = null)
     {
         foreach (var (type, name) in new[] { (typeof(TotalManager), "TotalManager"), (typeof(PostWebRequest), "PostWebRequest"), (typeof(PhotoManager_Sex), "PhotoManager_Sex") })
@@ -21,7 +30,7 @@ internal sealed class WebWorld : IDisposable
         SDKManager.Reset();
         PhotoManager_Sex.Reset();
         Inner = new BundleWorld();
-        Host = new WebServicesHost(new RecordStoreOptions { DataFolder = Path.Combine(Inner.Root, "dev-data") }, new ModerationOptions(), speech);
+        Host = new WebServicesHost(RecordOptions(Path.Combine(Inner.Root, "dev-data")), ModerationOptions(), speech);
         WebServices.ApplySettings(Salts(), Credentials());
         ServerConfig.PostWebRequestURL = Host.RecordUrl;
 
