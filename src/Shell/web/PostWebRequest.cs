@@ -35,7 +35,14 @@ public sealed class PostWebRequest
 
     public void OnPut(byte[] bytes, string uuid, PostWebRequestEvent evt)
     {
-        if (!_isDestroy) _totalManager.StartRoutine(OnAsyncPut(bytes ?? [], uuid ?? "", evt));
+        if (_isDestroy) return;
+        uuid ??= "";
+        var call = new Call();
+        _totalManager.StartRoutine(Guarded("OnAsyncPut", uuid, call, OnAsyncPut(bytes ?? [], uuid, code =>
+        {
+            call.Answered = true;
+            evt(code);
+        }), () => evt(1)));
     }
 
     public void OnGet(string uuid, PostWebRequestWithBytes evt)
@@ -45,7 +52,13 @@ public sealed class PostWebRequest
 
     public void OnPhotoInspect(byte[] bytes, int inspect, PostWebPhotoInspectEvent evt)
     {
-        if (!_isDestroy) _totalManager.StartRoutine(PhotoInspect(bytes ?? [], inspect, evt));
+        if (_isDestroy) return;
+        var call = new Call();
+        _totalManager.StartRoutine(Guarded("OnPhotoInspect", null, call, PhotoInspect(bytes ?? [], inspect, verdict =>
+        {
+            call.Answered = true;
+            evt(verdict);
+        }), () => evt(2)));
     }
 
     public void OnDestroy() => _isDestroy = true;
@@ -60,7 +73,7 @@ public sealed class PostWebRequest
         _ => false,
     };
 
-    private IEnumerator OnAsyncPut(byte[] bytes, string uuid, PostWebRequestEvent evt)
+    private IEnumerator OnAsyncPut(byte[] bytes, string uuid, Action<int> evt)
     {
         var body = Convert.ToBase64String(bytes);
         var md5 = WebServices.Sign(WebServices.Require(WebServices.PutKey, "WebService:PutKey") + body);
@@ -84,10 +97,69 @@ public sealed class PostWebRequest
         evt(code);
     }
 
-    /// <summary>The download routine, for a caller that runs it on its own host.</summary>
+    /// <summary>The download routine, for a caller that runs it on its own host; it always answers, as <see cref="OnGet"/> does.</summary>
     public IEnumerator OnAsyncGet(string uuid, PostWebRequestWithBytes evt)
     {
         uuid ??= "";
+        var call = new Call();
+        return Guarded("OnAsyncGet", uuid, call, AsyncGet(uuid, (code, bytes) =>
+        {
+            call.Answered = true;
+            evt(code, bytes);
+        }), () => evt(1, null));
+    }
+
+    /// <summary>Whether the caller has had its answer: a failure in its own callback is not answered again.</summary>
+    private sealed class Call
+    {
+        public bool Answered;
+    }
+
+    /// <summary>
+    /// Runs a request's routine so that a failure anywhere in it (a missing setting, anything unexpected) is
+    /// logged and still ends with the failure answer, on the next frame, so never inside the call that started
+    /// it. Callers that wait for the answer, such as the voice queues, never hang. After OnDestroy nothing answers.
+    /// </summary>
+    private IEnumerator Guarded(string where, string? uuid, Call call, IEnumerator body, Action fail)
+    {
+        try
+        {
+            while (true)
+            {
+                Exception? failure = null;
+                var more = false;
+                try
+                {
+                    more = body.MoveNext();
+                }
+                catch (Exception e) when (!call.Answered)
+                {
+                    failure = e;
+                }
+                if (failure is not null)
+                {
+                    // Messages name settings keys, never their values.
+                    L.LogError("Nimbo.PostWebRequest." + where + ": " + (uuid is null ? "" : "\"" + uuid + "\": ") + failure.Message);
+                    yield return null;
+                    if (!_isDestroy && !call.Answered)
+                    {
+                        call.Answered = true;
+                        fail();
+                    }
+                    yield break;
+                }
+                if (!more) yield break;
+                yield return body.Current;
+            }
+        }
+        finally
+        {
+            (body as IDisposable)?.Dispose();
+        }
+    }
+
+    private IEnumerator AsyncGet(string uuid, Action<int, byte[]?> evt)
+    {
         const int status = 0;
         var statusText = status.ToString(CultureInfo.InvariantCulture);
         var md5 = WebServices.Sign(WebServices.Require(WebServices.GetKey, "WebService:GetKey") + uuid + statusText);
@@ -141,7 +213,7 @@ public sealed class PostWebRequest
 
     private static string Clip(string text) => text.Length <= 200 ? text : text[..200] + "…";
 
-    private IEnumerator PhotoInspect(byte[] bytes, int inspect, PostWebPhotoInspectEvent evt)
+    private IEnumerator PhotoInspect(byte[] bytes, int inspect, Action<int> evt)
     {
         if (inspect is not (0 or 1 or 2))
         {

@@ -101,6 +101,33 @@ public sealed class VoicePipelineTests
     }
 
     [Fact]
+    public void A_missing_salt_fails_the_upload_or_download_and_the_queues_go_on()
+    {
+        using var w = new VoiceWorld();
+        WebServices.ApplySettings(new WebServiceSettings(), w.Web.Credentials());
+        var (_, failed) = w.Record("no-salt", 11025);
+        w.StepUntil(() => failed.Count == 2);
+        Assert.Equal([RecordState.Record_Change, RecordState.Record_Fail], failed);
+        Assert.Contains("Nimbo.PostWebRequest.OnAsyncPut: \"no-salt\": Settings \"WebService:PutKey\" are missing", w.Errors);
+        w.Mgr.Dispose();
+        var calls = 0;
+        var down = w.Mgr.Down("no-salt", false, () => calls++);
+        w.StepUntil(() => calls > 0);
+        Assert.Equal(RecordState.Down_Fail, down.State);
+        Assert.Contains("Nimbo.PostWebRequest.OnAsyncGet: \"no-salt\": Settings \"WebService:GetKey\" are missing", w.Errors);
+
+        WebServices.ApplySettings(w.Web.Salts(), w.Web.Credentials());
+        var (vo, states) = w.Record("salted", 11025);
+        w.StepUntil(() => states.Count == 2);
+        Assert.Equal([RecordState.Record_Change, RecordState.Record_OK], states);
+        w.Mgr.Dispose();
+        down = w.Mgr.Down("salted", false, () => calls++);
+        w.StepUntil(() => calls > 1);
+        Assert.Equal(RecordState.Down_OK, down.State);
+        Assert.Equal(vo.Data!.Length, down.Data!.Length);
+    }
+
+    [Fact]
     public void A_script_records_sees_the_text_and_state_7_then_plays_another_message_through_an_audio_source()
     {
         using var w = new VoiceWorld("""

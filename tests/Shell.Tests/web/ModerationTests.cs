@@ -75,6 +75,18 @@ public sealed class ModerationTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_credential_is_the_transport_failure_and_no_request_is_made()
+    {
+        WebServices.ApplySettings(_w.Salts(), new ModerationSettings
+        {
+            AppID = WebWorld.AppID, UserID = WebWorld.UserID, SecretID = WebWorld.SecretID, UrlCheck = _w.Host.ModerationUrl,
+        });
+        Assert.Equal(2, Inspect([1, 2, 3], 0));
+        Assert.Empty(_w.Host.Paths);
+        Assert.Contains("Nimbo.PostWebRequest.OnPhotoInspect: Settings \"Moderation:SecretKey\" are missing", _w.Inner.Errors);
+    }
+
+    [Fact]
     public async Task A_stand_in_without_credentials_refuses_a_good_signature_and_logs_the_missing_setting()
     {
         var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();

@@ -75,6 +75,38 @@ public sealed class RecordStoreTests : IDisposable
         Assert.False(Directory.Exists(data));
     }
 
+    [Fact]
+    public void A_missing_salt_answers_1_on_the_next_frame_and_is_logged_without_secrets()
+    {
+        WebServices.ApplySettings(new WebServiceSettings { GetKey = WebWorld.GetKey }, _w.Credentials());
+        int? put = null;
+        new PostWebRequest().OnPut([1], "x", e => put = e);
+        Assert.Null(put);
+        _w.StepUntil(() => put is not null);
+        Assert.Equal(1, put);
+
+        WebServices.ApplySettings(new WebServiceSettings { PutKey = WebWorld.PutKey }, _w.Credentials());
+        Assert.Equal((1, null), Get("x"));
+        Assert.Contains("Nimbo.PostWebRequest.OnAsyncPut: \"x\": Settings \"WebService:PutKey\" are missing", _w.Inner.Errors);
+        Assert.Contains("Nimbo.PostWebRequest.OnAsyncGet: \"x\": Settings \"WebService:GetKey\" are missing", _w.Inner.Errors);
+        Assert.DoesNotContain(_w.Inner.Lines, l => l.Message.Contains(WebWorld.PutKey, StringComparison.Ordinal) || l.Message.Contains(WebWorld.GetKey, StringComparison.Ordinal));
+        Assert.Empty(_w.Host.Paths);
+    }
+
+    [Fact]
+    public void A_callback_that_fails_is_not_answered_a_second_time()
+    {
+        var calls = 0;
+        new PostWebRequest().OnPut([1], "once", _ =>
+        {
+            calls++;
+            throw new InvalidOperationException("the caller's own fault");
+        });
+        _w.StepUntil(() => calls > 0);
+        for (var i = 0; i < 3; i++) _w.Inner.Frame();
+        Assert.Equal(1, calls);
+    }
+
     [Theory]
     [InlineData("0,5,AAEC", 0, new byte[] { 0, 1, 2 })]
     [InlineData("0", 0, new byte[0])]
