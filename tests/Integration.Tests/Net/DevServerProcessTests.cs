@@ -1,17 +1,22 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Nimbo.DevServices;
 using Nimbo.Shell;
 
 namespace Nimbo.Integration.Tests.Net;
 
-/// <summary>The nimbo-dev program as a process: it announces its port and answers the connection.</summary>
+/// <summary>The nimbo-dev program as a process: it announces its ports and answers the connection and the record store.</summary>
 [Collection(nameof(GameConnection))]
 public sealed partial class DevServerProcessTests
 {
     [GeneratedRegex(@"game server listening on 127\.0\.0\.1:(\d+)")]
     private static partial Regex Listening();
+
+    [GeneratedRegex(@"update service listening on 127\.0\.0\.1:(\d+)")]
+    private static partial Regex UpdateListening();
 
     [Fact]
     public void nimbo_dev_serves_the_game_protocol_on_the_port_it_announces()
@@ -64,5 +69,63 @@ public sealed partial class DevServerProcessTests
             p.StandardInput.Close();
             if (!p.WaitForExit(10_000)) p.Kill(entireProcessTree: true);
         }
+    }
+
+    [Fact]
+    public async Task nimbo_dev_with_the_samples_settings_serves_a_put_and_get_signed_with_the_clients_salts()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Nimbo.sln"))) root = root.Parent;
+        Assert.NotNull(root);
+        var sample = Path.Combine(root.FullName, "samples", "game");
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(sample, "data", "settings.json")));
+        var web = settings.RootElement.GetProperty("WebService");
+        string putKey = web.GetProperty("PutKey").GetString()!, getKey = web.GetProperty("GetKey").GetString()!;
+        var data = Path.Combine(Path.GetTempPath(), "nimbo-devrecords-" + Guid.NewGuid().ToString("N"));
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in new[]
+                 {
+                     Path.Combine(AppContext.BaseDirectory, "nimbo-dev.dll"), "--settings", Path.Combine(sample, "devservices.json"),
+                     "--game-port", "0", "--update-port", "0", "--RecordStore:DataFolder=" + data, "--until-input-ends", "true",
+                 })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        try
+        {
+            var port = 0;
+            using var announced = new ManualResetEventSlim();
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                output.Enqueue(e.Data);
+                if (UpdateListening().Match(e.Data) is { Success: true } m)
+                {
+                    port = int.Parse(m.Groups[1].Value);
+                    announced.Set();
+                }
+            };
+            p.BeginOutputReadLine();
+            Assert.True(announced.Wait(TimeSpan.FromSeconds(60)), "nimbo-dev did not announce its update port");
+
+            static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+            var address = $"http://127.0.0.1:{port}/record?";
+            const string body = "AAECAw==";
+            using var put = await client.PostAsync(address + "action=put&md5=" + Md5(putKey + body) + "&cross_uuid=sample-check",
+                new StringContent(body, Encoding.ASCII, "text/plain"));
+            Assert.Equal("0,4", await put.Content.ReadAsStringAsync());
+            Assert.Equal("0,4," + body, await client.GetStringAsync(address + "action=get&md5=" + Md5(getKey + "sample-check0") + "&cross_uuid=sample-check&status=0"));
+        }
+        finally
+        {
+            p.StandardInput.Close();
+            if (!p.WaitForExit(10_000)) p.Kill(entireProcessTree: true);
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+        // The sample's settings name every credential, so nothing is reported missing.
+        Assert.DoesNotContain(output, l => l.Contains("is missing", StringComparison.Ordinal));
     }
 }
