@@ -1,0 +1,111 @@
+-- The chat room: a title bar with the link state and the ping, the last lines, the draft and its
+-- buttons. Lines starting with "/" are commands (see util/parse.lua): "/ping", "/drop [frames]".
+local kit = require "ui/kit"
+local client = require "net/chat_client"
+local parse = require "util/parse"
+local log = require "game/log"
+local Texts = require "Config/Texts"
+local Game = require "Config/Game"
+
+local M = { buttons = {}, lines = {} }
+local root, linesText, statusText, pingText, draftText
+M.draft = Game.phrases[1]
+
+local function refreshLines()
+  if linesText == nil then return end
+  local shown = {}
+  local first = math.max(1, #M.lines - Game.chatLines + 1)
+  for i = first, #M.lines do shown[#shown + 1] = M.lines[i] end
+  linesText.Value = table.concat(shown, "\n")
+end
+
+local function addLine(text)
+  M.lines[#M.lines + 1] = text
+  refreshLines()
+end
+
+local function refreshStatus()
+  if statusText == nil then return end
+  local s = client.state
+  if s.online then
+    statusText.Value, statusText.Color = Texts.chat.online, kit.colors.text
+  elseif s.connects == 0 then
+    statusText.Value, statusText.Color = Texts.chat.connecting, kit.colors.dim
+  else
+    statusText.Value, statusText.Color = Texts.chat.reconnecting, kit.colors.warn
+  end
+end
+
+function M.setDraft(text)
+  M.draft = text
+  if draftText then draftText.Value = string.format(Texts.chat.draft, text) end
+end
+
+--- Runs a command line; gives false when the text is a plain line.
+function M.command(text)
+  local cmd = parse.command(text)
+  if cmd == nil then return false end
+  if cmd.name == "ping" then
+    client.ping()
+  elseif cmd.name == "drop" then
+    local frames = tonumber(cmd.args[1]) or Game.dropAfterFrames
+    client.dropLink(frames)
+    addLine(string.format(Texts.chat.system, string.format(Texts.chat.dropping, frames)))
+  else
+    addLine(string.format(Texts.chat.system, string.format(Texts.chat.unknownCommand, cmd.name)))
+  end
+  return true
+end
+
+function M.send()
+  if not M.command(M.draft) then client.say(M.draft) end
+end
+
+function M.show(app)
+  local ctx = app.context
+  M.lines = {}
+  root = kit.canvas("ChatScreen", 0)
+  kit.rect("Background", root, 0, 0, 1280, 720, kit.colors.background)
+
+  -- The title bar: its colour differs from the background, which the screenshot test checks.
+  local bar = kit.rect("TitleBar", root, 0, 640, 1280, 80, kit.colors.bar)
+  if ctx.avatar then
+    kit.node("Avatar", bar, 16, 8, 64, 64):AddComponent("Image").Texture = ctx.avatar
+  end
+  kit.label("Title", bar, 96, 0, 700, 80, string.format(Texts.chat.heading, ctx.server.name), 32)
+  statusText = kit.label("Status", bar, 820, 0, 220, 80, "", 22, TextAlignment.MiddleRight)
+  pingText = kit.label("Ping", bar, 1060, 0, 200, 80, Texts.chat.pingNone, 22, TextAlignment.MiddleRight)
+
+  local panel = kit.rect("Lines", root, 40, 170, 1200, 450, kit.colors.panel)
+  linesText = kit.label("Text", panel, 20, 10, 1160, 430, "", 24, TextAlignment.LowerLeft)
+  draftText = kit.label("Draft", root, 40, 110, 900, 44, "", 24)
+  draftText.Color = kit.colors.dim
+  M.setDraft(M.draft)
+
+  for i, phrase in ipairs(Game.phrases) do
+    M.buttons["phrase" .. i] = kit.button("Phrase" .. i, root, 40 + (i - 1) * 230, 30, 214, 56, phrase, function() M.setDraft(phrase) end, kit.colors.panel)
+  end
+  M.buttons.send = kit.button("Send", root, 980, 100, 260, 60, Texts.chat.send, M.send)
+  M.buttons.drop = kit.button("Drop", root, 980, 30, 260, 56, Texts.chat.drop, function() M.command("/drop") end, kit.colors.danger)
+  kit.slideIn(panel, 60)
+
+  client.onLine = function(account, text) addLine(account .. ": " .. text) end
+  client.onStatus = function()
+    refreshStatus()
+    if client.state.drops > 0 then
+      addLine(string.format(Texts.chat.system, client.state.online and Texts.chat.online or Texts.chat.reconnecting))
+    end
+  end
+  client.onPing = function(ms) pingText.Value = string.format(Texts.chat.ping, ms) end
+  refreshStatus()
+  client.connect(ctx.server, ctx.account)
+end
+
+function M.hide()
+  if root then EngineObject.Destroy(root) end
+  root, linesText, statusText, pingText, draftText = nil, nil, nil, nil, nil
+  client.onLine, client.onStatus, client.onPing = nil, nil, nil
+  M.buttons = {}
+end
+
+return M
