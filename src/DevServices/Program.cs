@@ -28,7 +28,8 @@ game.Logged += Console.WriteLine;
 game.Start();
 Console.WriteLine($"Nimbo.DevServices: game server listening on 127.0.0.1:{game.Port}");
 var updateOptions = configuration.GetSection("UpdateServer").Get<UpdateServerOptions>() ?? new UpdateServerOptions();
-using var update = new UpdateServer(updateOptions);
+var speechOptions = configuration.GetSection("Speech").Get<SpeechOptions>() ?? new SpeechOptions();
+using var update = new UpdateServer(updateOptions, speechOptions);
 update.Logged += Console.WriteLine;
 update.Start();
 

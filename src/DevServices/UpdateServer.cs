@@ -77,9 +77,12 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
     private readonly ConcurrentQueue<string> _requests = new();
     private WebApplication? _app;
 
-    public UpdateServer(UpdateServerOptions? options = null)
+    private readonly SpeechOptions _speech;
+
+    public UpdateServer(UpdateServerOptions? options = null, SpeechOptions? speech = null)
     {
         _options = options ?? new UpdateServerOptions();
+        _speech = speech ?? new SpeechOptions();
         foreach (var (name, fault) in _options.Faults) _faults[name] = UpdateFault.Parse(fault);
     }
 
@@ -123,6 +126,7 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         app.MapGet(_options.ResourcePath.TrimEnd('/') + "/{**path}", ServeFile);
         app.MapRecordStore(new RecordStoreOptions());
         app.MapModeration(new ModerationOptions());
+        app.MapSpeech(_speech);
         app.Use(async (c, next) =>
         {
             _requests.Enqueue(c.Request.Path + c.Request.QueryString);

@@ -8,13 +8,13 @@ using Microsoft.Extensions.Logging;
 
 namespace Nimbo.DevServices;
 
-/// <summary>The record store and the moderation stand-in on their own loopback host, for tests (port 0: any free one).</summary>
+/// <summary>The record store and the moderation and speech stand-ins on their own loopback host, for tests (port 0: any free one).</summary>
 public sealed class WebServicesHost : IDisposable
 {
     private readonly WebApplication _app;
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _paths = new();
 
-    public WebServicesHost(RecordStoreOptions records, ModerationOptions moderation, int port = 0)
+    public WebServicesHost(RecordStoreOptions records, ModerationOptions moderation, SpeechOptions? speech = null, int port = 0)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -27,6 +27,8 @@ public sealed class WebServicesHost : IDisposable
         });
         _app.MapRecordStore(records);
         _app.MapModeration(moderation);
+        Speech = speech ?? new SpeechOptions();
+        _app.MapSpeech(Speech);
         Records = records;
         Moderation = moderation;
         _app.StartAsync().GetAwaiter().GetResult();
@@ -40,6 +42,14 @@ public sealed class WebServicesHost : IDisposable
     public RecordStoreOptions Records { get; }
 
     public ModerationOptions Moderation { get; }
+
+    public SpeechOptions Speech { get; }
+
+    /// <summary>The speech service's token endpoint.</summary>
+    public string SpeechTokenUrl => BaseUrl + Speech.TokenPath;
+
+    /// <summary>The speech service's recognition endpoint.</summary>
+    public string SpeechRecognitionUrl => BaseUrl + Speech.RecognitionPath;
 
     /// <summary>"http://127.0.0.1:PORT".</summary>
     public string BaseUrl { get; }

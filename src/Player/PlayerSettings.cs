@@ -18,6 +18,9 @@ public sealed class PlayerSettings
 
     /// <summary>The game plays its own flow unattended; the one section scripts may read.</summary>
     public AutomationSettings Automation { get; set; } = new();
+
+    /// <summary>The microphone's source: a WAV file in development, else the system's capture devices.</summary>
+    public AudioSettings Audio { get; set; } = new();
 }
 
 /// <summary>Section "Window".</summary>

@@ -83,7 +83,8 @@ public static class Program
             ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Nimbo");
         AppFolders.Configure(options.DataPath, persistentPath);
 
-        var configuration = LoadConfiguration(options.SettingsFile, Path.Combine(options.DataPath, "settings.json"));
+        var settingsFile = options.SettingsFile ?? Path.Combine(options.DataPath, "settings.json");
+        var configuration = LoadConfiguration(options.SettingsFile, settingsFile);
         var shellSettings = configuration.Get<ShellSettings>() ?? new ShellSettings();
         var playerSettings = configuration.Get<PlayerSettings>() ?? new PlayerSettings();
         AssetDataPath.ApplySettings(shellSettings.Build);
@@ -91,6 +92,7 @@ public static class Program
         SocketEncryption.Configure(shellSettings.Socket.Codes);
         ClientSocket.MaxFrameLength = shellSettings.Socket.MaxFrameLength;
         WebServices.ApplySettings(shellSettings.WebService, shellSettings.Moderation);
+        BaiDuMgr_Change.ApplySettings(shellSettings.Speech);
         // The server configuration holder starts from the settings; scripts may change the address later.
         ServerConfig.ApplySettings(shellSettings.Server);
         ClientSocket.ServerAddress = () => (ServerConfig.Ip.Length > 0 ? ServerConfig.Ip : throw new InvalidOperationException("Settings \"Server:Ip\" are missing: the game server's host"), ServerConfig.Port);
@@ -117,6 +119,14 @@ public static class Program
             ? new SimulatedAndroidHost(playerSettings.AndroidHost)
             : null);
         Automation.Configure(playerSettings.Automation);
+        try
+        {
+            playerSettings.Audio.Apply(Path.GetDirectoryName(Path.GetFullPath(settingsFile)) ?? ".");
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new StartupException("Settings \"Audio:MicrophoneFile\": " + e.Message);
+        }
         if (options.Answer is { } a)
         {
             Unattended.Answer = a == "yes";

@@ -24,6 +24,11 @@ public static class Registrations
             .Add<TextureAsset>("TextureAsset")
             .Add<TemplateAsset>("TemplateAsset")
             .Add<Bundle>("Bundle")
+            .Add<AudioClipAsset>("AudioClipAsset")
+            .Add<AudioClip>("AudioClip")
+            .Add<AudioSource>("AudioSource")
+            .Add(typeof(AudioListener), "AudioListener")
+            .Add(typeof(Microphone), "Microphone")
             .Add<AssetDataPath>("AssetDataPath")
             .Add(typeof(Automation), "Automation")
             .AddEnum<ShellOperatingSystem>("OperatingSystem")
@@ -79,7 +84,12 @@ public static class Registrations
             .Add<ClientSocket>("ClientSocket", o => o.Exclude(nameof(ClientSocket.Run), nameof(ClientSocket.OnDestroy)))
             .Add(typeof(SocketEncryption), "SocketEncryption")
             .Add<PostWebRequest>("PostWebRequest")
-            .Add<PhotoManager_Sex>("PhotoManager_Sex");
+            .Add<PhotoManager_Sex>("PhotoManager_Sex")
+            // The main manager runs the voice manager's step; scripts record, stop, cancel and fetch.
+            .Add<SoundRecordMgr>("SoundRecordMgr", o => o.Exclude(nameof(SoundRecordMgr.Update), nameof(SoundRecordMgr.Dispose)))
+            .Add<SoundRecordVO>("SoundRecordVO", o => o.Exclude(nameof(SoundRecordVO.RunEvent)))
+            .Add<DownSoundVO>("DownSoundVO", o => o.Exclude(nameof(DownSoundVO.RunEvent)))
+            .Add(typeof(RecordState), "RecordState");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()
@@ -94,6 +104,7 @@ public static class Registrations
         ComponentRegistry.Register<OrvButton>(nameof(OrvButton));
         ComponentRegistry.Register<UIButtonScale>(nameof(UIButtonScale));
         ComponentRegistry.Register<OrvEmptyImage>(nameof(OrvEmptyImage));
+        ComponentRegistry.Register<AudioSource>(nameof(AudioSource));
     }
 
     /// <summary>Every public member name of a type, for handles scripts may hold but not look into.</summary>

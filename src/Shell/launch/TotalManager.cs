@@ -28,6 +28,7 @@ public sealed class TotalManager : Component
 
     private FrameManager? _frameManager;
     private ClientSocket? _clientSocket;
+    private SoundRecordMgr? _soundRecordMgr;
     private readonly LuaRuntime _luaEnv = new(ScriptClassRegistry.Default);
     private LuaTable? _scriptEnv;
     private LuaFunction? _luaUpdate;
@@ -70,7 +71,7 @@ public sealed class TotalManager : Component
     private IEnumerator StartUp()
     {
         GameTime.TargetFrameRate = 30;
-        // The voice manager joins here when it exists.
+        _soundRecordMgr = SoundRecordMgr.Instance;
         SDKManager.GetInstance().BrennApi.CleanNotification();
         _frameManager = FrameManager.GetInstance();
         _clientSocket = ClientSocket.GetInstance();
@@ -109,7 +110,7 @@ public sealed class TotalManager : Component
         {
             _frameManager!.Update();
             _clientSocket!.Run();
-            // The voice manager's step joins here when it exists.
+            _soundRecordMgr!.Update();
             (_luaUpdate ?? throw new InvalidOperationException("LaunchUpdate is not defined")).Call();
         }
         catch (Exception e)

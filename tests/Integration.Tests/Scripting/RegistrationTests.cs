@@ -33,4 +33,26 @@ public class RegistrationTests
         Assert.NotNull(r[10]);
         World.Current.Shutdown();
     }
+
+    [Fact]
+    public void Scripts_drive_the_voice_manager_but_not_its_frame_step()
+    {
+        var registry = new ScriptClassRegistry();
+        Registrations.AddScriptClasses(registry);
+        _ = new World();
+        using var lua = new LuaRuntime(registry);
+
+        var r = lua.DoString("""
+            local m = SoundRecordMgr.Instance
+            return type(m.Record), type(m.Stop), type(m.Down), type(m.Clean), m.Update, m.Dispose,
+                   RecordState.Record_OK, RecordState.Down_Fail, type(AudioSource)
+            """, "voice probe");
+
+        Assert.Equal(["function", "function", "function", "function"], r.Take(4));
+        Assert.Null(r[4]);
+        Assert.Null(r[5]);
+        Assert.Equal((7L, 4L), (r[6], r[7]));
+        Assert.NotNull(r[8]);
+        World.Current.Shutdown();
+    }
 }

@@ -6,12 +6,14 @@ using Nimbo.Shell.Tests.Bundles;
 namespace Nimbo.Shell.Tests.Web;
 
 /// <summary>
-/// The bundle test world with the dev record store and moderation stand-in on loopback, the shell's web
+/// The bundle test world with the dev record store and the moderation and speech stand-ins on loopback, the shell's web
 /// settings pointing at them, and a started main manager whose launch module is <c>launch</c>.
 /// </summary>
 internal sealed class WebWorld : IDisposable
 {
-    public WebWorld(string launch = "function LaunchStart() end function LaunchUpdate() end function LaunchLateUpdate() end")
+    public const string EmptyLaunch = "function LaunchStart() end function LaunchUpdate() end function LaunchLateUpdate() end";
+
+    public WebWorld(string launch = EmptyLaunch, SpeechOptions? speech = null)
     {
         foreach (var (type, name) in new[] { (typeof(TotalManager), "TotalManager"), (typeof(PostWebRequest), "PostWebRequest"), (typeof(PhotoManager_Sex), "PhotoManager_Sex") })
             if (!ScriptClassRegistry.Default.Contains(type)) ScriptClassRegistry.Default.Add(type, name);
@@ -19,7 +21,7 @@ internal sealed class WebWorld : IDisposable
         SDKManager.Reset();
         PhotoManager_Sex.Reset();
         Inner = new BundleWorld();
-        Host = new WebServicesHost(new RecordStoreOptions { DataFolder = Path.Combine(Inner.Root, "dev-data") }, new ModerationOptions());
+        Host = new WebServicesHost(new RecordStoreOptions { DataFolder = Path.Combine(Inner.Root, "dev-data") }, new ModerationOptions(), speech);
         WebServices.ApplySettings(Salts(), Credentials());
         ServerConfig.PostWebRequestURL = Host.RecordUrl;
 

@@ -1,0 +1,128 @@
+using Nimbo.Engine;
+using Nimbo.Engine.Lua;
+
+namespace Nimbo.Shell.Tests.Voice;
+
+/// <summary>Recognition, upload and download against the dev speech stand-in and record store on loopback.</summary>
+public sealed class VoicePipelineTests
+{
+    [Fact]
+    public void A_recording_is_recognised_uploaded_and_downloaded_again_through_a_fresh_cache()
+    {
+        using var w = new VoiceWorld();
+        var (vo, states) = w.Record("round-trip", 22050);
+        w.StepUntil(() => states.Count == 2);
+
+        Assert.Equal([RecordState.Record_Change, RecordState.Record_OK], states);
+        Assert.Equal("word1 word2", vo.Text);
+        Assert.Equal(0, BaiDuMgr_Change.Instance.State);
+
+        // A fresh cache: the clip has to come from the record store.
+        w.Mgr.Dispose();
+        Assert.Empty(w.Mgr.Clips);
+        var calls = 0;
+        var down = w.Mgr.Down("round-trip", false, () => calls++);
+        w.StepUntil(() => calls > 0);
+
+        Assert.Equal(RecordState.Down_OK, down.State);
+        Assert.Equal(vo.Data!.Length, down.Data!.Length);
+        for (var i = 0; i < vo.Data.Length; i++) Assert.InRange(vo.Data[i] - down.Data[i], -1 / 32767f, 1 / 32767f);
+        Assert.Equal(vo.Data.Length, down.Clip!.Samples);
+        Assert.DoesNotContain(w.AllLines, l => l.Contains(VoiceWorld.Secret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_refused_token_is_logged_without_secrets_and_later_recordings_stay_queued()
+    {
+        using var w = new VoiceWorld(secret: "WrongSpeechSecret000000000000000");
+        var (_, first) = w.Record("first", 11025);
+        w.StepUntil(() => BaiDuMgr_Change.Instance.State == -1);
+        var (_, later) = w.Record("later", 11025);
+        for (var i = 0; i < 20; i++) w.Frame();
+
+        Assert.Equal([RecordState.Record_Change], first);
+        Assert.Equal([RecordState.Record_Change], later);
+        var line = Assert.Single(w.Errors, e => e.StartsWith("Nimbo.BaiDuMgr_Change.Update.翻译验证失败:", StringComparison.Ordinal));
+        Assert.Contains("invalid_client", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(w.AllLines, l => l.Contains("WrongSpeechSecret", StringComparison.Ordinal));
+        Assert.Equal(0, w.RecordRequests);
+    }
+
+    [Fact]
+    public void An_answer_without_a_result_still_uploads_and_the_text_stays_empty()
+    {
+        using var w = new VoiceWorld(level: 0f);
+        var (vo, states) = w.Record("silent", 11025);
+        w.StepUntil(() => states.Count == 2);
+
+        Assert.Equal([RecordState.Record_Change, RecordState.Record_OK], states);
+        Assert.Equal("", vo.Text);
+        var line = Assert.Single(w.Errors, e => e.StartsWith("Nimbo.BaiDuMgr_Change.Update.翻译失败:", StringComparison.Ordinal));
+        Assert.Contains("3301", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("token=", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Recordings_queued_together_are_recognised_and_uploaded_one_after_the_other()
+    {
+        using var w = new VoiceWorld();
+        var a = w.Record("queue-a", 11025);
+        var b = w.Record("queue-b", 33075);
+        w.StepUntil(() => a.States.Count == 2 && b.States.Count == 2);
+
+        Assert.Equal(("word1", "word1 word2 word3"), (a.Vo.Text, b.Vo.Text));
+        Assert.Equal(RecordState.Record_OK, b.Vo.State);
+    }
+
+    [Fact]
+    public void A_failed_upload_ends_in_Record_Fail()
+    {
+        using var w = new VoiceWorld();
+        WebServices.ApplySettings(new WebServiceSettings { PutKey = "wrong-put-salt-00000", GetKey = w.Web.Host.Records.GetKey }, w.Web.Credentials());
+        var (_, states) = w.Record("refused", 11025);
+        w.StepUntil(() => states.Count == 2);
+
+        Assert.Equal([RecordState.Record_Change, RecordState.Record_Fail], states);
+    }
+
+    [Fact]
+    public void A_script_records_sees_the_text_and_state_7_then_plays_another_message_through_an_audio_source()
+    {
+        using var w = new VoiceWorld("""
+            seen = {}
+            function LaunchStart()
+                mine = SoundRecordMgr.Instance:Record("lua-mine", function()
+                    seen[#seen + 1] = mine.State
+                    if mine.State == RecordState.Record_OK then
+                        text = mine.Text
+                        other = SoundRecordMgr.Instance:Down("lua-other", true, function()
+                            local player = SceneObject("voice player")
+                            source = player:AddComponent("AudioSource")
+                            source.Clip = other.Clip
+                            source:Play()
+                            played = { state = other.State, seconds = other.Clip.Length, playing = source.IsPlaying, flag = other.UI_Data }
+                        end)
+                    end
+                end)
+            end
+            function stop() SoundRecordMgr.Instance:Stop(mine) end
+            function LaunchUpdate() end
+            function LaunchLateUpdate() end
+            """);
+        w.Store("lua-other", BaiDuMgr_Wav.FloatToPcm16(new float[33075]));
+        var globals = w.Web.Manager.Runtime.Globals;
+        Microphone.Advance(22050);
+        using (var stop = (LuaFunction)globals["stop"]!) stop.Call();
+
+        w.StepUntil(() => globals["played"] is not null);
+
+        var seen = (LuaTable)globals["seen"]!;
+        Assert.Equal((3L, 7L), (seen[1], seen[2]));
+        Assert.Equal("word1 word2", globals["text"]);
+        var played = (LuaTable)globals["played"]!;
+        Assert.Equal(RecordState.Down_OK, Convert.ToInt32(played["state"]));
+        Assert.Equal(1.5, Convert.ToDouble(played["seconds"]), 3);
+        Assert.Equal(true, played["playing"]);
+        Assert.Equal(true, played["flag"]);
+    }
+}
