@@ -20,7 +20,8 @@ public sealed class SampleRunTests : IDisposable
     private static readonly string[] Milestones =
     [
         "launch", "interface", "screen-login", "avatar-checked", "logged-in", "screen-servers", "server-list",
-        "screen-chat", "connected", "entered", "chat-echo", "ping", "link-dropped", "reconnected", "nothing-lost", "done",
+        "screen-chat", "connected", "entered", "chat-echo", "ping", "link-dropped", "reconnected", "nothing-lost",
+        "voice-recorded", "voice-echo", "voice-played", "done",
     ];
 
     private readonly TempFolder _tmp = new();
@@ -52,6 +53,8 @@ public sealed class SampleRunTests : IDisposable
         ["NIMBO__Server__ChannelConfigUrls__1"] = _dev.UpdateUrl + "/login/getLoginParams?plat_id=",
         ["NIMBO__Server__Port"] = _dev.GamePort.ToString(),
         ["NIMBO__Moderation__UrlCheck"] = _dev.UpdateUrl + "/vistra/imageapi/",
+        ["NIMBO__Speech__Url"] = _dev.UpdateUrl + "/oauth/2.0/token",
+        ["NIMBO__Speech__UrlChange"] = _dev.UpdateUrl + "/server_api",
         ["NIMBO__Automation__Enabled"] = "true",
         ["NIMBO__Automation__Account"] = _account,
         ["NIMBO__Automation__TimeoutSeconds"] = "60",

@@ -30,6 +30,13 @@ return {
     system = "* %s",
     unknownCommand = "Unknown command: %s",
     dropping = "The server will drop the link after %d more frames",
+    hold = "Hold to talk",
+    recording = "Recording… release to send",
+    play = "Play voice",
+    voiceLine = "[voice] %s",
+    voiceFailed = "The voice message could not be sent (state %d)",
+    playing = "Playing %s's message (%.1f s)",
+    noVoice = "No voice message to play yet",
   },
   reminder = { title = "Nimbo sample", content = "The chat room is open: come and say hello" },
 }

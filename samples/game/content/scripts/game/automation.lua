@@ -1,4 +1,5 @@
 -- Automation mode (settings "Automation": {"Enabled": true}): the scripts play the flow themselves,
+-- with "Automation": {"Voice": true} a voice message too (recorded, sent, fetched by name and played),
 -- pressing the same buttons a player would (LuaUtils.ClickButton), and log each milestone. The run
 -- ends with Automation.Quit(0), or Quit(3) on a failure or when TimeoutSeconds have passed.
 --
@@ -25,7 +26,7 @@ end
 local function buildSteps()
   local s = client.state
   local afterDrop = { "after the drop 1", "after the drop 2", "after the drop 3" }
-  return {
+  local list = {
     { name = "login-screen", done = function() return app.current == "login" end },
     { name = "avatar-checked", done = function()
         local v = app.context.avatarVerdict
@@ -52,6 +53,34 @@ local function buildSteps()
         return s.online and s.confirmed == s.serial and heard(afterDrop[#afterDrop])
       end },
   }
+  if Automation.Voice then
+    -- Hold the talk button for a second and a half (the file microphone fills it), then release.
+    local stopAt
+    local voiceSteps = {
+      { name = "voice-recorded", act = function()
+          chat().startVoice()
+          stopAt = GameTime.RealTimeSinceStart + 1.5
+        end, done = function()
+          if stopAt and GameTime.RealTimeSinceStart >= stopAt then
+            stopAt = nil
+            chat().stopVoice()
+          end
+          if chat().recordFailed then error("the recording ended in state " .. chat().recordFailed) end
+          return chat().recorded ~= nil
+        end },
+      { name = "voice-echo", done = function()
+          local mine = chat().recorded.Nam
+          for _, v in ipairs(chat().voices) do
+            if v.name == mine then return true end
+          end
+          return false
+        end },
+      { name = "voice-played", act = function() click(chat().buttons.play) end,
+        done = function() return chat().played == chat().recorded.Nam end },
+    }
+    for _, step in ipairs(voiceSteps) do list[#list + 1] = step end
+  end
+  return list
 end
 
 function M.start(theApp)

@@ -55,10 +55,10 @@ local function onMessage(serial, kind, body)
     call(M.onStatus)
     local held = state.held
     state.held = {}
-    for _, text in ipairs(held) do M.say(text) end
+    for _, line in ipairs(held) do M.say(line[1], line[2]) end
   elseif kind == messages.CHAT then
-    local account, text = messages.decodeChat(body)
-    call(M.onLine, account, text)
+    local account, text, voice = messages.decodeChat(body)
+    call(M.onLine, account, text, voice)
   elseif kind == messages.ACK then
     local acked = tonumber(body)
     state.confirmed = math.max(state.confirmed, acked)
@@ -111,15 +111,16 @@ function M.connect(server, account)
   sock:Connect()
 end
 
---- Sends a chat line with the next serial. Offline, or while a reconnection is being settled, the line
---- waits: a serial handed out then would clash with the renumbering.
-function M.say(text)
+--- Sends a chat line (with the record name of a voice message, or nil) under the next serial. Offline,
+--- or while a reconnection is being settled, the line waits: a serial handed out then would clash with
+--- the renumbering.
+function M.say(text, voice)
   if not state.online or state.revising then
-    state.held[#state.held + 1] = text
+    state.held[#state.held + 1] = { text, voice }
     return
   end
   state.serial = state.serial + 1
-  sock:Send(state.serial, messages.CHAT, messages.encodeChat(text))
+  sock:Send(state.serial, messages.CHAT, messages.encodeChat(text, voice))
 end
 
 --- Asks the dev server to drop this link after a few more frames (its fault switch, type 9).

@@ -24,15 +24,19 @@ function M.encodePing(seq, sentMs) return pb.encode("sample.Ping", { seq = seq, 
 
 function M.decodePing(bytes) return pb.decode("sample.Ping", bytes) end
 
---- A chat line's body: {"text": ...}; sort_keys keeps the bytes the same for the same line.
-function M.encodeChat(text) return json.encode({ text = text }, { sort_keys = true }) end
+--- A chat line's body: {"text": ...}, plus "voice": the record name of a voice message, which the
+--- others fetch by that name. sort_keys keeps the bytes the same for the same line.
+function M.encodeChat(text, voice) return json.encode({ text = text, voice = voice }, { sort_keys = true }) end
 
---- The server relays "account: body". Gives account, text; a body that is not our JSON is shown as it is.
+--- The server relays "account: body". Gives account, text, voice name (or nil); a body that is not our
+--- JSON is shown as it is.
 function M.decodeChat(relayed)
   local account, body = string.match(relayed, "^(.-): (.*)$")
   if account == nil then return "?", relayed end
   local value = json.decode(body)
-  if type(value) == "table" and type(value.text) == "string" then return account, value.text end
+  if type(value) == "table" and type(value.text) == "string" then
+    return account, value.text, type(value.voice) == "string" and value.voice or nil
+  end
   return account, body
 end
 

@@ -2,12 +2,13 @@
 -- buttons. Lines starting with "/" are commands (see util/parse.lua): "/ping", "/drop [frames]".
 local kit = require "ui/kit"
 local client = require "net/chat_client"
+local voice = require "net/voice"
 local parse = require "util/parse"
 local log = require "game/log"
 local Texts = require "Config/Texts"
 local Game = require "Config/Game"
 
-local M = { buttons = {}, lines = {} }
+local M = { buttons = {}, lines = {}, voices = {} }
 local root, linesText, statusText, pingText, draftText
 M.draft = Game.phrases[1]
 
@@ -61,9 +62,49 @@ function M.send()
   if not M.command(M.draft) then client.say(M.draft) end
 end
 
+-- Voice: held down records, released sends. The line goes out once the message is transcribed and
+-- stored (state 7), carrying the transcription as its text and the message's name for the others.
+function M.startVoice()
+  if M.recording ~= nil then return end
+  draftText.Value = Texts.chat.recording
+  M.recording = voice.record(M.account, function(vo)
+    if vo.State == RecordState.Record_OK then
+      M.recorded = vo
+      client.say(vo.Text, vo.Nam)
+    elseif vo.State ~= RecordState.Record_Change then
+      M.recordFailed = vo.State
+      addLine(string.format(Texts.chat.system, string.format(Texts.chat.voiceFailed, vo.State)))
+    end
+  end)
+end
+
+function M.stopVoice()
+  local vo = M.recording
+  M.recording = nil
+  if vo == nil then return end
+  voice.stop(vo)
+  M.setDraft(M.draft)
+end
+
+--- Plays the newest voice message of another player (or, with none, the newest of all), fetched by name.
+function M.playLast()
+  local pick
+  for i = #M.voices, 1, -1 do
+    if M.voices[i].account ~= M.account then pick = M.voices[i]; break end
+  end
+  pick = pick or M.voices[#M.voices]
+  if pick == nil then return addLine(string.format(Texts.chat.system, Texts.chat.noVoice)) end
+  voice.play(pick.name, function(ok, seconds)
+    if ok then
+      M.played = pick.name
+      addLine(string.format(Texts.chat.system, string.format(Texts.chat.playing, pick.account, seconds)))
+    end
+  end)
+end
+
 function M.show(app)
   local ctx = app.context
-  M.lines = {}
+  M.lines, M.voices, M.account = {}, {}, ctx.account
   root = kit.canvas("ChatScreen", 0)
   kit.rect("Background", root, 0, 0, 1280, 720, kit.colors.background)
 
@@ -78,18 +119,30 @@ function M.show(app)
 
   local panel = kit.rect("Lines", root, 40, 170, 1200, 450, kit.colors.panel)
   linesText = kit.label("Text", panel, 20, 10, 1160, 430, "", 24, TextAlignment.LowerLeft)
-  draftText = kit.label("Draft", root, 40, 110, 900, 44, "", 24)
+  draftText = kit.label("Draft", root, 40, 110, 470, 44, "", 24)
   draftText.Color = kit.colors.dim
   M.setDraft(M.draft)
 
   for i, phrase in ipairs(Game.phrases) do
     M.buttons["phrase" .. i] = kit.button("Phrase" .. i, root, 40 + (i - 1) * 230, 30, 214, 56, phrase, function() M.setDraft(phrase) end, kit.colors.panel)
   end
+  M.buttons.hold = kit.button("Hold", root, 520, 104, 220, 52, Texts.chat.hold, nil, kit.colors.bar)
+  local hold = UIEventListener.Get(M.buttons.hold)
+  hold.onDown = function() M.startVoice() end
+  hold.onUp = function() M.stopVoice() end
+  M.buttons.play = kit.button("Play", root, 750, 104, 210, 52, Texts.chat.play, M.playLast, kit.colors.bar)
   M.buttons.send = kit.button("Send", root, 980, 100, 260, 60, Texts.chat.send, M.send)
   M.buttons.drop = kit.button("Drop", root, 980, 30, 260, 56, Texts.chat.drop, function() M.command("/drop") end, kit.colors.danger)
   kit.slideIn(panel, 60)
 
-  client.onLine = function(account, text) addLine(account .. ": " .. text) end
+  client.onLine = function(account, text, name)
+    if name then
+      M.voices[#M.voices + 1] = { account = account, name = name }
+      addLine(account .. ": " .. string.format(Texts.chat.voiceLine, text))
+    else
+      addLine(account .. ": " .. text)
+    end
+  end
   client.onStatus = function()
     refreshStatus()
     if client.state.drops > 0 then
@@ -105,6 +158,7 @@ function M.hide()
   if root then EngineObject.Destroy(root) end
   root, linesText, statusText, pingText, draftText = nil, nil, nil, nil, nil
   client.onLine, client.onStatus, client.onPing = nil, nil, nil
+  if M.recording then M.stopVoice() end
   M.buttons = {}
 end
 

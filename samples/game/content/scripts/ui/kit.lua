@@ -63,7 +63,8 @@ function M.label(name, parent, x, y, w, h, text, size, alignment)
 end
 
 --- A button from the widgets bundle's template (an OrvButton with press scaling and a label).
---- onClick gets no arguments. Returns the button's scene object.
+--- onClick gets no arguments (nil: no click handler, for buttons that use press and release instead).
+--- Returns the button's scene object.
 function M.button(name, parent, x, y, w, h, text, onClick, color)
   local template = ABDLManager.GetInstance():GetAsset("ui/widgets.bundle", "ui")
   local go = template:Instantiate(parent.Transform)
@@ -77,7 +78,7 @@ function M.button(name, parent, x, y, w, h, text, onClick, color)
   rt.SizeDelta = Vector2(w, h)
   if color then go:GetComponent("Image").Color = color end
   go.Transform:Find("Label").SceneObject:GetComponent("Text").Value = text
-  go:GetComponent("OrvButton").OnClick:AddListener(function() onClick() end)
+  if onClick then go:GetComponent("OrvButton").OnClick:AddListener(function() onClick() end) end
   return go
 end
 
