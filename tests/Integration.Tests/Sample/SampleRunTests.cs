@@ -30,14 +30,14 @@ public sealed class SampleRunTests : IDisposable
 
     public SampleRunTests()
     {
-        var sample = Path.Combine(RepoRoot(), "samples", "game");
+        var sample = Path.Combine(Repo.Root, "samples", "game");
         ContentBuilder.Build(new BuildOptions
         {
             ContentFolder = Path.Combine(sample, "content"),
             OutputFolder = _tmp["res"],
             CipherKey = CipherKey(Path.Combine(sample, "data", "settings.json")),
         });
-        CopyTree(Path.Combine(sample, "data"), _tmp["data"]);
+        Repo.CopyTree(Path.Combine(sample, "data"), _tmp["data"]);
         _dev = DevServicesProcess.Start(Path.Combine(sample, "devservices.json"), _tmp["res"]);
     }
 
@@ -134,22 +134,6 @@ public sealed class SampleRunTests : IDisposable
         return doc.RootElement.GetProperty("Archive").GetProperty("CipherKey").GetString()!;
     }
 
-    private static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Nimbo.sln"))) d = d.Parent;
-        return d?.FullName ?? throw new InvalidOperationException("Nimbo.sln not found");
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
-    }
 }
 
 /// <summary>nimbo-dev as a process on free loopback ports, stopped by closing its standard input.</summary>
