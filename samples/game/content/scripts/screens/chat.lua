@@ -119,6 +119,8 @@ function M.show(app)
 
   local panel = kit.rect("Lines", root, 40, 170, 1200, 450, kit.colors.panel)
   linesText = kit.label("Text", panel, 20, 10, 1160, 430, "", 24, TextAlignment.LowerLeft)
+  -- Lines come from other players: their text is shown as typed, never read as colour tags.
+  linesText.RichText = false
   draftText = kit.label("Draft", root, 40, 110, 470, 44, "", 24)
   draftText.Color = kit.colors.dim
   M.setDraft(M.draft)
