@@ -117,7 +117,7 @@ function M.show(app)
   statusText = kit.label("Status", bar, 820, 0, 220, 80, "", 22, TextAlignment.MiddleRight)
   pingText = kit.label("Ping", bar, 1060, 0, 200, 80, Texts.chat.pingNone, 22, TextAlignment.MiddleRight)
 
-  local panel = kit.rect("Lines", root, 40, 170, 1200, 450, kit.colors.panel)
+  local panel = kit.panel("Lines", root, 40, 170, 1200, 450)
   linesText = kit.label("Text", panel, 20, 10, 1160, 430, "", 24, TextAlignment.LowerLeft)
   -- Lines come from other players: their text is shown as typed, never read as colour tags.
   linesText.RichText = false

@@ -59,7 +59,7 @@ function M.show(app)
   kit.label("Versions", root, 0, 560, 1280, 36,
     string.format(Texts.versions, ServerConfig.ClientVersion, versionText(ServerConfig.ResVersion)), 22, TextAlignment.MiddleCenter).Color = kit.colors.dim
 
-  local panel = kit.rect("Panel", root, 390, 130, 500, 400, kit.colors.panel)
+  local panel = kit.panel("Panel", root, 390, 130, 500, 400)
   kit.label("Heading", panel, 0, 340, 500, 50, Texts.login.heading, 32, TextAlignment.MiddleCenter)
   local picture = kit.node("Avatar", panel, 202, 220, 96, 96)
   local image = picture:AddComponent("Image")

@@ -20,7 +20,7 @@ function M.show(app)
   root = kit.canvas("ServerScreen", 0)
   kit.rect("Background", root, 0, 0, 1280, 720, kit.colors.background)
   kit.label("Heading", root, 0, 600, 1280, 70, Texts.servers.heading, 40, TextAlignment.MiddleCenter)
-  local panel = kit.rect("Panel", root, 340, 120, 600, 440, kit.colors.panel)
+  local panel = kit.panel("Panel", root, 340, 120, 600, 440)
   M.servers = M.list()
   for i, server in ipairs(M.servers) do
     local y = 440 - 20 - i * 80

@@ -82,6 +82,21 @@ function M.button(name, parent, x, y, w, h, text, onClick, color)
   return go
 end
 
+--- A framed panel: the common bundle's Panel.png drawn sliced, so its 16-unit rounded corners keep their
+--- size whatever the panel's size (the middle stretches).
+function M.panel(name, parent, x, y, w, h)
+  local go = M.node(name, parent, x, y, w, h)
+  local image = go:AddComponent("Image")
+  local texture = M.picture("ui/common/Panel.png")
+  if texture then
+    image.Sprite = Sprite(texture, nil, Vector4(16, 16, 16, 16))
+    image.Type = ImageType.Sliced
+  else
+    image.Color = M.colors.panel
+  end
+  return go
+end
+
 --- A picture from the common atlas bundle ("ui/common/Avatar.png"), or nil.
 function M.picture(name)
   return ABDLManager.GetInstance():GetAssetByName("atlas/dynamic/common.bundle", name, "ui")
