@@ -63,14 +63,18 @@ public sealed class SampleRunTests : IDisposable
     private string[] Args(params string[] more) =>
         ["--answer", "yes", "--frames", "100000000", "--data", _tmp["data"], "--persistent", _tmp["persistent"], .. more];
 
-    [Fact]
-    public void Headless_automation_plays_the_whole_flow_and_stores_the_downloaded_update()
+    // The desktop's base bridge has no SDK login: the automation's account is used. The simulated Android
+    // host of the sample's settings logs in by itself at start, with its own account.
+    [Theory]
+    [InlineData("desktop", null)]
+    [InlineData("android", "dev-user")]
+    public void Headless_automation_plays_the_whole_flow_and_stores_the_downloaded_update(string platform, string? sdkAccount)
     {
-        var r = PlayerProcess.Run(Args("--headless"), Env(), timeoutSeconds: 120);
+        var r = PlayerProcess.Run(Args("--headless", "--platform", platform), Env(), timeoutSeconds: 120);
         var log = r.Output + r.Error;
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{log}");
         AssertMilestonesInOrder(log);
-        Assert.Contains("[sample] account " + _account, log);
+        Assert.Contains("[sample] account " + (sdkAccount ?? _account) + "\n", log);
         // The size prompt of the first download was shown (and answered by --answer yes).
         Assert.Contains("Nimbo.HotFixWindow.ShowTipsTwoKey", log);
 
