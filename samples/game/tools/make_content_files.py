@@ -1,6 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the sample's generated files: two small pictures and the protobuf descriptor set of the content,
-and the WAV file the development microphone records from (data/Microphone.wav).
+"""Writes the sample content's generated files: two small pictures and the protobuf descriptor set.
 
 Run it again after changing it; its outputs are checked in, so building the content needs no Python.
 No outside art or tools: the pictures are drawn here, the descriptor is encoded by hand (no protoc).
@@ -88,22 +87,3 @@ chat_file = (text(1, "chat.proto") + text(2, "sample")
 with open(os.path.join(content, "proto", "chat.pb.bytes"), "wb") as f:
     f.write(field_bytes(1, chat_file))
 
-
-# ---- the development microphone: a voice-like WAV (settings "Audio": {"MicrophoneFile": "Microphone.wav"}) ----
-# Three "syllables": a 140 Hz buzz with a few harmonics under a rise-and-fall envelope, 16 kHz mono 16-bit.
-def microphone(path, rate=16000, seconds=2.0):
-    frames = bytearray()
-    for i in range(int(rate * seconds)):
-        t = i / rate
-        syllable = (t * 1.6) % 1.0
-        envelope = math.sin(math.pi * min(syllable / 0.7, 1.0)) ** 2 if syllable < 0.7 else 0.0
-        pitch = 140 + 25 * math.sin(2 * math.pi * 0.8 * t)
-        v = sum(math.sin(2 * math.pi * pitch * k * t) / k for k in (1, 2, 3, 5))
-        frames += struct.pack("<h", int(max(-1.0, min(1.0, 0.35 * envelope * v)) * 32767))
-    header = (b"RIFF" + struct.pack("<I", 36 + len(frames)) + b"WAVE"
-              + b"fmt " + struct.pack("<IHHIIHH", 16, 1, 1, rate, rate * 2, 2, 16)
-              + b"data" + struct.pack("<I", len(frames)))
-    with open(path, "wb") as f:
-        f.write(header + frames)
-
-microphone(os.path.join(here, "..", "data", "Microphone.wav"))

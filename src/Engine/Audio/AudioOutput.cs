@@ -18,6 +18,8 @@ internal static class AudioOutput
         _tried = true;
         try
         {
+            // The window host asks the same; a headless run would otherwise print raylib's device report.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitAudioDevice();
             _ready = Raylib.IsAudioDeviceReady();
         }

@@ -68,6 +68,7 @@ public sealed class AudioSource : Component
         _startTime = Now;
         if (!AudioOutput.EnsureOpen()) return;
         LoadSound(_clip);
+        if (!_hasSound) return;
         Raylib.SetSoundVolume(_sound, _volume);
         Raylib.PlaySound(_sound);
     }

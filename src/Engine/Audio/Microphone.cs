@@ -51,13 +51,13 @@ public static class Microphone
         _capture = enabled;
     }
 
-    /// <summary>Feeds this many frames of the file into a running file recording (the manual clock).</summary>
+    /// <summary>Feeds this many frames of the file into a running recording of a file set with a manual clock.</summary>
     [ScriptHidden]
     public static void Advance(int frames)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         foreach (var r in Recordings.Values.ToArray())
-            if (r is FileRecording f) f.Feed(frames);
+            if (r is FileRecording { ManualClock: true } f) f.Feed(frames);
         DropEnded();
     }
 
@@ -83,7 +83,7 @@ public static class Microphone
             : CaptureRecording.Open(device, clip, loop);
         if (recording is null)
         {
-            Log.Warning($"Microphone: the device \"{device}\" cannot record at {frequency} Hz");
+            Log.Warning($"Microphone: the device \"{device}\" cannot be opened for recording at {frequency} Hz");
             EngineObject.DestroyNow(clip);
             return null;
         }
@@ -195,9 +195,11 @@ public static class Microphone
         private long _fed;
         private long _read;
 
+        public bool ManualClock => file.ManualClock;
+
         public override void Pump()
         {
-            if (file.ManualClock || Ended) return;
+            if (ManualClock || Ended) return;
             var due = (long)Math.Floor((Now - startTime) * Clip.Frequency) - _fed;
             if (due > 0) Feed(due);
         }

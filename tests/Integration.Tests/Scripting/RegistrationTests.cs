@@ -55,4 +55,36 @@ public class RegistrationTests
         Assert.NotNull(r[8]);
         World.Current.Shutdown();
     }
+
+    [Fact]
+    public void Scripts_make_clips_play_them_and_query_the_microphone_but_cannot_point_it_at_a_file()
+    {
+        var registry = new ScriptClassRegistry();
+        Registrations.AddScriptClasses(registry);
+        Registrations.AddComponentTypes();
+        var world = new World(new WorldOptions { FixedDeltaTime = 0.1f });
+        try
+        {
+            using var lua = new LuaRuntime(registry);
+            var r = lua.DoString("""
+                local clip = AudioClip.Create('beep', 11025, 4, 22050, false)
+                local set = clip:SetData({ 0.1, 0.2, 0.3, 0.4 }, 10)
+                local source = ScriptComponents.AddComponent(SceneObject('speaker'), 'AudioSource')
+                source.Clip = clip
+                source.Volume = 0.5
+                source:Play()
+                AudioListener.Volume = 0
+                local listener = AudioListener.Volume
+                AudioListener.Volume = 1
+                return set, clip.Samples, clip.Length, source.IsPlaying, listener,
+                       type(Microphone.Devices), Microphone.GetPosition(nil), Microphone.UseFile, Microphone.Advance
+                """, "audio");
+
+            Assert.Equal([true, 11025L, 0.5, true, 0.0, "table", 0L, null, null], r);
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+    }
 }

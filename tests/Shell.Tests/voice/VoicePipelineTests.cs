@@ -28,7 +28,22 @@ public sealed class VoicePipelineTests
         Assert.Equal(vo.Data!.Length, down.Data!.Length);
         for (var i = 0; i < vo.Data.Length; i++) Assert.InRange(vo.Data[i] - down.Data[i], -1 / 32767f, 1 / 32767f);
         Assert.Equal(vo.Data.Length, down.Clip!.Samples);
-        Assert.DoesNotContain(w.AllLines, l => l.Contains(VoiceWorld.Secret, StringComparison.Ordinal));
+        Assert.DoesNotContain(w.AllLines, l => l.Contains(VoiceWorld.Secret, StringComparison.Ordinal) || l.Contains("token=", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_recognition_that_cannot_be_sent_is_logged_with_the_token_masked_and_still_uploads()
+    {
+        using var w = new VoiceWorld();
+        // An address the request refuses to send: its error text repeats the address, token included.
+        BaiDuMgr_Change.Speech.UrlChange = "not an address";
+        var (vo, states) = w.Record("unsent", 11025);
+        w.StepUntil(() => states.Count == 2);
+
+        Assert.Equal([RecordState.Record_Change, RecordState.Record_OK], states);
+        Assert.Equal("", vo.Text);
+        var line = Assert.Single(w.Errors, e => e.StartsWith("Nimbo.BaiDuMgr_Change.Update.翻译失败:", StringComparison.Ordinal));
+        Assert.EndsWith("not an address?cuid=0&token=***", line, StringComparison.Ordinal);
     }
 
     [Fact]
