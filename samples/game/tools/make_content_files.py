@@ -86,4 +86,3 @@ chat_file = (text(1, "chat.proto") + text(2, "sample")
              + text(12, "proto3"))
 with open(os.path.join(content, "proto", "chat.pb.bytes"), "wb") as f:
     f.write(field_bytes(1, chat_file))
-
