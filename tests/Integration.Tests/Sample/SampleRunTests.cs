@@ -86,6 +86,19 @@ public sealed class SampleRunTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_step_ends_the_run_with_status_3()
+    {
+        // The picture check cannot reach its service: the run must say so and fail, not carry on.
+        var env = Env();
+        env["NIMBO__Moderation__UrlCheck"] = $"http://127.0.0.1:{DevServicesProcess.FreePort()}/vistra/imageapi/";
+        var r = PlayerProcess.Run(Args("--headless"), env, timeoutSeconds: 120);
+        var log = r.Output + r.Error;
+        Assert.True(r.ExitCode == 3, $"exit {r.ExitCode}\n{log}");
+        Assert.Contains("[sample] failure: step \"avatar-checked\": ", log);
+        Assert.DoesNotContain("[sample] milestone: done", log);
+    }
+
+    [Fact]
     public void In_a_window_the_automation_ends_on_the_drawn_chat_screen()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
@@ -203,7 +216,7 @@ internal sealed partial class DevServicesProcess : IDisposable
         return dev;
     }
 
-    private static int FreePort()
+    public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
