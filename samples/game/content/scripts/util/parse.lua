@@ -13,7 +13,8 @@ local number = (digit ^ 1) / tonumber
 local word = (R("az", "AZ") + digit + S("_-")) ^ 1
 
 -- "/name arg arg": a command and its arguments; anything not starting with "/" is a plain chat line.
-local command = P("/") * Cg(C(word), "name") * Ct((space * C((1 - S(" \t")) ^ 1)) ^ 0) * space * -1
+local gap = S(" \t") ^ 1
+local command = P("/") * Cg(C(word), "name") * Ct((gap * C((1 - S(" \t")) ^ 1)) ^ 0) * space * -1
 local commandLine = Ct(command) / function(t) t.args = t[1]; t[1] = nil; return t end
 
 --- A chat line as a command: {name = "ping", args = {...}}, or nil for a plain line.
