@@ -39,8 +39,12 @@ local function login(app)
     if api:GetUserID() ~= "" then return done(api:GetUserID()) end
     status.Value = Texts.login.waiting
     sdk:Listen(function(evt)
-      if evt == "LoginSuccess" then done(api:GetUserID())
-      elseif evt == "LoginFailed" then status.Value = evt end
+      if evt == "LoginSuccess" then
+        sdk:Listen(nil)     -- one login; later events (a logout, a switch) are not this screen's
+        done(api:GetUserID())
+      elseif evt == "LoginFailed" and status ~= nil then
+        status.Value = evt
+      end
     end)
     sdk:Login(0)
   else
