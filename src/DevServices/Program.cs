@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Nimbo.DevServices;
 
@@ -41,6 +42,13 @@ Console.CancelKeyPress += (_, e) =>
     quit.Set();
 };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.Set();
+// SIGTERM (kill, a service manager) stops everything too. The web host takes SIGTERM for itself once
+// started and cancels the process exit, which left the game server running with nothing to stop it.
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+{
+    c.Cancel = true;
+    quit.Set();
+});
 // With --until-input-ends true, a closed standard input ends the program, so a parent process can stop it
 // without signals.
 if (configuration.GetValue<bool>("UntilInputEnds")) _ = Task.Run(() =>

@@ -21,6 +21,17 @@ public static partial class LuaUtils
     }
 
     /// <summary>
+    /// Loads a scene by name: one the player registered or one of a loaded scene bundle. Without
+    /// <paramref name="additive"/> the loaded scenes are unloaded first (kept objects stay), as a game
+    /// changes levels; an unknown name is an error.
+    /// </summary>
+    public static void LoadScene(string name, bool additive)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        World.Current.LoadScene(name, additive);
+    }
+
+    /// <summary>
     /// A sprite over the whole of an encoded picture. The engine reads PNG; other bytes leave the 70 x 70
     /// blank texture in place (with a warning) rather than failing the script.
     /// </summary>

@@ -128,4 +128,34 @@ public sealed partial class DevServerProcessTests
         // The sample's settings name every credential, so nothing is reported missing.
         Assert.DoesNotContain(output, l => l.Contains("is missing", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void nimbo_dev_stops_on_SIGTERM()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "nimbo-dev.dll"), "--game-port", "0", "--update-port", "0" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = new StringBuilder();
+        using var listening = new CountdownEvent(2);
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains(" listening on 127.0.0.1:", StringComparison.Ordinal)) listening.Signal();
+        };
+        p.BeginOutputReadLine();
+        try
+        {
+            Assert.True(listening.Wait(TimeSpan.FromSeconds(60)), "nimbo-dev did not start");
+            using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString()])) kill.WaitForExit();
+            Assert.True(p.WaitForExit(15_000), "nimbo-dev still runs after SIGTERM");
+            p.WaitForExit();
+            lock (output) Assert.Contains("Nimbo.DevServices: stopped", output.ToString());
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
 }

@@ -17,7 +17,7 @@ public sealed class UpdateRunTests : IDisposable
         _content.Write("scripts/Launch.lua", "function LaunchStart() print('Launch module running') end\nfunction LaunchUpdate() end\nfunction LaunchLateUpdate() end");
         _content.Build(resVersion: 1000048);
         _server = new UpdateServer(new UpdateServerOptions { Port = 0, ContentFolder = _content.Out, ResVersion = 1000048 }).Start();
-        CopyTree(Path.Combine(RepoRoot(), "samples", "game", "data"), _tmp["data"]);
+        Repo.CopyTree(Path.Combine(Repo.Root, "samples", "game", "data"), _tmp["data"]);
         File.WriteAllText(_tmp["settings.json"], $$"""
             {
               "Build": { "ChannelStatus": 0, "InServer": false, "IsLog": true, "HotFixPlayAndDown": false },
@@ -128,21 +128,4 @@ public sealed class UpdateRunTests : IDisposable
     // The files the version manifest lists, in its order (the order of the blocking download).
     private string[] ManifestNames() =>
         File.ReadAllLines(Path.Combine(_content.Out, VersionFile)).Skip(1).Where(l => l.Length > 0).Select(l => l.Split(',')[0]).ToArray();
-
-    private static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Nimbo.sln"))) d = d.Parent;
-        return d?.FullName ?? throw new InvalidOperationException("Nimbo.sln not found");
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
-    }
 }

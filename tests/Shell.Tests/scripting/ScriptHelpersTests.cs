@@ -61,4 +61,32 @@ public sealed class ScriptHelpersTests : IDisposable
         Assert.Equal(false, r[2]);
         Assert.Contains("No component type is named \"NoSuchThing\"", (string)r[3]!);
     }
+
+    [Fact]
+    public void LoadScene_replaces_the_loaded_scenes_or_adds_beside_them_and_refuses_an_unknown_name()
+    {
+        _w.World.RegisterScene("Arena", _ => new SceneObject("ArenaRoot"));
+        _w.World.RegisterScene("Overlay", _ => new SceneObject("OverlayRoot"));
+        var kept = new SceneObject("Kept");
+        kept.KeepAcrossSceneLoads();
+        var old = new SceneObject("Old");
+        using var lua = new LuaRuntime(WidgetWorld.Registry());
+
+        var r = lua.DoString("""
+            LuaUtils.LoadScene("Arena", false)
+            LuaUtils.LoadScene("Overlay", true)
+            local ok, err = pcall(LuaUtils.LoadScene, "Nowhere", false)
+            return ok, err
+            """, "scenes");
+        _w.World.Step();
+
+        Assert.Equal(false, r[0]);
+        Assert.Contains("No scene named \"Nowhere\"", (string)r[1]!);
+        Assert.Equal(["Arena", "Overlay"], _w.World.LoadedScenes.Select(s => s.Name));
+        Assert.Equal("Arena", _w.World.ActiveScene.Name);
+        Assert.False(EngineObject.IsAlive(old));
+        Assert.True(EngineObject.IsAlive(kept));
+        Assert.NotNull(SceneObject.Find("ArenaRoot"));
+        Assert.NotNull(SceneObject.Find("OverlayRoot"));
+    }
 }

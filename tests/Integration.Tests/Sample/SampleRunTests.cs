@@ -1,0 +1,234 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Nimbo.Content;
+using Raylib_cs;
+
+namespace Nimbo.Integration.Tests.Sample;
+
+/// <summary>
+/// The sample game end to end, as separate processes on loopback: its content built by the content tool's
+/// library, nimbo-dev serving it, and nimbo playing the whole flow in automation mode.
+/// </summary>
+public sealed class SampleRunTests : IDisposable
+{
+    private const string VersionFile = "2af72f100c356273d46284f6fd1dfc08";
+
+    // Every step of the flow, in the order the automation reaches them.
+    private static readonly string[] Milestones =
+    [
+        "launch", "interface", "screen-login", "avatar-checked", "logged-in", "screen-servers", "server-list",
+        "screen-chat", "connected", "entered", "chat-echo", "ping", "link-dropped", "reconnected", "nothing-lost",
+        "voice-recorded", "voice-echo", "voice-played", "done",
+    ];
+
+    private readonly TempFolder _tmp = new();
+    private readonly DevServicesProcess _dev;
+    private readonly string _account = "it-" + Guid.NewGuid().ToString("N")[..8];
+
+    public SampleRunTests()
+    {
+        var sample = Path.Combine(Repo.Root, "samples", "game");
+        ContentBuilder.Build(new BuildOptions
+        {
+            ContentFolder = Path.Combine(sample, "content"),
+            OutputFolder = _tmp["res"],
+            CipherKey = CipherKey(Path.Combine(sample, "data", "settings.json")),
+        });
+        Repo.CopyTree(Path.Combine(sample, "data"), _tmp["data"]);
+        _dev = DevServicesProcess.Start(Path.Combine(sample, "devservices.json"), _tmp["res"]);
+    }
+
+    public void Dispose()
+    {
+        _dev.Dispose();
+        _tmp.Dispose();
+    }
+
+    // The sample's own settings file, pointed at this test's dev services through environment overrides.
+    private Dictionary<string, string> Env() => new()
+    {
+        ["NIMBO__Server__ChannelConfigUrls__1"] = _dev.UpdateUrl + "/login/getLoginParams?plat_id=",
+        ["NIMBO__Server__Port"] = _dev.GamePort.ToString(),
+        ["NIMBO__Moderation__UrlCheck"] = _dev.UpdateUrl + "/vistra/imageapi/",
+        ["NIMBO__Speech__Url"] = _dev.UpdateUrl + "/oauth/2.0/token",
+        ["NIMBO__Speech__UrlChange"] = _dev.UpdateUrl + "/server_api",
+        ["NIMBO__Automation__Enabled"] = "true",
+        ["NIMBO__Automation__Account"] = _account,
+        ["NIMBO__Automation__TimeoutSeconds"] = "60",
+    };
+
+    private string[] Args(params string[] more) =>
+        ["--answer", "yes", "--frames", "100000000", "--data", _tmp["data"], "--persistent", _tmp["persistent"], .. more];
+
+    // The desktop's base bridge has no SDK login: the automation's account is used. The simulated Android
+    // host of the sample's settings logs in by itself at start, with its own account.
+    [Theory]
+    [InlineData("desktop", null)]
+    [InlineData("android", "dev-user")]
+    public void Headless_automation_plays_the_whole_flow_and_stores_the_downloaded_update(string platform, string? sdkAccount)
+    {
+        var r = PlayerProcess.Run(Args("--headless", "--platform", platform), Env(), timeoutSeconds: 120);
+        var log = r.Output + r.Error;
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{log}");
+        AssertMilestonesInOrder(log);
+        Assert.Contains("[sample] account " + (sdkAccount ?? _account) + "\n", log);
+        // The size prompt of the first download was shown (and answered by --answer yes).
+        Assert.Contains("Nimbo.HotFixWindow.ShowTipsTwoKey", log);
+
+        // Everything the manifest lists arrived whole, and the manifest itself was saved last.
+        var names = File.ReadAllLines(Path.Combine(_tmp["res"], VersionFile)).Skip(1).Select(l => l.Split(',')[0]).ToArray();
+        Assert.NotEmpty(names);
+        foreach (var name in names.Append(VersionFile))
+            Assert.Equal(File.ReadAllBytes(Path.Combine(_tmp["res"], name)), File.ReadAllBytes(Path.Combine(_tmp["persistent"], name)));
+    }
+
+    [Fact]
+    public void A_failed_step_ends_the_run_with_status_3()
+    {
+        // The picture check cannot reach its service: the run must say so and fail, not carry on.
+        var env = Env();
+        env["NIMBO__Moderation__UrlCheck"] = $"http://127.0.0.1:{DevServicesProcess.FreePort()}/vistra/imageapi/";
+        var r = PlayerProcess.Run(Args("--headless"), env, timeoutSeconds: 120);
+        var log = r.Output + r.Error;
+        Assert.True(r.ExitCode == 3, $"exit {r.ExitCode}\n{log}");
+        Assert.Contains("[sample] failure: step \"avatar-checked\": ", log);
+        Assert.DoesNotContain("[sample] milestone: done", log);
+    }
+
+    [Fact]
+    public void In_a_window_the_automation_ends_on_the_drawn_chat_screen()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test draws in a window: run the tests under xvfb-run (see README)");
+        var shot = _tmp["chat.png"];
+        var r = PlayerProcess.Run(Args("--screenshot", shot), Env(), timeoutSeconds: 120);
+        var log = r.Output + r.Error;
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{log}");
+        AssertMilestonesInOrder(log);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            // Image rows run down from the top: the title bar is the top 80 rows, the plain background
+            // shows left of the lines panel.
+            var title = Raylib.GetImageColor(image, 640, 10);
+            var background = Raylib.GetImageColor(image, 16, 400);
+            var distance = Math.Abs(title.R - background.R) + Math.Abs(title.G - background.G) + Math.Abs(title.B - background.B);
+            Assert.True(distance > 60, $"title {title.R},{title.G},{title.B} against background {background.R},{background.G},{background.B}");
+            // The title's text is drawn over the bar: some pixel of its row differs from the bar colour.
+            var textDrawn = Enumerable.Range(96, 300).Any(x =>
+            {
+                var c = Raylib.GetImageColor(image, x, 40);
+                return Math.Abs(c.R - title.R) + Math.Abs(c.G - title.G) + Math.Abs(c.B - title.B) > 120;
+            });
+            Assert.True(textDrawn, "no title text in the title bar");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void AssertMilestonesInOrder(string log)
+    {
+        var at = 0;
+        foreach (var m in Milestones)
+        {
+            var i = log.IndexOf("[sample] milestone: " + m + "\n", at, StringComparison.Ordinal);
+            Assert.True(i >= 0, $"milestone \"{m}\" missing after position {at}:\n{log}");
+            at = i;
+        }
+        Assert.DoesNotContain("[sample] failure:", log);
+    }
+
+    private static string CipherKey(string settingsFile)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(settingsFile), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        return doc.RootElement.GetProperty("Archive").GetProperty("CipherKey").GetString()!;
+    }
+
+}
+
+/// <summary>nimbo-dev as a process on free loopback ports, stopped by closing its standard input.</summary>
+internal sealed partial class DevServicesProcess : IDisposable
+{
+    [GeneratedRegex(@"(game server|update service) listening on 127\.0\.0\.1:(\d+)")]
+    private static partial Regex Listening();
+
+    private readonly Process _process;
+    private readonly System.Text.StringBuilder _output = new();
+
+    private DevServicesProcess(Process process) => _process = process;
+
+    public int GamePort { get; private set; }
+
+    public int UpdatePort { get; private set; }
+
+    public string UpdateUrl => "http://127.0.0.1:" + UpdatePort;
+
+    public string Output
+    {
+        get { lock (_output) return _output.ToString(); }
+    }
+
+    /// <summary>
+    /// Starts it with the sample's settings file. The ports are chosen here, not by nimbo-dev, because the
+    /// server list and the record store's address it serves must name the game and update ports.
+    /// </summary>
+    public static DevServicesProcess Start(string settingsFile, string contentFolder)
+    {
+        int game = FreePort(), update = FreePort();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in new[]
+                 {
+                     PlayerProcess.BuiltTool("DevServices", "nimbo-dev.dll"), "--settings", settingsFile, "--content", contentFolder,
+                     "--game-port", game.ToString(), "--update-port", update.ToString(), "--until-input-ends", "true",
+                 })
+            psi.ArgumentList.Add(a);
+        psi.Environment["NIMBO_DEV__UpdateServer__ServerList"] = $"Test room=127.0.0.1:{game}";
+        psi.Environment["NIMBO_DEV__UpdateServer__PostWebRequestURL"] = $"http://127.0.0.1:{update}/record?";
+        var dev = new DevServicesProcess(Process.Start(psi)!);
+        using var ready = new CountdownEvent(2);
+        dev._process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (dev._output) dev._output.AppendLine(e.Data);
+            if (Listening().Match(e.Data) is { Success: true } m)
+            {
+                if (m.Groups[1].Value == "game server") dev.GamePort = int.Parse(m.Groups[2].Value);
+                else dev.UpdatePort = int.Parse(m.Groups[2].Value);
+                ready.Signal();
+            }
+        };
+        dev._process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (dev._output) dev._output.AppendLine(e.Data); };
+        dev._process.BeginOutputReadLine();
+        dev._process.BeginErrorReadLine();
+        if (!ready.Wait(TimeSpan.FromSeconds(60)))
+        {
+            var output = dev.Output;
+            dev.Dispose();
+            throw new TimeoutException("nimbo-dev did not announce both services:\n" + output);
+        }
+        return dev;
+    }
+
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        try { _process.StandardInput.Close(); } catch (IOException) { }
+        if (!_process.WaitForExit(10_000)) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+}
