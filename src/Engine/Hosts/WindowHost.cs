@@ -12,7 +12,9 @@ public static class WindowHost
     public static int Run(World world, HostOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // With vsync, a window without a target frame rate (the launch, before scripts set one) follows the display
+        // instead of spinning a core.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
