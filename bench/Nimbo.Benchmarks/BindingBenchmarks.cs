@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Nimbo.Engine;
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Lua;
 
 namespace Nimbo.Benchmarks;

@@ -1,8 +1,13 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Nimbo.Engine;
-using Nimbo.Shell;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Storage;
+using Nimbo.Shell.Bundles;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
 
 namespace Nimbo.Benchmarks;
 

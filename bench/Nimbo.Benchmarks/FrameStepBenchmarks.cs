@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 
 namespace Nimbo.Benchmarks;
 

@@ -2,9 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Nimbo.Engine;
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Lua;
-using Nimbo.Shell;
+using Nimbo.Shell.Net;
 
 namespace Nimbo.Benchmarks;
 

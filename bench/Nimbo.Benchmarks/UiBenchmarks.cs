@@ -1,10 +1,13 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Platform;
 using Nimbo.Engine.UI;
 using Raylib_cs;
 using Image = Nimbo.Engine.UI.Image;
-using Transform = Nimbo.Engine.Transform;
+using Transform = Nimbo.Engine.Core.Transform;
 
 namespace Nimbo.Benchmarks;
 
@@ -41,12 +44,12 @@ public class UiBenchmarks
         for (var p = 0; p < Panels; p++)
         {
             var panel = Box(canvas.Transform, $"Panel{p}", 10 + p % 10 * 126, 10 + p / 10 * 140, 120, 134);
-            panel.Color = new Nimbo.Engine.Color(0.2f, 0.25f, 0.3f);
+            panel.Color = new Nimbo.Engine.Core.Color(0.2f, 0.25f, 0.3f);
             for (var i = 0; i < ImagesPerPanel; i++)
             {
                 var img = Box(panel.Transform, $"I{i}", 4 + i % 6 * 19, 4 + i / 6 * 19, 16, 16);
                 img.Texture = texture;
-                img.Color = new Nimbo.Engine.Color(0.5f + i % 3 * 0.2f, 0.4f, 0.3f);
+                img.Color = new Nimbo.Engine.Core.Color(0.5f + i % 3 * 0.2f, 0.4f, 0.3f);
             }
             for (var t = 0; t < TextsPerPanel; t++)
             {

@@ -2,10 +2,15 @@ using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Nimbo.DevServices;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Storage;
+using Nimbo.Engine.Templates;
 using Nimbo.Engine.UI;
-using Nimbo.Shell;
-using Orvik.UI;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
+using Nimbo.Shell.UI;
+using Nimbo.Shell.Update;
 
 namespace Nimbo.Benchmarks;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Nimbo.Shell;
+using Nimbo.Shell.Voice;
 
 namespace Nimbo.Benchmarks;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Nimbo.Engine;
+using Nimbo.Engine.Storage;
 
 namespace Nimbo.Content;
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Storage;
 
 namespace Nimbo.Content;
 

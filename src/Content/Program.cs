@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.Text.Json;
-using Nimbo.Engine;
+using Nimbo.Engine.Diagnostics;
 
 namespace Nimbo.Content;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Nimbo.Engine;
+using Nimbo.Engine.Bundles;
 
 namespace Nimbo.Content;
 

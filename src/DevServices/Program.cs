@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Microsoft.Extensions.Configuration;
 using Nimbo.DevServices;
 
 // nimbo-dev: the development stand-ins of the game's servers, on loopback only.

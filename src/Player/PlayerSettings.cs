@@ -1,5 +1,5 @@
-using Nimbo.Engine;
-using Nimbo.Shell;
+using Nimbo.Engine.Audio;
+using Nimbo.Shell.Sdk.Android;
 
 namespace Nimbo.Player;
 

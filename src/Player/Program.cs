@@ -1,9 +1,21 @@
 using System.CommandLine;
 using Microsoft.Extensions.Configuration;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Hosts;
+using Nimbo.Engine.Java;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.Platform;
+using Nimbo.Engine.Storage;
 using Nimbo.Engine.UI;
-using Nimbo.Shell;
+using Nimbo.Shell.Bundles;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
+using Nimbo.Shell.Net;
+using Nimbo.Shell.Sdk.Android;
+using Nimbo.Shell.Update;
+using Nimbo.Shell.Voice;
+using Nimbo.Shell.Web;
 
 namespace Nimbo.Player;
 

@@ -1,11 +1,21 @@
 using System.Reflection;
-using Nimbo.Engine;
+using Nimbo.Engine.Audio;
+using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.Templates;
 using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
-using Nimbo.Shell;
-using Orvik.UI;
-using ShellOperatingSystem = Nimbo.Shell.OperatingSystem;
+using Nimbo.Shell.Bundles;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
+using Nimbo.Shell.Net;
+using Nimbo.Shell.Scripting;
+using Nimbo.Shell.Sdk;
+using Nimbo.Shell.UI;
+using Nimbo.Shell.Update;
+using Nimbo.Shell.Voice;
+using Nimbo.Shell.Web;
+using ShellOperatingSystem = Nimbo.Shell.Common.OperatingSystem;
 
 namespace Nimbo.Player;
 

@@ -1,4 +1,6 @@
-namespace Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
+namespace Nimbo.Engine.Audio;
 
 /// <summary>
 /// Sound held in memory as float samples (−1..1), interleaved by frame. Sources copy the samples into

@@ -1,4 +1,4 @@
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Audio;
 
 /// <summary>The one listener: a global volume over everything sources play.</summary>
 public static class AudioListener

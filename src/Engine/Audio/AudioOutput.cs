@@ -1,6 +1,7 @@
+using Nimbo.Engine.Diagnostics;
 using Raylib_cs;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Audio;
 
 /// <summary>
 /// raylib's playback device, opened once and lazily when a source first plays. Without a device (no sound

@@ -1,4 +1,4 @@
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Audio;
 
 /// <summary>Section "Audio" of the settings file.</summary>
 public sealed class AudioSettings

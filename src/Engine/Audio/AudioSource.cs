@@ -1,6 +1,8 @@
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 using Raylib_cs;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Audio;
 
 /// <summary>
 /// Plays a clip. The device opens the first time any source plays; without one the source keeps a silent

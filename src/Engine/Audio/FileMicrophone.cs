@@ -1,4 +1,4 @@
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Audio;
 
 /// <summary>A WAV file standing in for a microphone: its samples mixed to mono, resampled once per asked rate.</summary>
 internal sealed class FileMicrophone

@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Lua;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Audio;
 
 /// <summary>
 /// Recording into clips. Where the samples come from, first match wins: a WAV file set through

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Audio;
 
 /// <summary>OGG Vorbis through raylib's decoder, which needs no audio device.</summary>
 internal static class OggDecoder

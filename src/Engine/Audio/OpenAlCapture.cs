@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Nimbo.Engine.Diagnostics;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Audio;
 
 /// <summary>
 /// The system's capture devices through OpenAL (Debian's libopenal1), bound by hand: eight entry points are

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Audio;
 
 /// <summary>Reads and writes RIFF WAVE files: integer PCM (8, 16, 24, 32 bit) and 32-bit float.</summary>
 public static class WavFile

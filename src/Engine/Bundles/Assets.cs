@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using Nimbo.Engine.Core;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Bundles;
 
 /// <summary>Kinds of asset a bundle can hold; the number is what the bundle file stores.</summary>
 public enum AssetKind : byte

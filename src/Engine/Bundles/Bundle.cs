@@ -1,7 +1,10 @@
 using System.Text;
 using System.Text.Json;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Templates;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Bundles;
 
 /// <summary>
 /// An open bundle: an ordered table of named assets over the file's bytes. The first asset is the main one.

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Bundles;
 
 /// <summary>One entry of a bundle's asset table.</summary>
 public readonly record struct BundleEntry(string Name, AssetKind Kind, int Offset, int Length);

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. Override the notifications you need; the frame loop only

@@ -1,4 +1,4 @@
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Core;
 
 /// <summary>
 /// Components that take one kind of step, in the order they joined. Removal leaves a hole that the

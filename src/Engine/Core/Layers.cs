@@ -1,4 +1,4 @@
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Core;
 
 /// <summary>
 /// The 32 layer names. "Default" (0) and "Water" (4) are fixed; the others come from settings.

@@ -1,6 +1,7 @@
 using System.Collections;
+using Nimbo.Engine.Diagnostics;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Core;
 
 /// <summary>Yield from a routine to resume after this many seconds of game time.</summary>
 public sealed class WaitSeconds(float seconds)

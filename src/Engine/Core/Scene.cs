@@ -1,4 +1,4 @@
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Core;
 
 /// <summary>A named set of root scene objects that is loaded and unloaded as a whole.</summary>
 public sealed class Scene

@@ -1,4 +1,5 @@
-namespace Nimbo.Engine;
+using Nimbo.Engine.Diagnostics;
+namespace Nimbo.Engine.Core;
 
 /// <summary>
 /// A named node of a scene: a transform, a layer, a tag and an ordered list of components.

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
+using Nimbo.Engine.Diagnostics;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Core;
 
 /// <summary>Draws one part of the frame (cameras, UI); passes run in ascending <see cref="Order"/>.</summary>
 public interface IRenderPass

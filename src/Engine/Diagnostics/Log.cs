@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Diagnostics;
 
 public enum LogLevel { Info, Warning, Error, Exception }
 

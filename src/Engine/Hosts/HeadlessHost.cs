@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Platform;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Hosts;
 
 /// <summary>Runs a world without a window or GPU: same frame order, nothing drawn.</summary>
 public static class HeadlessHost

@@ -1,4 +1,4 @@
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Hosts;
 
 /// <summary>What a host needs to run a world.</summary>
 public sealed class HostOptions
@@ -12,11 +12,4 @@ public sealed class HostOptions
     public string Title { get; set; } = "Nimbo";
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
-}
-
-/// <summary>Unattended runs: an answer given on the command line for every prompt that waits for the player.</summary>
-public static class Unattended
-{
-    /// <summary>true: every prompt is answered with its confirming button; false: with its refusing one; null: wait for the player.</summary>
-    public static bool? Answer { get; set; }
 }

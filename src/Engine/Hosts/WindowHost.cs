@@ -1,7 +1,10 @@
 using System.Runtime.InteropServices;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Platform;
 using Raylib_cs;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Hosts;
 
 /// <summary>Runs a world in a resizable desktop window drawn through raylib.</summary>
 public static class WindowHost

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Lua.Binding;
 using static Nimbo.Engine.Lua.Native.LuaApi;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Lua.Binding;
 using static Nimbo.Engine.Lua.Native.LuaApi;
 

@@ -1,5 +1,9 @@
 using System.Text;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Lua.Binding;
+using Nimbo.Engine.Platform;
+using Nimbo.Engine.Storage;
+using Nimbo.Engine.Web;
 
 namespace Nimbo.Engine.Lua;
 

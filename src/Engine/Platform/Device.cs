@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Nimbo.Engine.Diagnostics;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Platform;
 
 /// <summary>The platform the game believes it runs on; scripts branch on it.</summary>
 public enum RuntimePlatform

@@ -1,4 +1,8 @@
-namespace Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Storage;
+using Nimbo.Engine.Templates;
+namespace Nimbo.Engine.Resources;
 
 /// <summary>
 /// Built-in resources as assets, the kinds a bundle holds, found by path without extension. The file's

@@ -1,4 +1,7 @@
-namespace Nimbo.Engine;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Storage;
+using Nimbo.Engine.Templates;
+namespace Nimbo.Engine.Resources;
 
 /// <summary>
 /// Resources shipped with the application, under <see cref="AppFolders.ResourcesPath"/>, loaded by a path

@@ -1,4 +1,5 @@
-namespace Nimbo.Engine;
+using Nimbo.Engine.Diagnostics;
+namespace Nimbo.Engine.Storage;
 
 /// <summary>
 /// Where the application finds its content and keeps its own files. Paths are full, use '/'

@@ -1,6 +1,7 @@
 using System.Text;
+using Nimbo.Engine.Diagnostics;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Storage;
 
 /// <summary>
 /// Whole-file writes that never leave a half-written target: the bytes go to a temporary file

@@ -1,4 +1,4 @@
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Templates;
 
 /// <summary>
 /// Where template values written as {"asset": name} come from. Each resolver gets the asset name and the

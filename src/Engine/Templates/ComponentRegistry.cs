@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using Nimbo.Engine.Core;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Templates;
 
 /// <summary>
 /// The component types templates may name, by registered name. Safe from any thread.

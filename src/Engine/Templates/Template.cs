@@ -1,6 +1,7 @@
 using System.Reflection;
+using Nimbo.Engine.Core;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Templates;
 
 /// <summary>
 /// A tree of scene objects with their components and field values, read from JSON (docs/templates.md).

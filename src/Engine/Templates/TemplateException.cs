@@ -1,4 +1,4 @@
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Templates;
 
 /// <summary>A template that cannot be read or built; the message starts with "Template NAME:".</summary>
 public sealed class TemplateException : Exception

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Nimbo.Engine.Core;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Templates;
 
 /// <summary>One scene object of a template, in depth-first order (parents before children).</summary>
 internal sealed class NodeEntry

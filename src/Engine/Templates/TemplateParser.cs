@@ -3,8 +3,9 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using Nimbo.Engine.Core;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Templates;
 
 /// <summary>
 /// Reads a template's JSON into node entries. Everything that can be checked without building is checked

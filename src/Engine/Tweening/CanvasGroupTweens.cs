@@ -1,3 +1,4 @@
+using Nimbo.Engine.Core;
 using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tweening;

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 
 namespace Nimbo.Engine.Tweening;
 

@@ -1,4 +1,4 @@
-using StbTrueTypeSharp;
+using Nimbo.Engine.Diagnostics;
 using static StbTrueTypeSharp.StbTrueType;
 
 namespace Nimbo.Engine.UI;

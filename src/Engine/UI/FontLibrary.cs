@@ -1,3 +1,4 @@
+using Nimbo.Engine.Diagnostics;
 namespace Nimbo.Engine.UI;
 
 /// <summary>

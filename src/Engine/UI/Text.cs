@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.UI;
 

@@ -1,3 +1,7 @@
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Platform;
 using Raylib_cs;
 
 namespace Nimbo.Engine.UI;

@@ -3,8 +3,10 @@ using System.Collections.ObjectModel;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Web;
 
 /// <summary>
 /// One HTTP(S) or file transfer. Create it with <see cref="Get"/> or <see cref="Post"/>, set headers,

@@ -1,6 +1,8 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Update;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Bundles;
 
 /// <summary>
 /// The registry of asset bundles: the dependency table, one loader per bundle path, synchronous access

@@ -1,4 +1,6 @@
-namespace Nimbo.Shell;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
+namespace Nimbo.Shell.Bundles;
 
 /// <summary>
 /// Loads a group of bundles with all their dependencies under one holder, one after the other,

@@ -1,4 +1,4 @@
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Bundles;
 
 /// <summary>Keeps one holder on a changing set of bundles (with their dependencies) without loading them.</summary>
 public sealed class ABTemporary

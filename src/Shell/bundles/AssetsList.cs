@@ -1,6 +1,6 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Bundles;
 
 /// <summary>Assets referenced by a scene object, for scripts to read and write.</summary>
 public sealed class AssetsList : Component

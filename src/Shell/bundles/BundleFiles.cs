@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Nimbo.Engine;
+using Nimbo.Engine.Storage;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Bundles;
 
 /// <summary>Hashed file names of bundles and archives, and where such a file is read from.</summary>
 internal static class BundleFiles

@@ -1,7 +1,12 @@
 using System.Collections;
-using Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Resources;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
+using Nimbo.Shell.Update;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Bundles;
 
 /// <summary>State of a bundle loader or a group loader.</summary>
 public enum DownLoaderState
@@ -179,7 +184,7 @@ public sealed class DownLoader
             catch (Exception e)
             {
                 // Swallowed: the finish reports the bundle as failed.
-                Engine.Log.Exception("Nimbo.DownLoader.Load: " + _path, e);
+                Nimbo.Engine.Diagnostics.Log.Exception("Nimbo.DownLoader.Load: " + _path, e);
             }
         }
         else if (ResourcePath() is { } resource)

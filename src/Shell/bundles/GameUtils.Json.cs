@@ -1,4 +1,4 @@
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Bundles;
 
 public static partial class GameUtils
 {

@@ -1,7 +1,11 @@
 using System.Collections;
-using Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Storage;
+using Nimbo.Engine.Web;
+using Nimbo.Shell.Common;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Bundles;
 
 /// <summary>
 /// The two enciphered script archives: opened at the main manager's start, read by the module loader,

@@ -1,4 +1,4 @@
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Bundles;
 
 /// <summary>Development switches.</summary>
 public static class ProjectSetting

@@ -1,4 +1,5 @@
-namespace Nimbo.Shell;
+using Nimbo.Shell.Common;
+namespace Nimbo.Shell.Launch;
 
 /// <summary>
 /// One-shot countdowns measured in frames. The main manager calls <see cref="Update"/>

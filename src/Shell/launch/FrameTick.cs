@@ -1,4 +1,5 @@
-namespace Nimbo.Shell;
+using Nimbo.Shell.Common;
+namespace Nimbo.Shell.Launch;
 
 /// <summary>
 /// Calls a function after a number of <see cref="FrameManager.Update"/> passes, then

@@ -1,7 +1,13 @@
 using System.Collections;
-using Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Storage;
+using Nimbo.Engine.Web;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Sdk;
+using Nimbo.Shell.Update;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Launch;
 
 /// <summary>
 /// The start scene's component: shows the first texts, reads "AppConfig", fetches the server configuration

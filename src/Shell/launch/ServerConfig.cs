@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
+using Nimbo.Shell.Bundles;
+using Nimbo.Shell.Common;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Launch;
 
 /// <summary>
 /// What the client knows of its servers: the ids from "AppConfig", where the server configuration is

@@ -1,10 +1,16 @@
 using System.Collections;
 using System.Globalization;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Lua;
 using Nimbo.Engine.Lua.Libraries;
+using Nimbo.Shell.Bundles;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Net;
+using Nimbo.Shell.Sdk;
+using Nimbo.Shell.Voice;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Launch;
 
 /// <summary>A local reminder registered by the scripts.</summary>
 public struct NotificationStruct

@@ -1,10 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Nimbo.Engine;
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Lua;
+using Nimbo.Shell.Common;
+using OperatingSystem = Nimbo.Shell.Common.OperatingSystem;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Net;
 
 /// <summary>
 /// The one TCP connection to the game server. Network threads (connect and send completions, one receive

@@ -1,4 +1,4 @@
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Net;
 
 /// <summary>The address-family answer the connection asks for on iOS.</summary>
 public static class IPv6Utils

@@ -1,4 +1,4 @@
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Net;
 
 /// <summary>Script callback for one received message: serial, message type, body.</summary>
 public delegate void SocketDispatchEvent(long ul, int protoId, byte[] bytes);

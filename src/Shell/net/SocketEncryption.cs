@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Nimbo.Engine.Lua;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Net;
 
 /// <summary>
 /// Body ciphers the scripts apply before sending or after receiving: a one-byte XOR picked from the code

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Scripting;
 
 /// <summary>Helpers of the widget code: canvas-group fading, random picks and number parsing.</summary>
 public static class ExtensionMethod

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Tweening;
+using Nimbo.Shell.Common;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Scripting;
 
 /// <summary>
 /// The scripts' tweens: each operation starts or adjusts a tween and hands back its handle, which scripts

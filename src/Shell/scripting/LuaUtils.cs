@@ -1,7 +1,9 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.UI;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Scripting;
 
 /// <summary>Services for scripts that are awkward or slow to write in Lua.</summary>
 public static partial class LuaUtils

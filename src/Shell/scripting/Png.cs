@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Scripting;
 
 /// <summary>Writes 8-bit RGBA pictures as PNG, the engine's texture format.</summary>
 internal static class Png

@@ -1,6 +1,7 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Templates;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Scripting;
 
 /// <summary>
 /// Scripts add and find components by the names templates use (the component registry), since the

@@ -1,7 +1,7 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.UI;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Scripting;
 
 /// <summary>
 /// Hooks a UI element's events to script functions: a script takes the listener with <see cref="Get"/> and

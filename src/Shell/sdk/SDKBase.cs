@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text;
-using Nimbo.Engine;
+using Nimbo.Engine.Platform;
+using Nimbo.Engine.Storage;
+using Nimbo.Shell.Common;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Sdk;
 
 /// <summary>
 /// The platform SDK as the game sees it. This base is complete on its own for hosts without the SDK: the

@@ -1,10 +1,16 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.UI;
+using Nimbo.Engine.Web;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Sdk.Android;
+using Nimbo.Shell.Web;
+using OperatingSystem = Nimbo.Shell.Common.OperatingSystem;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Sdk;
 
 /// <summary>
 /// Where the game meets the platform SDK: the component on the kept scene object "SDKManager". It owns the

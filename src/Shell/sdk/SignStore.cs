@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
-using Nimbo.Engine;
+using Nimbo.Engine.Storage;
+using Nimbo.Shell.Common;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Sdk;
 
 /// <summary>
 /// Protected storage for the login sign: the preferences hold only AES-GCM ciphertext, and the 256-bit key

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
-using Nimbo.Shell;
+using Nimbo.Shell.Scripting;
 
-namespace Orvik.UI;
+namespace Nimbo.Shell.UI;
 
 /// <summary>The diverge effect both buttons share: a copy of the target that fades out while it grows.</summary>
 internal static class Diverge

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
 
-namespace Orvik.UI;
+namespace Nimbo.Shell.UI;
 
 /// <summary>
 /// The widget layer's button: shrinks while pressed and springs back, can throw off a fading, growing copy

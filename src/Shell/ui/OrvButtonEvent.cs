@@ -1,6 +1,6 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Diagnostics;
 
-namespace Orvik.UI;
+namespace Nimbo.Shell.UI;
 
 /// <summary>An event list whose listeners receive the button that raised it.</summary>
 public sealed class OrvButtonEvent

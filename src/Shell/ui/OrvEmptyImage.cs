@@ -1,7 +1,7 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.UI;
 
-namespace Orvik.UI;
+namespace Nimbo.Shell.UI;
 
 /// <summary>An invisible hit area: its mesh is always empty, so it draws nothing but takes pointer events over its rect.</summary>
 public sealed class OrvEmptyImage : Graphic

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
 
-namespace Orvik.UI;
+namespace Nimbo.Shell.UI;
 
 /// <summary>Copying an object under a parent and destroying objects safely.</summary>
 public static class OrvikTools

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
 
-namespace Orvik.UI;
+namespace Nimbo.Shell.UI;
 
 /// <summary>
 /// The press and diverge effects of <see cref="OrvButton"/> alone, for elements with no click logic of their

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Update;
 
 /// <summary>What a comparison of the manifests decides; nothing has touched the disk yet.</summary>
 public sealed class HotFixPlan

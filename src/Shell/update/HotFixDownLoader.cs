@@ -1,7 +1,10 @@
 using System.Collections;
-using Nimbo.Engine;
+using Nimbo.Engine.Storage;
+using Nimbo.Engine.Web;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Update;
 
 /// <summary>Fetches one file from one place and hands the bytes to every requester, once.</summary>
 public sealed class HotFixDownLoader

@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Platform;
+using Nimbo.Engine.Storage;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Update;
 
 /// <summary>
 /// The resource-update controller on the kept scene object "HitFixManager": compares the local, remote and

@@ -1,7 +1,8 @@
 using System.Text;
-using Nimbo.Engine;
+using Nimbo.Engine.Storage;
+using Nimbo.Shell.Common;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Update;
 
 /// <summary>
 /// The background download: fetches the deferred files while the game runs, a loader's request first, then

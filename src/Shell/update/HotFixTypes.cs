@@ -1,8 +1,8 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
+using Nimbo.Engine.Storage;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Update;
 
 /// <summary>Where a manifest or update file is fetched from.</summary>
 public enum HotFixPathStatus
@@ -103,16 +103,16 @@ internal static class HotFixFiles
     public static void Save(HotFixFile file, byte[] bytes, StringBuilder working, string localVersionPath)
     {
         if (!IsPlainName(file.Name)) throw new InvalidOperationException("Not a plain file name: " + file.Name);
-        Engine.AtomicFile.WriteAllBytes(Engine.AppFolders.PersistentDataPath + "/" + file.Name, bytes);
+        AtomicFile.WriteAllBytes(AppFolders.PersistentDataPath + "/" + file.Name, bytes);
         HotFixCompare.AppendLine(working, file);
-        Engine.AtomicFile.WriteAllText(localVersionPath, working.ToString());
+        AtomicFile.WriteAllText(localVersionPath, working.ToString());
     }
 
     /// <summary>Deletes a stored file directly inside the writable folder, if it is there.</summary>
     public static void Delete(string name)
     {
         if (!IsPlainName(name)) return;
-        var path = Engine.AppFolders.PersistentDataPath + "/" + name;
+        var path = AppFolders.PersistentDataPath + "/" + name;
         if (File.Exists(path)) File.Delete(path);
     }
 }

@@ -1,9 +1,13 @@
 using System.Globalization;
-using Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Resources;
 using Nimbo.Engine.UI;
-using Orvik.UI;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
+using Nimbo.Shell.UI;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Update;
 
 /// <summary>
 /// The launcher and update window: logo, message line with progress bar, one- and two-button prompts over

@@ -1,7 +1,11 @@
 using System.Text;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Storage;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
+using Nimbo.Shell.Sdk;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Update;
 
 /// <summary>
 /// The blocking download: asks before it starts, fetches the files one after the other behind the progress

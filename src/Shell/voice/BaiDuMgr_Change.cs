@@ -1,7 +1,9 @@
 using System.Text;
-using Nimbo.Engine;
+using Nimbo.Engine.Web;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Web;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Voice;
 
 /// <summary>
 /// Takes each finished recording, has the speech service recognise its text, then uploads its samples to the

@@ -1,4 +1,5 @@
-namespace Nimbo.Shell;
+using Nimbo.Shell.Web;
+namespace Nimbo.Shell.Voice;
 
 /// <summary>
 /// Downloads the samples of other players' voice messages by name, one at a time in queue order, and hands

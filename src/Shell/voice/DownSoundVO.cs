@@ -1,6 +1,7 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Audio;
+using Nimbo.Shell.Common;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Voice;
 
 /// <summary>One playback request: the message name, the downloaded samples, the clip to play and its state.</summary>
 public sealed class DownSoundVO

@@ -1,4 +1,4 @@
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Voice;
 
 /// <summary>States of recordings (Record_*) and of playback requests (Down_*).</summary>
 public static class RecordState

@@ -1,6 +1,8 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Audio;
+using Nimbo.Engine.Core;
+using Nimbo.Shell.Common;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Voice;
 
 /// <summary>
 /// Records short voice messages, keeps recent clips and fetches other players' clips by name. The scripts

@@ -1,6 +1,9 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Audio;
+using Nimbo.Engine.Core;
+using Nimbo.Shell.Common;
+using OperatingSystem = Nimbo.Shell.Common.OperatingSystem;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Voice;
 
 /// <summary>The voice manager's constants, the microphone buffer and the cache of recent clips.</summary>
 public abstract class SoundRecordMgr_Press

@@ -1,6 +1,7 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Audio;
+using Nimbo.Shell.Common;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Voice;
 
 /// <summary>One recording: its samples and clip once finished, its recognised text, and its state.</summary>
 public sealed class SoundRecordVO

@@ -1,6 +1,8 @@
 using System.Collections;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Web;
 
 /// <summary>Checks a picture given by its web address with the moderation service; a yes-or-no verdict.</summary>
 public sealed class PhotoManager_Sex

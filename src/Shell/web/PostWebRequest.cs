@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Nimbo.Engine;
+using Nimbo.Engine.Web;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Web;
 
 public delegate void PostWebRequestEvent(int evt);
 

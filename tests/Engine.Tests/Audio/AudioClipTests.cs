@@ -1,3 +1,6 @@
+using Nimbo.Engine.Audio;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Tests.Core;
 
 namespace Nimbo.Engine.Tests.Audio;

@@ -1,3 +1,4 @@
+using Nimbo.Engine.Audio;
 namespace Nimbo.Engine.Tests.Audio;
 
 /// <summary>Generated WAV files in a folder of their own, and the microphone put back to no source on dispose.</summary>

@@ -1,3 +1,6 @@
+using Nimbo.Engine.Audio;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Tests.Core;
 
 namespace Nimbo.Engine.Tests.Audio;

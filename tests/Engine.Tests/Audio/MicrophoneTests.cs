@@ -1,3 +1,5 @@
+using Nimbo.Engine.Audio;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Tests.Core;
 
 namespace Nimbo.Engine.Tests.Audio;

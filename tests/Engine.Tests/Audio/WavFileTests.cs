@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Nimbo.Engine.Audio;
 
 namespace Nimbo.Engine.Tests.Audio;
 

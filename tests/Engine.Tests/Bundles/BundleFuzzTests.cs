@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Diagnostics;
 
 namespace Nimbo.Engine.Tests.Bundles;
 

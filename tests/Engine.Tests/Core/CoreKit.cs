@@ -1,3 +1,5 @@
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 namespace Nimbo.Engine.Tests.Core;
 
 /// <summary>A fresh world with a fixed 0.1 s step and the log captured; shut down on dispose.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Tests.Core;
 

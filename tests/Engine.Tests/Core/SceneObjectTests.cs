@@ -1,3 +1,4 @@
+using Nimbo.Engine.Core;
 namespace Nimbo.Engine.Tests.Core;
 
 public sealed class SceneObjectTests

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Tests.Core;
 

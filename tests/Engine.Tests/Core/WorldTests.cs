@@ -1,3 +1,5 @@
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 namespace Nimbo.Engine.Tests.Core;
 
 /// <summary>Takes messages and notes where and when they arrived.</summary>

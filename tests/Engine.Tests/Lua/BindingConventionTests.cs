@@ -1,3 +1,4 @@
+using Nimbo.Engine.Core;
 namespace Nimbo.Engine.Tests.Lua;
 
 /// <summary>The conventions of docs/scripting.md, each through the real runtime.</summary>

@@ -1,3 +1,4 @@
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Tests.Core;
 
 namespace Nimbo.Engine.Tests.Lua;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Nimbo.Engine.Lua;
+using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Tests.Lua;
 

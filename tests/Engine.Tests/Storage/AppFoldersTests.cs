@@ -1,3 +1,4 @@
+using Nimbo.Engine.Storage;
 namespace Nimbo.Engine.Tests.Storage;
 
 public sealed class AppFoldersTests

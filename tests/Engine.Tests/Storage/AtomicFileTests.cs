@@ -1,4 +1,5 @@
 using System.Text;
+using Nimbo.Engine.Storage;
 
 namespace Nimbo.Engine.Tests.Storage;
 

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Storage;
 
 namespace Nimbo.Engine.Tests.Storage;
 

@@ -1,3 +1,4 @@
+using Nimbo.Engine.Storage;
 namespace Nimbo.Engine.Tests.Storage;
 
 /// <summary>Points the application folders at a fresh temporary folder for one test, and back afterwards.</summary>

@@ -1,3 +1,5 @@
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Templates;
 namespace Nimbo.Engine.Tests.Templates;
 
 public sealed class ComponentRegistryTests

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Templates;
 
 namespace Nimbo.Engine.Tests.Templates;
 

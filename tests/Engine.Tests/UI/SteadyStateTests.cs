@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tests.UI;

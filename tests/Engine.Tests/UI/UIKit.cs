@@ -1,4 +1,7 @@
 using System.Numerics;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Platform;
 using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tests.UI;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.UI;
 using Raylib_cs;
+using Color = Nimbo.Engine.Core.Color;
 
 namespace Nimbo.Engine.Tests.UI;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using WebRequest = Nimbo.Engine.Web.WebRequest;
 
 namespace Nimbo.Engine.Tests.Web;
 

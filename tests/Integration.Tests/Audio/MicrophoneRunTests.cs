@@ -1,4 +1,4 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Audio;
 
 namespace Nimbo.Integration.Tests.Audio;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Nimbo.Content;
-using Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Diagnostics;
 
 namespace Nimbo.Integration.Tests.Content;
 

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Nimbo.DevServices;
-using Nimbo.Shell;
+using Nimbo.Shell.Net;
 
 namespace Nimbo.Integration.Tests.Net;
 

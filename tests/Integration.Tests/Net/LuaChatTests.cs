@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 using Nimbo.DevServices;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Lua;
 using Nimbo.Player;
-using Nimbo.Shell;
+using Nimbo.Shell.Net;
 
 namespace Nimbo.Integration.Tests.Net;
 

@@ -1,4 +1,4 @@
-using Nimbo.Engine;
+using Nimbo.Shell.Bundles;
 using static Nimbo.Shell.Tests.Bundles.BundleWorld;
 
 namespace Nimbo.Shell.Tests.Bundles;

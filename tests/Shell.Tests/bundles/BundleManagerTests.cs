@@ -1,4 +1,7 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Storage;
+using Nimbo.Shell.Bundles;
+using Nimbo.Shell.Common;
 using static Nimbo.Shell.Tests.Bundles.BundleWorld;
 
 namespace Nimbo.Shell.Tests.Bundles;

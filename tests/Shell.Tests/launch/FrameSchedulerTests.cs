@@ -1,4 +1,5 @@
-using Nimbo.Shell;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
 
 namespace Nimbo.Shell.Tests.Launch;
 

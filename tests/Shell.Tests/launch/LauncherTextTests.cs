@@ -1,5 +1,5 @@
-using Nimbo.Engine;
-using Nimbo.Shell;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Shell.Common;
 
 namespace Nimbo.Shell.Tests.Launch;
 

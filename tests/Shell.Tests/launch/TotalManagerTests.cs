@@ -1,5 +1,9 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Lua;
+using Nimbo.Shell.Bundles;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
 using Nimbo.Shell.Tests.Bundles;
 
 namespace Nimbo.Shell.Tests.Launch;

@@ -1,3 +1,4 @@
+using Nimbo.Shell.Net;
 namespace Nimbo.Shell.Tests.Net;
 
 public sealed class CipherTests : IDisposable

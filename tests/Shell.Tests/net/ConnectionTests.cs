@@ -243,6 +243,6 @@ public sealed class ConnectionTests : IDisposable
         _k.PumpUntil(() => seen.Count == 1);
 
         Assert.Equal(new[] { "good" }, seen);
-        Assert.Contains(_k.Lines, l => l.Level == Nimbo.Engine.LogLevel.Exception && l.Message.Contains("script error"));
+        Assert.Contains(_k.Lines, l => l.Level == Nimbo.Engine.Diagnostics.LogLevel.Exception && l.Message.Contains("script error"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Nimbo.DevServices;
+using Nimbo.Shell.Net;
 
 namespace Nimbo.Shell.Tests.Net;
 

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using Nimbo.DevServices;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Lua;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
+using Nimbo.Shell.Net;
 using Nimbo.Shell.Tests.Bundles;
 
 namespace Nimbo.Shell.Tests.Net;

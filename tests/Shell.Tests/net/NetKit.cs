@@ -3,7 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Nimbo.DevServices;
-using Nimbo.Engine;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Net;
 
 namespace Nimbo.Shell.Tests.Net;
 

@@ -1,4 +1,6 @@
 using Nimbo.DevServices;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Net;
 
 namespace Nimbo.Shell.Tests.Net;
 

@@ -1,6 +1,8 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Lua;
 using Nimbo.Engine.UI;
+using Nimbo.Shell.Scripting;
 using Nimbo.Shell.Tests.UI;
 
 namespace Nimbo.Shell.Tests.Scripting;

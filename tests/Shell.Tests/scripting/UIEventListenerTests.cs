@@ -1,8 +1,8 @@
 using System.Numerics;
-using Nimbo.Engine;
 using Nimbo.Engine.UI;
+using Nimbo.Shell.Scripting;
 using Nimbo.Shell.Tests.UI;
-using Orvik.UI;
+using Nimbo.Shell.UI;
 
 namespace Nimbo.Shell.Tests.Scripting;
 

@@ -1,4 +1,7 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Platform;
+using Nimbo.Engine.Storage;
+using Nimbo.Shell.Sdk;
+using Nimbo.Shell.Sdk.Android;
 
 namespace Nimbo.Shell.Tests.Sdk;
 

@@ -1,5 +1,9 @@
-using Nimbo.Engine;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.Platform;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
+using Nimbo.Shell.Sdk;
+using Nimbo.Shell.Sdk.Android;
 
 namespace Nimbo.Shell.Tests.Sdk;
 

@@ -1,4 +1,9 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Java;
+using Nimbo.Engine.Platform;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Sdk;
+using Nimbo.Shell.Sdk.Android;
 using Nimbo.Shell.Tests.Bundles;
 
 namespace Nimbo.Shell.Tests.Sdk;

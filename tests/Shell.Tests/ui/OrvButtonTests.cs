@@ -1,7 +1,8 @@
 using System.Numerics;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.UI;
-using Orvik.UI;
+using Nimbo.Shell.Scripting;
+using Nimbo.Shell.UI;
 
 namespace Nimbo.Shell.Tests.UI;
 

@@ -1,5 +1,6 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Hosts;
 using Nimbo.Engine.Lua;
+using Nimbo.Shell.Scripting;
 using Raylib_cs;
 
 namespace Nimbo.Shell.Tests.UI;

@@ -1,9 +1,14 @@
 using System.Numerics;
-using Nimbo.Engine;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.Platform;
+using Nimbo.Engine.Templates;
 using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
-using Orvik.UI;
+using Nimbo.Shell.Scripting;
+using Nimbo.Shell.UI;
 
 namespace Nimbo.Shell.Tests.UI;
 

@@ -1,6 +1,12 @@
 using Nimbo.DevServices;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Java;
+using Nimbo.Engine.Platform;
+using Nimbo.Shell.Bundles;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Sdk.Android;
 using Nimbo.Shell.Tests.Bundles;
+using Nimbo.Shell.Update;
 using Xunit.Abstractions;
 
 namespace Nimbo.Shell.Tests.Update;

@@ -1,4 +1,5 @@
 using System.Text;
+using Nimbo.Shell.Update;
 
 namespace Nimbo.Shell.Tests.Update;
 

@@ -1,6 +1,9 @@
-using System.Text;
 using Nimbo.DevServices;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Platform;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
+using Nimbo.Shell.Update;
 using Xunit.Abstractions;
 
 namespace Nimbo.Shell.Tests.Update;

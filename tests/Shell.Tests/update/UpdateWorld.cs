@@ -1,10 +1,19 @@
 using System.Security.Cryptography;
 using System.Text;
 using Nimbo.DevServices;
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Java;
+using Nimbo.Engine.Platform;
+using Nimbo.Engine.Storage;
+using Nimbo.Engine.Templates;
 using Nimbo.Engine.UI;
+using Nimbo.Engine.Web;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
+using Nimbo.Shell.Sdk;
 using Nimbo.Shell.Tests.Bundles;
-using Orvik.UI;
+using Nimbo.Shell.UI;
+using Nimbo.Shell.Update;
 
 namespace Nimbo.Shell.Tests.Update;
 

@@ -1,5 +1,7 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Audio;
 using Nimbo.Engine.Lua;
+using Nimbo.Shell.Voice;
+using Nimbo.Shell.Web;
 
 namespace Nimbo.Shell.Tests.Voice;
 

@@ -1,8 +1,13 @@
 using System.Buffers.Binary;
 using Nimbo.DevServices;
-using Nimbo.Engine;
+using Nimbo.Engine.Audio;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.Templates;
+using Nimbo.Shell.Scripting;
 using Nimbo.Shell.Tests.Web;
+using Nimbo.Shell.Voice;
+using Nimbo.Shell.Web;
 
 namespace Nimbo.Shell.Tests.Voice;
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Nimbo.DevServices;
+using Nimbo.Shell.Voice;
 
 namespace Nimbo.Shell.Tests.Voice;
 

@@ -1,5 +1,7 @@
 using System.Text;
 using Nimbo.DevServices;
+using Nimbo.Shell.Launch;
+using Nimbo.Shell.Web;
 
 namespace Nimbo.Shell.Tests.Web;
 

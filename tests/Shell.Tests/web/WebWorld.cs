@@ -1,7 +1,10 @@
 using Nimbo.DevServices;
-using Nimbo.Engine;
 using Nimbo.Engine.Lua;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Launch;
+using Nimbo.Shell.Sdk;
 using Nimbo.Shell.Tests.Bundles;
+using Nimbo.Shell.Web;
 
 namespace Nimbo.Shell.Tests.Web;
 

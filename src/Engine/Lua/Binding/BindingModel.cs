@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Lua.Binding;
 

@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using Nimbo.Engine.Core;
 using static Nimbo.Engine.Lua.Native.LuaApi;
 
 namespace Nimbo.Engine.Lua.Binding;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Nimbo.Engine.Core;
 using static Nimbo.Engine.Lua.Native.LuaApi;
 
 namespace Nimbo.Engine.Lua.Binding;

@@ -1,6 +1,7 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Java;
+using Nimbo.Shell.Common;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Sdk.Android;
 
 /// <summary>
 /// The SDK through the Android host's Java side. Login operations reach the host only when it reports an

@@ -1,7 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
-using Nimbo.Engine;
+using Nimbo.Engine.Platform;
+using Nimbo.Engine.Storage;
+using Nimbo.Shell.Sdk;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Common;
 
 /// <summary>
 /// Build settings that steer the shell. They are static fields so that scripts can read

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Core;
 
 /// <summary>An axis-aligned rectangle from its corner (X, Y) and size. Scripts see it as a Rect value table.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

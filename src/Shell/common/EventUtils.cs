@@ -1,4 +1,4 @@
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Common;
 
 /// <summary>
 /// The callback shapes that the shell hands results to; a script function can stand in

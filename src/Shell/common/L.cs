@@ -1,4 +1,4 @@
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Common;
 
 /// <summary>Launcher text lookup and the shell's own log functions.</summary>
 public static class L
@@ -21,9 +21,9 @@ public static class L
     /// <summary>Information line, written only while <see cref="AssetDataPath.IsLog"/> is set.</summary>
     public static void Log(string s)
     {
-        if (AssetDataPath.IsLog) global::Nimbo.Engine.Log.Info(s);
+        if (AssetDataPath.IsLog) global::Nimbo.Engine.Diagnostics.Log.Info(s);
     }
 
     /// <summary>Error line, always written.</summary>
-    public static void LogError(string s) => global::Nimbo.Engine.Log.Error(s);
+    public static void LogError(string s) => global::Nimbo.Engine.Diagnostics.Log.Error(s);
 }

@@ -1,4 +1,4 @@
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Common;
 
 /// <summary>
 /// Raised when a second instance of a process-wide singleton is constructed; the first

@@ -1,4 +1,4 @@
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Common;
 
 /// <summary>
 /// The platform the shell runs on, as scripts see it. Inside the shell this name hides

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Core;
 
 /// <summary>A linear RGBA colour, each channel nominally 0..1. Scripts see it as a Color value table.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

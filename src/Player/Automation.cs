@@ -1,7 +1,7 @@
-using Nimbo.Engine;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Lua;
 
-namespace Nimbo.Shell;
+namespace Nimbo.Player;
 
 /// <summary>Section "Automation": a game plays its own flow unattended (smoke tests, CI).</summary>
 public sealed class AutomationSettings

@@ -1,4 +1,4 @@
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Java;
 
 /// <summary>One call that reached a simulated Java class or object, with its arguments as passed.</summary>
 public sealed record JavaCall(string Target, string Method, IReadOnlyList<object?> Args)

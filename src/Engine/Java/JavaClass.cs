@@ -1,4 +1,4 @@
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Java;
 
 /// <summary>
 /// A Java class reached through the bridge. Arguments are Java's string, int, long, boolean and float

@@ -1,4 +1,4 @@
-namespace Nimbo.Shell;
+namespace Nimbo.Shell.Common;
 
 /// <summary>
 /// The launcher's own texts. They are needed before any script is loaded, so they are

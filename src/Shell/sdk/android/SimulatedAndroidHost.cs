@@ -1,6 +1,9 @@
 using System.Globalization;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Java;
+using Nimbo.Engine.Storage;
 
-namespace Nimbo.Engine;
+namespace Nimbo.Shell.Sdk.Android;
 
 /// <summary>Section "AndroidHost" of the settings: which Java host a run with --platform android gets, and how the simulated one answers.</summary>
 public sealed class AndroidHostSettings

@@ -1,4 +1,4 @@
-namespace Nimbo.Engine;
+namespace Nimbo.Engine.Java;
 
 /// <summary>
 /// Reaches the Java side of an Android host: find a class, read its static fields, call its methods.
