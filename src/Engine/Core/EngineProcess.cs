@@ -1,0 +1,46 @@
+using Nimbo.Engine.Audio;
+using Nimbo.Engine.Java;
+using Nimbo.Engine.Platform;
+using Nimbo.Engine.Storage;
+using Nimbo.Engine.UI;
+
+namespace Nimbo.Engine.Core;
+
+/// <summary>
+/// The one owner of the engine's process-wide state. The static façades scripts and the shell use
+/// (log, folders, preferences, device, UI root and input, fonts, microphone, audio output, registries,
+/// Java bridge, the world) read and write it here, so one <see cref="Reset"/> gives a fresh process:
+/// the player calls it once at start, every test fixture before it builds its world.
+/// </summary>
+public sealed partial class EngineProcess
+{
+    private static volatile EngineProcess _current = new();
+
+    /// <summary>The state of this process.</summary>
+    public static EngineProcess Current => _current;
+
+    /// <summary>Drops every piece of process state and starts from the defaults.</summary>
+    public static void Reset()
+    {
+        var old = _current;
+        old.Release();
+        _current = new EngineProcess();
+        // Until every holder lives here, the ones that still keep their own statics are reset by name.
+        AppFolders.Reset();
+        UIInput.Reset();
+        Device.SimulatePlatform(null);
+        JavaBridge.Use(null);
+        Microphone.UseFile(null);
+    }
+
+    // Each part of the state that holds something outside the process (files, devices) lets it go here.
+    partial void ReleaseBackends();
+
+    partial void ReleaseServices();
+
+    private void Release()
+    {
+        ReleaseBackends();
+        ReleaseServices();
+    }
+}

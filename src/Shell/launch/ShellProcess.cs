@@ -1,0 +1,37 @@
+using Nimbo.Shell.Bundles;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Net;
+using Nimbo.Shell.Scripting;
+using Nimbo.Shell.Sdk;
+using Nimbo.Shell.Update;
+using Nimbo.Shell.Voice;
+using Nimbo.Shell.Web;
+
+namespace Nimbo.Shell.Launch;
+
+/// <summary>
+/// The one reset of the shell's process-wide singletons and static holders: the player calls it once at
+/// start before the settings are applied, every test fixture before it builds its world.
+/// </summary>
+public static class ShellProcess
+{
+    public static void Reset()
+    {
+        ClientSocket.Reset();
+        SoundRecordMgr.Reset();
+        PhotoManager_Sex.Reset();
+        ABDLManager.Reset();
+        HotFixManager.Reset();
+        HotFixWindow.Reset();
+        TotalManager.Reset();
+        FrameManager.Reset();
+        SDKManager.Reset();
+        ServerConfig.Reset();
+        LanguageConfig.Reset();
+        ExtensionMethod.Reset();
+        AssetDataPath.ResetToDefaults();
+        LaunchMono.LaunchGame = true;
+        LaunchMono.DynamicTexture = null;
+        Unattended.Answer = null;
+    }
+}
