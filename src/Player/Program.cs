@@ -93,6 +93,7 @@ public static class Program
             throw new StartupException($"Data folder \"{options.DataPath}\" does not exist");
         var persistentPath = options.PersistentPath
             ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Nimbo");
+        ShellProcess.Reset();
         AppFolders.Configure(options.DataPath, persistentPath);
 
         var settingsFile = options.SettingsFile ?? Path.Combine(options.DataPath, "settings.json");

@@ -26,7 +26,6 @@ public delegate void DownLoaderComplete(DownLoader downLoader);
 /// </summary>
 public sealed class DownLoader
 {
-    private TotalManager _totalManager;
     private readonly bool _isBundle;
     private readonly string _path;
     private readonly string _md5Path;
@@ -47,7 +46,6 @@ public sealed class DownLoader
     {
         _path = path;
         _md5Path = GetStringByMd5(path);
-        _totalManager = TotalManager.GetInstance();
         _isLevel = path.EndsWith(".nimbo", StringComparison.Ordinal);
         if (!_isLevel) _isAtlas = path.StartsWith("atlas/dynamic/", StringComparison.Ordinal);
         _isBundle = !path.StartsWith("cs", StringComparison.Ordinal) && AssetDataPath.IsAssetBundle;
@@ -99,7 +97,7 @@ public sealed class DownLoader
                 list.Add(complete);
                 _state = DownLoaderState.Running;
                 if (IsHotFixFile) HotFixManager.Existing!.PlayAndDown!.LoadHoxFixFile(_md5Path, OnHotFixFile);
-                else if (async && !_isAtlas) Host().StartRoutine(LoadAsync());
+                else if (async && !_isAtlas) World.Current.Routines.Start(LoadAsync());
                 else LoadSync();
                 break;
         }
@@ -110,14 +108,6 @@ public sealed class DownLoader
     {
         ArgumentNullException.ThrowIfNull(sign);
         if (!_sign.Contains(sign)) _sign.Add(sign);
-    }
-
-    private TotalManager Host()
-    {
-        // The host may have gone with an old world; the routines need a live one.
-        if (!EngineObject.IsAlive(_totalManager) || !EngineObject.IsAlive(_totalManager.SceneObject))
-            _totalManager = TotalManager.GetInstance();
-        return _totalManager;
     }
 
     private IEnumerator LoadAsync()
@@ -146,7 +136,7 @@ public sealed class DownLoader
     // The background download delivers the verified file's bytes; the bundle opens from them.
     private void OnHotFixFile(HotFixEvent evt, byte[]? bytes)
     {
-        if (evt == HotFixEvent.Complete && bytes is not null) Host().StartRoutine(LoadFromBytes(bytes));
+        if (evt == HotFixEvent.Complete && bytes is not null) World.Current.Routines.Start(LoadFromBytes(bytes));
         else Finish();
     }
 

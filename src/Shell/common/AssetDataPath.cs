@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Nimbo.Engine.Platform;
 using Nimbo.Engine.Storage;
-using Nimbo.Shell.Sdk;
 
 namespace Nimbo.Shell.Common;
 
@@ -64,6 +63,12 @@ public sealed class AssetDataPath
 
     private static AssetDataPath? _instance;
 
+    /// <summary>
+    /// Runs at the end of the constructor: the SDK facade is created here. The launch room wires it (this
+    /// folder may not reach the SDK), so the paths holder needs no knowledge of the subsystems above it.
+    /// </summary>
+    internal static Action? Created;
+
     static AssetDataPath() => ResetToDefaults();
 
     /// <summary>
@@ -95,7 +100,7 @@ public sealed class AssetDataPath
                 PersistentDataPath = FileUrl(AppFolders.PersistentDataPath) + "/";
                 break;
         }
-        SDKManager.GetInstance();
+        Created?.Invoke();
     }
 
     /// <summary>The instance, constructed on first use.</summary>

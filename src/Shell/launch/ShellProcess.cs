@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Net;
@@ -34,4 +35,13 @@ public static class ShellProcess
         LaunchMono.DynamicTexture = null;
         Unattended.Answer = null;
     }
+
+    /// <summary>
+    /// Connects the shared basics to the subsystems above them as soon as the assembly loads, so every
+    /// caller (the launch, scripts, tests) gets the same start-up whether or not anything was reset.
+    /// </summary>
+#pragma warning disable CA2255 // The shell wires its own rooms; nothing outside depends on the order.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Wire() => AssetDataPath.Created = static () => SDKManager.GetInstance();
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Storage;
 using Nimbo.Engine.Web;
 using Nimbo.Shell.Common;
@@ -9,7 +10,6 @@ namespace Nimbo.Shell.Update;
 /// <summary>Fetches one file from one place and hands the bytes to every requester, once.</summary>
 public sealed class HotFixDownLoader
 {
-    private readonly HotFixManager _hotFixManager;
     private readonly string _path;
     private readonly List<HotFixDownLoaderEvent> _completes = new();
     private HotFixDLState _state = HotFixDLState.None;
@@ -18,7 +18,6 @@ public sealed class HotFixDownLoader
     public HotFixDownLoader(string path)
     {
         _path = path;
-        _hotFixManager = HotFixManager.GetInstance();
     }
 
     public void Load(HotFixPathStatus status, HotFixDownLoaderEvent complete)
@@ -26,7 +25,7 @@ public sealed class HotFixDownLoader
         _completes.Add(complete);
         if (_state != HotFixDLState.None) return;
         _state = HotFixDLState.Running;
-        _hotFixManager.StartRoutine(Fetch(status));
+        World.Current.Routines.Start(Fetch(status));
     }
 
     private IEnumerator Fetch(HotFixPathStatus status)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Nimbo.Engine.Core;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Launch;
 
@@ -30,9 +31,9 @@ public sealed class PhotoManager_Sex
         func?.Invoke(verdict);
     }
 
-    /// <summary>Starts <see cref="CorCheckImg"/> on the main manager, for scripts.</summary>
+    /// <summary>Starts <see cref="CorCheckImg"/> on the engine's routine host, for scripts.</summary>
     public void CheckImg(string url, bool isBlood, EventUtils.EventWithBool func) =>
-        TotalManager.GetInstance().StartRoutine(CorCheckImg(url, isBlood, func));
+        World.Current.Routines.Start(CorCheckImg(url, isBlood, func));
 
     public bool AnalyzeEnd(string sEnd, bool isBlood) => WebServices.Judge(sEnd, isBlood ? _sBloods : _sSexs, isBlood);
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Web;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Launch;
@@ -26,13 +27,11 @@ public sealed class PostWebRequest
     public static readonly string[] PhotoInspectBloods = ["blood", "knife", "guns"];
 
     private readonly string _address;
-    private readonly TotalManager _totalManager;
     private bool _isDestroy;
 
     public PostWebRequest()
     {
         _address = ServerConfig.PostWebRequestURL;
-        _totalManager = TotalManager.GetInstance();
     }
 
     public void OnPut(byte[] bytes, string uuid, PostWebRequestEvent evt)
@@ -40,7 +39,7 @@ public sealed class PostWebRequest
         if (_isDestroy) return;
         uuid ??= "";
         var call = new Call();
-        _totalManager.StartRoutine(Guarded("OnAsyncPut", uuid, call, OnAsyncPut(bytes ?? [], uuid, code =>
+        World.Current.Routines.Start(Guarded("OnAsyncPut", uuid, call, OnAsyncPut(bytes ?? [], uuid, code =>
         {
             call.Answered = true;
             evt(code);
@@ -49,14 +48,14 @@ public sealed class PostWebRequest
 
     public void OnGet(string uuid, PostWebRequestWithBytes evt)
     {
-        if (!_isDestroy) _totalManager.StartRoutine(OnAsyncGet(uuid, evt));
+        if (!_isDestroy) World.Current.Routines.Start(OnAsyncGet(uuid, evt));
     }
 
     public void OnPhotoInspect(byte[] bytes, int inspect, PostWebPhotoInspectEvent evt)
     {
         if (_isDestroy) return;
         var call = new Call();
-        _totalManager.StartRoutine(Guarded("OnPhotoInspect", null, call, PhotoInspect(bytes ?? [], inspect, verdict =>
+        World.Current.Routines.Start(Guarded("OnPhotoInspect", null, call, PhotoInspect(bytes ?? [], inspect, verdict =>
         {
             call.Answered = true;
             evt(verdict);

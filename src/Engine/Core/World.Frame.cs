@@ -1,0 +1,156 @@
+using Nimbo.Engine.Diagnostics;
+
+namespace Nimbo.Engine.Core;
+
+public sealed partial class World
+{
+    /// <summary>
+    /// Runs one frame. <paramref name="deltaTime"/> overrides the measured frame time (a fixed step);
+    /// <paramref name="render"/> is the host's drawing, called between the after-update step and the end.
+    /// </summary>
+    public void Step(float? deltaTime = null, Action? render = null)
+    {
+        BeginFrame(deltaTime ?? Options.FixedDeltaTime);
+        DeliverMessages();
+        RunStarts();
+        RunSteps<UpdateStep>(_updaters);
+        ResumeRoutines();
+        RunSteps<AfterUpdateStep>(_afterUpdaters);
+        if (render is not null)
+        {
+            try { render(); }
+            catch (Exception e) { Log.Exception("Rendering failed:", e); }
+        }
+        EndFrame();
+    }
+
+    private interface IStep
+    {
+        static abstract void Invoke(Component c);
+        static abstract string Label { get; }
+    }
+
+    private struct UpdateStep : IStep
+    {
+        public static void Invoke(Component c) => c.OnUpdate();
+        public static string Label => "per-frame step";
+    }
+
+    private struct AfterUpdateStep : IStep
+    {
+        public static void Invoke(Component c) => c.OnAfterUpdate();
+        public static string Label => "after-update step";
+    }
+
+    private struct EndOfFrameStep : IStep
+    {
+        public static void Invoke(Component c) => c.OnEndOfFrame();
+        public static string Label => "end of frame";
+    }
+
+    /// <summary>
+    /// One step over a list, in order, skipping holes. Components joining during the pass wait for the next one.
+    /// The handler sits outside the loop so the loop itself stays tight; a failing component is logged and skipped.
+    /// </summary>
+    private static void RunSteps<TStep>(ComponentList list) where TStep : struct, IStep
+    {
+        var n = list.Count;
+        var i = 0;
+        while (i < n)
+        {
+            try
+            {
+                for (; i < n; i++)
+                {
+                    // Read through the list each time: a join during the pass may replace its array.
+                    var c = list[i];
+                    if (c is not null) TStep.Invoke(c);
+                }
+            }
+            catch (Exception e)
+            {
+                var c = list[i];
+                Log.Exception($"\"{c?.Name}\" {c?.GetType().Name} {TStep.Label}:", e);
+                i++;
+            }
+        }
+    }
+
+    private void BeginFrame(float? fixedDelta)
+    {
+        var real = _clock.Elapsed.TotalSeconds;
+        double unscaled = fixedDelta ?? (_lastReal < 0 ? 0 : real - _lastReal);
+        _lastReal = real;
+        FrameCountLong++;
+        UnscaledDeltaTime = (float)unscaled;
+        UnscaledTimeD += unscaled;
+        var scaled = Math.Min(unscaled, Options.MaximumDeltaTime) * TimeScale;
+        DeltaTime = (float)scaled;
+        TimeD += scaled;
+    }
+
+    /// <summary>Draws every render pass in order; hosts with a screen call this from their render step.</summary>
+    public void Render()
+    {
+        foreach (var pass in _renderPasses.ToArray())
+        {
+            try { pass.Render(); }
+            catch (Exception e) { Log.Exception($"Render pass {pass.GetType().Name}:", e); }
+        }
+    }
+
+    public void AddRenderPass(IRenderPass pass)
+    {
+        if (_renderPasses.Contains(pass)) return;
+        _renderPasses.Add(pass);
+        _renderPasses.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public void RemoveRenderPass(IRenderPass pass) => _renderPasses.Remove(pass);
+
+    /// <summary>Runs once at the end of the current frame, after the end-of-frame steps (screenshots).</summary>
+    public void AtEndOfFrame(Action action) => _endOfFrameActions.Add(action);
+
+    /// <summary>Runs at the end of every frame, before queued destroys (preferences, logs).</summary>
+    public event Action? FrameEnded;
+
+    private void EndFrame()
+    {
+        InEndOfFrame = true;
+        try
+        {
+            for (int i = 0, n = _routines.Count; i < n; i++)
+            {
+                var r = _routines[i];
+                if (r.ReadyAtEndOfFrame(this)) r.Step(this);
+            }
+            RunSteps<EndOfFrameStep>(_endOfFrame);
+            RunEndOfFrameActions();
+            try { FrameEnded?.Invoke(); }
+            catch (Exception e) { Log.Exception("End of frame:", e); }
+            for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+            _destroyQueued.Clear();
+            _routines.RemoveAll(r => r.IsDone);
+            _updaters.Compact();
+            _afterUpdaters.Compact();
+            _endOfFrame.Compact();
+        }
+        finally
+        {
+            InEndOfFrame = false;
+        }
+    }
+
+    private void RunEndOfFrameActions()
+    {
+        if (_endOfFrameActions.Count == 0) return;
+        var actions = _endOfFrameActions.ToArray();
+        _endOfFrameActions.Clear();
+        foreach (var a in actions)
+        {
+            try { a(); }
+            catch (Exception e) { Log.Exception("End of frame:", e); }
+        }
+    }
+}
