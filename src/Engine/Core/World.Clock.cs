@@ -57,7 +57,8 @@ public sealed partial class World
             foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
         _routineHost?.Shutdown(this);
         RunEndOfFrameActions();
-        if (_current == this) _current = null;
+        var process = EngineProcess.Current;
+        if (process.World == this) process.World = null;
     }
 
     private void ForEachLive(Action<Component> notify)

@@ -17,8 +17,6 @@ public interface IRenderPass
 /// </summary>
 public sealed partial class World
 {
-    private static volatile World? _current;
-
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<Scene> _scenes = new();
     private readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
@@ -46,13 +44,13 @@ public sealed partial class World
         ActiveScene = new Scene("Untitled");
         _scenes.Add(ActiveScene);
         TargetFrameRate = Options.TargetFrameRate;
-        _current = this;
+        EngineProcess.Current.World = this;
     }
 
     /// <summary>The world of this process (the last one made).</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("No world has been made yet");
+    public static World Current => EngineProcess.Current.World ?? throw new InvalidOperationException("No world has been made yet");
 
-    public static bool Exists => _current is not null;
+    public static bool Exists => EngineProcess.Current.World is not null;
 }
 
 
