@@ -43,22 +43,19 @@ public static class HotFixWindow
 
     public static void ShowLogo(string logo) => ShowHotFixWindow(logo);
 
-    public static void ShowTipsOneKey(string text, EventUtils.EventWithBool evt, bool showBackGround)
-    {
-        var panel = ShowHotFixWindow("OneKeyPanel")!;
-        SetText(panel, "Content", text);
-        _event = evt;
-        PromptKeys = 1;
-        L.Log("Nimbo.HotFixWindow.ShowTipsOneKey: " + text);
-    }
+    public static void ShowTipsOneKey(string text, EventUtils.EventWithBool evt, bool showBackGround) =>
+        ShowTips("OneKeyPanel", 1, text, evt, nameof(ShowTipsOneKey));
 
-    public static void ShowTipsTwoKey(string text, EventUtils.EventWithBool evt, bool showBackGround)
+    public static void ShowTipsTwoKey(string text, EventUtils.EventWithBool evt, bool showBackGround) =>
+        ShowTips("TwoKeyPanel", 2, text, evt, nameof(ShowTipsTwoKey));
+
+    private static void ShowTips(string panelName, int keys, string text, EventUtils.EventWithBool evt, string caller)
     {
-        var panel = ShowHotFixWindow("TwoKeyPanel")!;
+        var panel = ShowHotFixWindow(panelName)!;
         SetText(panel, "Content", text);
         _event = evt;
-        PromptKeys = 2;
-        L.Log("Nimbo.HotFixWindow.ShowTipsTwoKey: " + text);
+        PromptKeys = keys;
+        L.Log($"Nimbo.HotFixWindow.{caller}: " + text);
     }
 
     public static void ShowBubbleTips(string text, bool showBackGround)

@@ -223,35 +223,21 @@ public sealed class PostWebRequest
         }
         var signature = WebServices.ModerationSignature();
         var body = WebServices.ModerationBody("image", Convert.ToBase64String(bytes));
-        if (inspect is 0 or 1)
+        // Rule set 1 is the pornography check, 2 the violence check; 0 asks for both in that order.
+        for (var rules = 1; rules <= 2; rules++)
         {
-            using var porn = Check("imageporn", body, signature);
-            yield return porn.Send();
+            if (inspect != 0 && inspect != rules) continue;
+            var name = rules == 1 ? "imageporn" : "imageterrorism";
+            using var check = Check(name, body, signature);
+            yield return check.Send();
             if (_isDestroy) yield break;
-            if (porn.Error.Length > 0)
+            if (check.Error.Length > 0)
             {
-                L.LogError("Nimbo.PostWebRequest.OnPhotoInspect: imageporn: " + porn.Error);
+                L.LogError($"Nimbo.PostWebRequest.OnPhotoInspect: {name}: " + check.Error);
                 evt(2);
                 yield break;
             }
-            if (PhotoInspectJudge(porn.Text, 1))
-            {
-                evt(1);
-                yield break;
-            }
-        }
-        if (inspect is 0 or 2)
-        {
-            using var blood = Check("imageterrorism", body, signature);
-            yield return blood.Send();
-            if (_isDestroy) yield break;
-            if (blood.Error.Length > 0)
-            {
-                L.LogError("Nimbo.PostWebRequest.OnPhotoInspect: imageterrorism: " + blood.Error);
-                evt(2);
-                yield break;
-            }
-            if (PhotoInspectJudge(blood.Text, 2))
+            if (PhotoInspectJudge(check.Text, rules))
             {
                 evt(1);
                 yield break;
