@@ -53,32 +53,16 @@ public static class Device
     public static string DeviceModel => Model.Value;
 
     /// <summary>The renderer's name, set by the window host; "none" when headless.</summary>
-    public static string GraphicsDeviceName
-    {
-        get => State.GraphicsDeviceName;
-        set => State.GraphicsDeviceName = value;
-    }
+    public static string GraphicsDeviceName { get => State.GraphicsDeviceName; set => State.GraphicsDeviceName = value; }
 
     /// <summary>Screen size in pixels, set by the host (the window size, or the configured size when headless).</summary>
-    public static int ScreenWidth
-    {
-        get => State.ScreenWidth;
-        set => State.ScreenWidth = value;
-    }
+    public static int ScreenWidth { get => State.ScreenWidth; set => State.ScreenWidth = value; }
 
-    public static int ScreenHeight
-    {
-        get => State.ScreenHeight;
-        set => State.ScreenHeight = value;
-    }
+    public static int ScreenHeight { get => State.ScreenHeight; set => State.ScreenHeight = value; }
 
     /// <summary>Seconds before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.
     /// Only remembered: a desktop window has nothing to apply it to.</summary>
-    public static int SleepTimeout
-    {
-        get => State.SleepTimeout;
-        set => State.SleepTimeout = value;
-    }
+    public static int SleepTimeout { get => State.SleepTimeout; set => State.SleepTimeout = value; }
 
     /// <summary>Pretends to be another platform (the command line's --platform); null goes back to the detected one.</summary>
     public static void SimulatePlatform(RuntimePlatform? platform) =>
