@@ -13,21 +13,10 @@ namespace Nimbo.Engine.Audio;
 /// </summary>
 public static class Microphone
 {
-    private static readonly Dictionary<string, Recording> Recordings = new(StringComparer.Ordinal);
     private static readonly Stopwatch Watch = Stopwatch.StartNew();
-    private static FileMicrophone? _file;
-    private static bool _capture = true;
-    private static World? _pumpedWorld;
 
     /// <summary>Names of the devices that can record now.</summary>
-    public static string[] Devices
-    {
-        get
-        {
-            if (_file is not null) return [_file.DeviceName];
-            return _capture ? OpenAlCapture.DeviceNames() : [];
-        }
-    }
+    public static string[] Devices => State.Devices;
 
     /// <summary>
     /// Records from a WAV file (16-bit PCM, any rate and channels) instead of a device: it is mixed to mono,
@@ -36,7 +25,55 @@ public static class Microphone
     /// beginning; past its end the microphone hears silence. Null goes back to the system's devices.
     /// </summary>
     [ScriptHidden]
-    public static void UseFile(string? wavPath, bool manualClock = false)
+    public static void UseFile(string? wavPath, bool manualClock = false) => State.UseFile(wavPath, manualClock);
+
+    /// <summary>Whether the system's capture devices are used when no file is set (on by default).</summary>
+    [ScriptHidden]
+    public static void UseCapture(bool enabled) => State.UseCapture(enabled);
+
+    /// <summary>Feeds this many frames of the file into a running recording of a file set with a manual clock.</summary>
+    [ScriptHidden]
+    public static void Advance(int frames) => State.Advance(frames);
+
+    /// <summary>
+    /// Starts recording into a new mono clip of <paramref name="lengthSec"/> seconds at <paramref name="frequency"/> Hz
+    /// named "Microphone". A looping recording wraps round to the clip's start; one that does not stops at its end.
+    /// Null when there is no such device or it cannot be opened. A recording already running on the device ends first.
+    /// </summary>
+    public static AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency) =>
+        State.Start(deviceName, loop, lengthSec, frequency);
+
+    /// <summary>Stops recording on the device; the clip keeps what was recorded.</summary>
+    public static void End(string? deviceName) => State.End(deviceName);
+
+    /// <summary>Where the next frame will be written in the clip; 0 when the device is not recording.</summary>
+    public static int GetPosition(string? deviceName) => State.GetPosition(deviceName);
+
+    public static bool IsRecording(string? deviceName) => State.IsRecording(deviceName);
+
+    internal static double Now => World.Exists ? World.Current.UnscaledTimeD : Watch.Elapsed.TotalSeconds;
+
+    private static MicrophoneState State => EngineProcess.Current.MicrophoneState;
+}
+
+/// <summary>The microphone's part of the process state: the running recordings and where samples come from.</summary>
+internal sealed class MicrophoneState
+{
+    private readonly Dictionary<string, Recording> _recordings = new(StringComparer.Ordinal);
+    private FileMicrophone? _file;
+    private bool _capture = true;
+    private World? _pumpedWorld;
+
+    public string[] Devices
+    {
+        get
+        {
+            if (_file is not null) return [_file.DeviceName];
+            return _capture ? OpenAlCapture.DeviceNames() : [];
+        }
+    }
+
+    public void UseFile(string? wavPath, bool manualClock = false)
     {
         var next = wavPath is null ? null : new FileMicrophone(wavPath, manualClock);
         EndAll();
@@ -44,31 +81,22 @@ public static class Microphone
         if (next is not null) Log.Info($"Audio: the microphone records from {Path.GetFullPath(wavPath!)}");
     }
 
-    /// <summary>Whether the system's capture devices are used when no file is set (on by default).</summary>
-    [ScriptHidden]
-    public static void UseCapture(bool enabled)
+    public void UseCapture(bool enabled)
     {
         if (_capture == enabled) return;
         if (_file is null) EndAll();
         _capture = enabled;
     }
 
-    /// <summary>Feeds this many frames of the file into a running recording of a file set with a manual clock.</summary>
-    [ScriptHidden]
-    public static void Advance(int frames)
+    public void Advance(int frames)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
-        foreach (var r in Recordings.Values.ToArray())
+        foreach (var r in _recordings.Values.ToArray())
             if (r is FileRecording { ManualClock: true } f) f.Feed(frames);
         DropEnded();
     }
 
-    /// <summary>
-    /// Starts recording into a new mono clip of <paramref name="lengthSec"/> seconds at <paramref name="frequency"/> Hz
-    /// named "Microphone". A looping recording wraps round to the clip's start; one that does not stops at its end.
-    /// Null when there is no such device or it cannot be opened. A recording already running on the device ends first.
-    /// </summary>
-    public static AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency)
+    public AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(lengthSec);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
@@ -81,7 +109,7 @@ public static class Microphone
         End(device);
         var clip = AudioClip.Create("Microphone", checked(lengthSec * frequency), 1, frequency, stream: false);
         Recording? recording = _file is not null
-            ? new FileRecording(_file, clip, loop, Now)
+            ? new FileRecording(_file, clip, loop, Microphone.Now)
             : CaptureRecording.Open(device, clip, loop);
         if (recording is null)
         {
@@ -89,67 +117,71 @@ public static class Microphone
             EngineObject.DestroyNow(clip);
             return null;
         }
-        Recordings[device] = recording;
+        _recordings[device] = recording;
         HookFrames();
         return clip;
     }
 
-    /// <summary>Stops recording on the device; the clip keeps what was recorded.</summary>
-    public static void End(string? deviceName)
+    public void End(string? deviceName)
     {
         var device = Resolve(deviceName);
-        if (device is null || !Recordings.Remove(device, out var r)) return;
+        if (device is null || !_recordings.Remove(device, out var r)) return;
         r.Close();
     }
 
-    /// <summary>Where the next frame will be written in the clip; 0 when the device is not recording.</summary>
-    public static int GetPosition(string? deviceName) =>
+    public int GetPosition(string? deviceName) =>
         Find(deviceName) is { } r ? r.Position : 0;
 
-    public static bool IsRecording(string? deviceName) => Find(deviceName) is not null;
+    public bool IsRecording(string? deviceName) => Find(deviceName) is not null;
 
-    /// <summary>Brings every recording up to date; runs at the end of each frame of the world that started one.</summary>
-    internal static void Pump()
+    public void Pump()
     {
-        if (Recordings.Count == 0) return;
-        foreach (var r in Recordings.Values.ToArray()) r.Pump();
+        if (_recordings.Count == 0) return;
+        foreach (var r in _recordings.Values.ToArray()) r.Pump();
         DropEnded();
     }
 
-    internal static double Now => World.Exists ? World.Current.UnscaledTimeD : Watch.Elapsed.TotalSeconds;
-
-    private static Recording? Find(string? deviceName)
+    private Recording? Find(string? deviceName)
     {
         var device = Resolve(deviceName);
-        if (device is null || !Recordings.TryGetValue(device, out var r)) return null;
+        if (device is null || !_recordings.TryGetValue(device, out var r)) return null;
         r.Pump();
         DropEnded();
         return r.Ended ? null : r;
     }
 
-    private static string? Resolve(string? deviceName)
+    private string? Resolve(string? deviceName)
     {
         if (string.IsNullOrEmpty(deviceName)) return Devices.FirstOrDefault();
-        return Recordings.ContainsKey(deviceName) || Devices.Contains(deviceName, StringComparer.Ordinal) ? deviceName : null;
+        return _recordings.ContainsKey(deviceName) || Devices.Contains(deviceName, StringComparer.Ordinal) ? deviceName : null;
     }
 
-    private static void DropEnded()
+    private void DropEnded()
     {
-        foreach (var (device, r) in Recordings.ToArray())
+        foreach (var (device, r) in _recordings.ToArray())
         {
             if (!r.Ended) continue;
-            Recordings.Remove(device);
+            _recordings.Remove(device);
             r.Close();
         }
     }
 
-    private static void EndAll()
+    /// <summary>The process is reset: every recording ends (capture devices are closed) and no world pumps this state any more.</summary>
+    public void Release()
     {
-        foreach (var r in Recordings.Values) r.Close();
-        Recordings.Clear();
+        EndAll();
+        _file = null;
+        if (_pumpedWorld is not null) _pumpedWorld.FrameEnded -= Pump;
+        _pumpedWorld = null;
     }
 
-    private static void HookFrames()
+    private void EndAll()
+    {
+        foreach (var r in _recordings.Values) r.Close();
+        _recordings.Clear();
+    }
+
+    private void HookFrames()
     {
         if (!World.Exists) return;
         var world = World.Current;
@@ -202,7 +234,7 @@ public static class Microphone
         public override void Pump()
         {
             if (ManualClock || Ended) return;
-            var due = (long)Math.Floor((Now - startTime) * Clip.Frequency) - _fed;
+            var due = (long)Math.Floor((Microphone.Now - startTime) * Clip.Frequency) - _fed;
             if (due > 0) Feed(due);
         }
 

@@ -26,11 +26,7 @@ public sealed partial class EngineProcess
         old.Release();
         _current = new EngineProcess();
         // Until every holder lives here, the ones that still keep their own statics are reset by name.
-        AppFolders.Reset();
         UIInput.Reset();
-        Device.SimulatePlatform(null);
-        JavaBridge.Use(null);
-        Microphone.UseFile(null);
     }
 
     // Each part of the state that holds something outside the process (files, devices) lets it go here.

@@ -8,8 +8,6 @@ public static class Layers
     public const int Default = 0;
     public const int Water = 4;
 
-    private static readonly string[] Names = new string[32];
-
     /// <summary>Names the deployment gives when its settings say nothing.</summary>
     public static readonly IReadOnlyDictionary<string, int> DefaultNamed = new Dictionary<string, int>
     {
@@ -20,10 +18,16 @@ public static class Layers
         ["Destructible"] = 15,
     };
 
-    static Layers() => Configure(DefaultNamed);
-
     /// <summary>Replaces the configurable names. Numbers outside 1..31, 4, and duplicate numbers are errors.</summary>
     public static void Configure(IReadOnlyDictionary<string, int> named)
+    {
+        var names = Build(named);
+        var current = EngineProcess.Current.LayerNames;
+        lock (current) Array.Copy(names, current, 32);
+    }
+
+    /// <summary>The 32 names (null where a layer has none) for these configurable names, or an error.</summary>
+    internal static string[] Build(IReadOnlyDictionary<string, int> named)
     {
         var names = new string[32];
         names[Default] = "Default";
@@ -42,7 +46,7 @@ public static class Layers
                 throw new ArgumentException($"Layers \"{taken}\" and \"{name}\" both have number {layer}");
             names[layer] = name;
         }
-        lock (Names) Array.Copy(names, Names, 32);
+        return names;
     }
 
     private static int NameToLayerFixed(string name) => name == "Default" ? Default : Water;
@@ -50,13 +54,14 @@ public static class Layers
     /// <summary>The layer number of <paramref name="name"/>, or -1 when no layer has that name.</summary>
     public static int NameToLayer(string name)
     {
+        var names = EngineProcess.Current.LayerNames;
         for (var i = 0; i < 32; i++)
-            if (Names[i] == name) return i;
+            if (names[i] == name) return i;
         return -1;
     }
 
     /// <summary>The name of a layer, or an empty text when it has none.</summary>
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] ?? "" : "";
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? EngineProcess.Current.LayerNames[layer] ?? "" : "";
 
     /// <summary>Bit mask of the named layers; unknown names add nothing.</summary>
     public static int Mask(params string[] names)

@@ -1,4 +1,5 @@
 using System.Text;
+using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Diagnostics;
 
@@ -15,35 +16,25 @@ public readonly record struct LogEntry(LogLevel Level, string Message, DateTime 
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static StreamWriter? _file;
-    private static bool _console = true;
+    private static LogState State => EngineProcess.Current.LogState;
 
     /// <summary>Raised for every entry, on the thread that logged it.</summary>
-    public static event Action<LogEntry>? Written;
+    public static event Action<LogEntry>? Written
+    {
+        add => State.Written += value;
+        remove => State.Written -= value;
+    }
 
-    public static string? FilePath { get; private set; }
+    public static string? FilePath => State.FilePath;
 
     /// <summary>Sends entries to <paramref name="path"/> too (appending); null stops the file.</summary>
-    public static void OpenFile(string? path)
-    {
-        lock (Gate)
-        {
-            _file?.Dispose();
-            _file = null;
-            FilePath = path;
-            if (path is null) return;
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-        }
-    }
+    public static void OpenFile(string? path) => State.OpenFile(path);
 
     /// <summary>Standard output on or off (tests and tools that print their own output).</summary>
     public static bool ToConsole
     {
-        get { lock (Gate) return _console; }
-        set { lock (Gate) _console = value; }
+        get => State.ToConsole;
+        set => State.ToConsole = value;
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -58,13 +49,7 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message ?? string.Empty, DateTime.Now);
-        var line = Format(entry);
-        lock (Gate)
-        {
-            if (_console) Console.Out.WriteLine(line);
-            _file?.WriteLine(entry.Time.ToString("yyyy-MM-dd HH:mm:ss.fff ") + line);
-        }
-        Written?.Invoke(entry);
+        State.Write(entry, Format(entry));
     }
 
     public static string Format(LogEntry entry)
@@ -81,4 +66,49 @@ public static class Log
             text = text.Replace("\r\n", "\n").Replace("\n", "\n\t");
         return tag + text;
     }
+}
+
+/// <summary>The log's part of the process state: where entries go and who listens.</summary>
+internal sealed class LogState
+{
+    private readonly object _gate = new();
+    private StreamWriter? _file;
+    private bool _console = true;
+
+    public event Action<LogEntry>? Written;
+
+    public string? FilePath { get; private set; }
+
+    public void OpenFile(string? path)
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            FilePath = path;
+            if (path is null) return;
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        }
+    }
+
+    public bool ToConsole
+    {
+        get { lock (_gate) return _console; }
+        set { lock (_gate) _console = value; }
+    }
+
+    public void Write(LogEntry entry, string line)
+    {
+        lock (_gate)
+        {
+            if (_console) Console.Out.WriteLine(line);
+            _file?.WriteLine(entry.Time.ToString("yyyy-MM-dd HH:mm:ss.fff ") + line);
+        }
+        Written?.Invoke(entry);
+    }
+
+    /// <summary>Closes the file; a thread still logging into this state afterwards reaches only the console.</summary>
+    public void Release() => OpenFile(null);
 }

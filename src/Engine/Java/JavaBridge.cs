@@ -1,3 +1,5 @@
+using Nimbo.Engine.Core;
+
 namespace Nimbo.Engine.Java;
 
 /// <summary>
@@ -6,19 +8,17 @@ namespace Nimbo.Engine.Java;
 /// </summary>
 public static class JavaBridge
 {
-    private static volatile IJavaHost _host = NoJavaHost.Instance;
-
     /// <summary>The implementation in use.</summary>
-    public static IJavaHost Host => _host;
+    public static IJavaHost Host => EngineProcess.Current.JavaHost;
 
     /// <summary>Uses <paramref name="host"/> from now on; null goes back to none.</summary>
-    public static void Use(IJavaHost? host) => _host = host ?? NoJavaHost.Instance;
+    public static void Use(IJavaHost? host) => EngineProcess.Current.JavaHost = host ?? NoJavaHost.Instance;
 
     /// <summary>The class by its full dotted name; throws <see cref="JavaException"/> when the host has no such class.</summary>
     public static JavaClass FindClass(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        return _host.FindClass(name);
+        return Host.FindClass(name);
     }
 }
 

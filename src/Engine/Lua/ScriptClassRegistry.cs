@@ -49,7 +49,7 @@ public sealed class ScriptClassRegistry
     private BindingModel? _model;
 
     /// <summary>A process-wide list for the composition root to fill and the script host to use.</summary>
-    public static ScriptClassRegistry Default { get; } = new();
+    public static ScriptClassRegistry Default => EngineProcess.Current.ScriptClasses;
 
     internal sealed record ClassEntry(Type Type, string Name, ScriptClassOptions Options);
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 
 namespace Nimbo.Engine.Platform;
@@ -30,14 +31,18 @@ public static class Device
 
     private static readonly RuntimePlatform DetectedPlatform = Detect();
     private static readonly Lazy<string> Model = new(ReadDeviceModel);
-    // -1 when not simulating; an int so reads from any thread are whole.
-    private static volatile int _simulated = -1;
+
+    private static DeviceState State => EngineProcess.Current.DeviceState;
 
     /// <summary>Raised with each URL <see cref="OpenUrl"/> opened (or, under NIMBO_NO_OPEN_URL=1, would have opened).</summary>
-    public static event Action<string>? UrlOpened;
+    public static event Action<string>? UrlOpened
+    {
+        add => State.UrlOpened += value;
+        remove => State.UrlOpened -= value;
+    }
 
     /// <summary>The detected platform, or the one given to <see cref="SimulatePlatform"/>.</summary>
-    public static RuntimePlatform Platform => _simulated is var simulated && simulated >= 0 ? (RuntimePlatform)simulated : DetectedPlatform;
+    public static RuntimePlatform Platform => State.Simulated is var simulated && simulated >= 0 ? (RuntimePlatform)simulated : DetectedPlatform;
 
     public static bool IsDesktop => Platform is RuntimePlatform.LinuxPlayer or RuntimePlatform.WindowsPlayer
         or RuntimePlatform.MacPlayer or RuntimePlatform.WindowsEditor or RuntimePlatform.MacEditor;
@@ -48,19 +53,20 @@ public static class Device
     public static string DeviceModel => Model.Value;
 
     /// <summary>The renderer's name, set by the window host; "none" when headless.</summary>
-    public static string GraphicsDeviceName { get; set; } = "none";
+    public static string GraphicsDeviceName { get => State.GraphicsDeviceName; set => State.GraphicsDeviceName = value; }
 
     /// <summary>Screen size in pixels, set by the host (the window size, or the configured size when headless).</summary>
-    public static int ScreenWidth { get; set; } = 1280;
+    public static int ScreenWidth { get => State.ScreenWidth; set => State.ScreenWidth = value; }
 
-    public static int ScreenHeight { get; set; } = 720;
+    public static int ScreenHeight { get => State.ScreenHeight; set => State.ScreenHeight = value; }
 
     /// <summary>Seconds before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.
     /// Only remembered: a desktop window has nothing to apply it to.</summary>
-    public static int SleepTimeout { get; set; } = SystemSetting;
+    public static int SleepTimeout { get => State.SleepTimeout; set => State.SleepTimeout = value; }
 
     /// <summary>Pretends to be another platform (the command line's --platform); null goes back to the detected one.</summary>
-    public static void SimulatePlatform(RuntimePlatform? platform) => _simulated = platform is { } p ? (int)p : -1;
+    public static void SimulatePlatform(RuntimePlatform? platform) =>
+        State.Simulated = platform is { } p ? (int)p : -1;
 
     /// <summary>
     /// Opens an absolute http, https or mailto URL with the system's handler and returns true.
@@ -79,7 +85,7 @@ public static class Device
         if (Environment.GetEnvironmentVariable(NoOpenUrlVariable) == "1")
         {
             Log.Info("Device.OpenUrl: " + target);
-            UrlOpened?.Invoke(target);
+            State.OnUrlOpened(target);
             return true;
         }
 
@@ -98,7 +104,7 @@ public static class Device
             return false;
         }
 
-        UrlOpened?.Invoke(target);
+        State.OnUrlOpened(target);
         return true;
     }
 
@@ -158,4 +164,19 @@ public static class Device
             return "unknown";
         }
     }
+}
+
+/// <summary>What the process was told about the machine (hosts, settings, scripts); the machine's own facts stay in <see cref="Device"/>.</summary>
+internal sealed class DeviceState
+{
+    // -1 when not simulating; an int so reads from any thread are whole.
+    public volatile int Simulated = -1;
+    public string GraphicsDeviceName = "none";
+    public int ScreenWidth = 1280;
+    public int ScreenHeight = 720;
+    public int SleepTimeout = Device.SystemSetting;
+
+    public event Action<string>? UrlOpened;
+
+    public void OnUrlOpened(string url) => UrlOpened?.Invoke(url);
 }

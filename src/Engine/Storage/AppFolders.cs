@@ -1,3 +1,4 @@
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 namespace Nimbo.Engine.Storage;
 
@@ -7,16 +8,8 @@ namespace Nimbo.Engine.Storage;
 /// </summary>
 public static class AppFolders
 {
-    private static readonly object Gate = new();
-    private static string _dataPath = DefaultDataPath();
-    private static string _persistentPath = DefaultPersistentPath();
-    private static bool _persistentEnsured;
-
     /// <summary>The application data folder (read-only content shipped with the application).</summary>
-    public static string DataPath
-    {
-        get { lock (Gate) return _dataPath; }
-    }
+    public static string DataPath => State.DataPath;
 
     /// <summary>Read-only content files: DataPath/StreamingAssets.</summary>
     public static string StreamingAssetsPath => DataPath + "/StreamingAssets";
@@ -25,11 +18,57 @@ public static class AppFolders
     public static string ResourcesPath => DataPath + "/Resources";
 
     /// <summary>The writable folder for downloads, caches and preferences; created on first use.</summary>
-    public static string PersistentDataPath
+    public static string PersistentDataPath => State.PersistentDataPath;
+
+    /// <summary>Sets both folders; relative paths are taken from the current directory.</summary>
+    public static void Configure(string dataPath, string persistentPath)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataPath);
+        ArgumentException.ThrowIfNullOrWhiteSpace(persistentPath);
+        State.Set(Normalize(dataPath), Normalize(persistentPath));
+        Preferences.OnFoldersChanged();
+    }
+
+    private static AppFoldersState State => EngineProcess.Current.AppFoldersState;
+
+    internal static string Normalize(string path)
+    {
+        var full = Path.GetFullPath(path).Replace('\\', '/');
+        var root = Path.GetPathRoot(full)?.Replace('\\', '/') ?? string.Empty;
+        while (full.Length > root.Length && full.EndsWith('/'))
+            full = full[..^1];
+        return full;
+    }
+
+    internal static string DefaultDataPath() => Normalize(Path.Combine(AppContext.BaseDirectory, "data"));
+
+    internal static string DefaultPersistentPath()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        // No home folder (a bare service account): keep the files next to the application.
+        if (string.IsNullOrEmpty(local)) local = AppContext.BaseDirectory;
+        return Normalize(Path.Combine(local, "Nimbo"));
+    }
+}
+
+/// <summary>The folders' part of the process state; a fresh one has the folders used before any Configure.</summary>
+internal sealed class AppFoldersState
+{
+    private readonly object _gate = new();
+    private string _dataPath = AppFolders.DefaultDataPath();
+    private string _persistentPath = AppFolders.DefaultPersistentPath();
+    private bool _persistentEnsured;
+
+    public string DataPath
+    {
+        get { lock (_gate) return _dataPath; }
+    }
+
+    public string PersistentDataPath
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
                 if (!_persistentEnsured)
                 {
@@ -49,44 +88,13 @@ public static class AppFolders
         }
     }
 
-    /// <summary>Sets both folders; relative paths are taken from the current directory.</summary>
-    public static void Configure(string dataPath, string persistentPath)
+    public void Set(string dataPath, string persistentPath)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(dataPath);
-        ArgumentException.ThrowIfNullOrWhiteSpace(persistentPath);
-        Set(Normalize(dataPath), Normalize(persistentPath));
-    }
-
-    /// <summary>Back to the folders used before any <see cref="Configure"/> (tests).</summary>
-    internal static void Reset() => Set(DefaultDataPath(), DefaultPersistentPath());
-
-    private static void Set(string dataPath, string persistentPath)
-    {
-        lock (Gate)
+        lock (_gate)
         {
             _dataPath = dataPath;
             _persistentPath = persistentPath;
             _persistentEnsured = false;
         }
-        Preferences.OnFoldersChanged();
-    }
-
-    internal static string Normalize(string path)
-    {
-        var full = Path.GetFullPath(path).Replace('\\', '/');
-        var root = Path.GetPathRoot(full)?.Replace('\\', '/') ?? string.Empty;
-        while (full.Length > root.Length && full.EndsWith('/'))
-            full = full[..^1];
-        return full;
-    }
-
-    private static string DefaultDataPath() => Normalize(Path.Combine(AppContext.BaseDirectory, "data"));
-
-    private static string DefaultPersistentPath()
-    {
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        // No home folder (a bare service account): keep the files next to the application.
-        if (string.IsNullOrEmpty(local)) local = AppContext.BaseDirectory;
-        return Normalize(Path.Combine(local, "Nimbo"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 
 namespace Nimbo.Engine.Storage;
@@ -17,160 +18,53 @@ public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    private static readonly object Gate = new();
-    private static Dictionary<string, object>? _values;
-    private static string? _file;
-    private static bool _dirty;
+    public static void SetInt(string key, int value) => State.Set(key, value);
 
-    // Set when the file could not be read: we leave it on disk until something actually changes,
-    // so a damaged file can still be looked at.
-    private static bool _keepDamagedFile;
-
-    // Only the first of a run of failed writes is logged; the frame loop retries every frame.
-    private static bool _lastWriteFailed;
-
-    public static void SetInt(string key, int value) => Set(key, value);
-
-    public static void SetFloat(string key, float value) => Set(key, value);
+    public static void SetFloat(string key, float value) => State.Set(key, value);
 
     public static void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, value);
+        State.Set(key, value);
     }
 
     /// <summary>The stored int, or <paramref name="defaultValue"/> when the key is missing or holds another type.</summary>
-    public static int GetInt(string key, int defaultValue = 0) => Get(key, defaultValue);
+    public static int GetInt(string key, int defaultValue = 0) => State.Get(key, defaultValue);
 
-    public static float GetFloat(string key, float defaultValue = 0f) => Get(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => State.Get(key, defaultValue);
 
-    public static string GetString(string key, string defaultValue = "") => Get(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => State.Get(key, defaultValue);
 
-    public static bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
-            return Values.ContainsKey(key);
-    }
+    public static bool HasKey(string key) => State.HasKey(key);
 
-    public static void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
-        {
-            if (Values.Remove(key)) MarkChanged();
-        }
-    }
+    public static void DeleteKey(string key) => State.DeleteKey(key);
 
-    public static void DeleteAll()
-    {
-        lock (Gate)
-        {
-            Values.Clear();
-            MarkChanged();
-        }
-    }
+    public static void DeleteAll() => State.DeleteAll();
 
     /// <summary>Writes the file now. Throws when the write fails.</summary>
-    public static void Save()
-    {
-        lock (Gate)
-        {
-            var values = Values;
-            if (_keepDamagedFile) return;
-            Write(values);
-        }
-    }
+    public static void Save() => State.Save();
 
     /// <summary>Writes the file if anything changed since the last write; logs a failure instead of throwing.</summary>
-    public static void FlushIfDirty()
-    {
-        lock (Gate)
-        {
-            if (!_dirty || _values is null) return;
-            try
-            {
-                Write(_values);
-                _lastWriteFailed = false;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                if (!_lastWriteFailed) Log.Error($"Preferences: cannot write {_file}: {ex.Message}");
-                _lastWriteFailed = true;
-            }
-        }
-    }
+    public static void FlushIfDirty() => State.FlushIfDirty();
 
     /// <summary>Forgets everything in memory, unsaved changes included; the next call reads the file again.</summary>
-    internal static void Reload()
-    {
-        lock (Gate)
-        {
-            _values = null;
-            _file = null;
-            _dirty = false;
-            _keepDamagedFile = false;
-            _lastWriteFailed = false;
-        }
-    }
+    internal static void Reload() => State.Reload();
 
     /// <summary>The persistent folder moved: pending changes go to the old file, then the new one is read on next use.</summary>
     internal static void OnFoldersChanged()
     {
-        FlushIfDirty();
-        Reload();
+        var state = State;
+        state.FlushIfDirty();
+        state.Reload();
     }
 
-    private static Dictionary<string, object> Values
-    {
-        get
-        {
-            if (_values is null)
-            {
-                _file = Path.Combine(AppFolders.PersistentDataPath, FileName);
-                _values = Load(_file, out _keepDamagedFile);
-                _dirty = false;
-            }
-            return _values;
-        }
-    }
+    private static PreferencesState State => EngineProcess.Current.PreferencesState;
 
-    private static void Set(string key, object value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
-        {
-            var values = Values;
-            if (values.TryGetValue(key, out var old) && SameValue(old, value)) return;
-            values[key] = value;
-            MarkChanged();
-        }
-    }
-
-    private static T Get<T>(string key, T defaultValue)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
-            return Values.TryGetValue(key, out var value) && value is T typed ? typed : defaultValue;
-    }
-
-    private static bool SameValue(object old, object value) => (old, value) switch
+    internal static bool SameValue(object old, object value) => (old, value) switch
     {
         (float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b),
         _ => old.Equals(value),
     };
-
-    private static void MarkChanged()
-    {
-        _dirty = true;
-        _keepDamagedFile = false;
-    }
-
-    private static void Write(Dictionary<string, object> values)
-    {
-        AtomicFile.WriteAllBytes(_file!, Serialize(values));
-        _dirty = false;
-    }
 
     internal static byte[] Serialize(Dictionary<string, object> values)
     {
@@ -212,7 +106,7 @@ public static class Preferences
         return buffer.ToArray();
     }
 
-    private static Dictionary<string, object> Load(string file, out bool damaged)
+    internal static Dictionary<string, object> Load(string file, out bool damaged)
     {
         damaged = false;
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -283,5 +177,147 @@ public static class Preferences
             default:
                 return false;
         }
+    }
+}
+
+/// <summary>The preferences' part of the process state: the values as loaded and what is not written yet.</summary>
+internal sealed class PreferencesState
+{
+    private readonly object _gate = new();
+    private Dictionary<string, object>? _values;
+    private string? _file;
+    private bool _dirty;
+
+    // Set when the file could not be read: we leave it on disk until something actually changes,
+    // so a damaged file can still be looked at.
+    private bool _keepDamagedFile;
+
+    // Only the first of a run of failed writes is logged; the frame loop retries every frame.
+    private bool _lastWriteFailed;
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return Values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (Values.Remove(key)) MarkChanged();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            Values.Clear();
+            MarkChanged();
+        }
+    }
+
+    public void Save()
+    {
+        lock (_gate)
+        {
+            var values = Values;
+            if (_keepDamagedFile) return;
+            Write(values);
+        }
+    }
+
+    public void FlushIfDirty()
+    {
+        lock (_gate)
+        {
+            if (!_dirty || _values is null) return;
+            try
+            {
+                Write(_values);
+                _lastWriteFailed = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (!_lastWriteFailed) Log.Error($"Preferences: cannot write {_file}: {ex.Message}");
+                _lastWriteFailed = true;
+            }
+        }
+    }
+
+    public void Reload()
+    {
+        lock (_gate)
+        {
+            _values = null;
+            _file = null;
+            _dirty = false;
+            _keepDamagedFile = false;
+            _lastWriteFailed = false;
+        }
+    }
+
+    /// <summary>
+    /// The process is reset: changes not written yet are dropped, not written, since a reset is not one of
+    /// the moments preferences are written at (end of frame, quit, Save, a folder move). Said in the log.
+    /// </summary>
+    public void Release()
+    {
+        string? dropped;
+        lock (_gate)
+        {
+            dropped = _dirty ? _file : null;
+            _dirty = false;
+        }
+        if (dropped is not null) Log.Info($"Preferences: unsaved changes to {dropped} were dropped by the process reset");
+        Reload();
+    }
+
+    public void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            var values = Values;
+            if (values.TryGetValue(key, out var old) && Preferences.SameValue(old, value)) return;
+            values[key] = value;
+            MarkChanged();
+        }
+    }
+
+    public T Get<T>(string key, T defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return Values.TryGetValue(key, out var value) && value is T typed ? typed : defaultValue;
+    }
+
+    private Dictionary<string, object> Values
+    {
+        get
+        {
+            if (_values is null)
+            {
+                _file = Path.Combine(AppFolders.PersistentDataPath, Preferences.FileName);
+                _values = Preferences.Load(_file, out _keepDamagedFile);
+                _dirty = false;
+            }
+            return _values;
+        }
+    }
+
+    private void MarkChanged()
+    {
+        _dirty = true;
+        _keepDamagedFile = false;
+    }
+
+    private void Write(Dictionary<string, object> values)
+    {
+        AtomicFile.WriteAllBytes(_file!, Preferences.Serialize(values));
+        _dirty = false;
     }
 }

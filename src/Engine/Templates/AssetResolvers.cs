@@ -1,3 +1,5 @@
+using Nimbo.Engine.Core;
+
 namespace Nimbo.Engine.Templates;
 
 /// <summary>
@@ -7,21 +9,26 @@ namespace Nimbo.Engine.Templates;
 public static class AssetResolvers
 {
     private static readonly object Gate = new();
-    private static Func<string, Type, object?>[] _resolvers = [];
 
     public static void Add(Func<string, Type, object?> resolver)
     {
         ArgumentNullException.ThrowIfNull(resolver);
-        lock (Gate) _resolvers = [.. _resolvers, resolver];
+        lock (Gate)
+        {
+            var process = EngineProcess.Current;
+            process.AssetResolverList = [.. process.AssetResolverList, resolver];
+        }
     }
 
     public static bool Remove(Func<string, Type, object?> resolver)
     {
         lock (Gate)
         {
-            var i = Array.IndexOf(_resolvers, resolver);
+            var process = EngineProcess.Current;
+            var resolvers = process.AssetResolverList;
+            var i = Array.IndexOf(resolvers, resolver);
             if (i < 0) return false;
-            _resolvers = [.. _resolvers[..i], .. _resolvers[(i + 1)..]];
+            process.AssetResolverList = [.. resolvers[..i], .. resolvers[(i + 1)..]];
             return true;
         }
     }
@@ -31,7 +38,7 @@ public static class AssetResolvers
     {
         // A snapshot: a resolver may add or remove resolvers while being asked.
         Func<string, Type, object?>[] resolvers;
-        lock (Gate) resolvers = _resolvers;
+        lock (Gate) resolvers = EngineProcess.Current.AssetResolverList;
         foreach (var r in resolvers)
             if (r(name, type) is { } found) return found;
         return null;

@@ -10,7 +10,6 @@ namespace Nimbo.Engine.Templates;
 public static class ComponentRegistry
 {
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
 
     public static void Register<T>(string name) where T : Component, new() => Register(name, typeof(T));
 
@@ -25,19 +24,20 @@ public static class ComponentRegistry
             throw new ArgumentException($"{type.FullName} has no public constructor without parameters", nameof(type));
         lock (Gate)
         {
-            if (Types.TryGetValue(name, out var existing))
+            var types = EngineProcess.Current.ComponentTypes;
+            if (types.TryGetValue(name, out var existing))
             {
                 if (existing == type) return;
                 throw new InvalidOperationException(
                     $"Component name \"{name}\" is registered for {existing.FullName}; cannot register it for {type.FullName}");
             }
-            Types.Add(name, type);
+            types.Add(name, type);
         }
     }
 
     public static bool TryResolve(string name, [NotNullWhen(true)] out Type? type)
     {
-        lock (Gate) return Types.TryGetValue(name, out type);
+        lock (Gate) return EngineProcess.Current.ComponentTypes.TryGetValue(name, out type);
     }
 
     /// <summary>The registered names, sorted (a snapshot).</summary>
@@ -45,7 +45,7 @@ public static class ComponentRegistry
     {
         get
         {
-            lock (Gate) return Types.Keys.Order(StringComparer.Ordinal).ToArray();
+            lock (Gate) return EngineProcess.Current.ComponentTypes.Keys.Order(StringComparer.Ordinal).ToArray();
         }
     }
 }

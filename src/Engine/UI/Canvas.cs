@@ -22,8 +22,6 @@ public enum CanvasScaling
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static int _sequence;
-
     private RectTransform? _rect;
     internal int Sequence;
     internal readonly List<Graphic> DrawList = new();
@@ -106,7 +104,7 @@ public sealed class Canvas : Component
     protected internal override void OnEnable()
     {
         RectTransform.Canvas = this;
-        if (Sequence == 0) Sequence = ++_sequence;
+        if (Sequence == 0) Sequence = ++EngineProcess.Current.CanvasSequence;
         UIRoot.Add(this);
     }
 

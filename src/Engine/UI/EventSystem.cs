@@ -15,8 +15,6 @@ public sealed class EventSystem : Component
     /// <summary>Seconds within which a press on the last clicked object counts as one more click.</summary>
     public const double DefaultDoubleClickTime = 0.3;
 
-    private static EventSystem? _current;
-
     private readonly PointerEventData[] _pointers =
     [
         new() { Button = PointerButton.Left },
@@ -30,7 +28,7 @@ public sealed class EventSystem : Component
     private readonly AxisEventData _axisData = new();
     private SceneObject? _selected;
 
-    public static EventSystem? Current => _current is { IsActiveAndEnabled: true } c ? c : null;
+    public static EventSystem? Current => EngineProcess.Current.CurrentEventSystem is { IsActiveAndEnabled: true } c ? c : null;
 
     /// <summary>Pixels the pointer must move from where it went down before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -59,11 +57,12 @@ public sealed class EventSystem : Component
         if (obj is not null) Execute<ISelectHandler>(obj, _baseData);
     }
 
-    protected internal override void OnEnable() => _current = this;
+    protected internal override void OnEnable() => EngineProcess.Current.CurrentEventSystem = this;
 
     protected internal override void OnDisable()
     {
-        if (_current == this) _current = null;
+        var process = EngineProcess.Current;
+        if (process.CurrentEventSystem == this) process.CurrentEventSystem = null;
     }
 
     protected internal override void OnUpdate()

@@ -1,3 +1,4 @@
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 namespace Nimbo.Engine.UI;
 
@@ -10,12 +11,6 @@ public static class FontLibrary
 {
     /// <summary>System font files searched for, in the order they join the chain.</summary>
     public static readonly IReadOnlyList<string> SystemFontFiles = ["wqy-microhei.ttc", "NanumGothic.ttf", "DejaVuSans.ttf"];
-
-    private static readonly Dictionary<string, FontChain> Chains = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, FontFace?> Faces = new(StringComparer.Ordinal);
-    private static List<string> _configured = new();
-    private static Dictionary<string, string>? _systemIndex;
-    private static FontChain? _default;
 
     /// <summary>Folders searched (recursively) for font files by name.</summary>
     public static IReadOnlyList<string> SearchFolders
@@ -37,17 +32,42 @@ public static class FontLibrary
     /// Puts these fonts (paths, or file names found in <see cref="SearchFolders"/>; "file.ttc#2" picks a face
     /// of a collection) before the system fonts in the chain. Text laid out afterwards uses the new chain.
     /// </summary>
-    public static void Configure(IEnumerable<string> paths)
+    public static void Configure(IEnumerable<string> paths) => State.Configure(paths);
+
+    /// <summary>The default chain's faces, loading them on first use.</summary>
+    public static IReadOnlyList<FontFace> DefaultFaces => State.DefaultChain.Faces;
+
+    internal static FontChain DefaultChain => State.DefaultChain;
+
+    /// <summary>The chain for a text's font setting: that font first, then the default chain.</summary>
+    internal static FontChain ChainFor(string? font) => State.ChainFor(font);
+
+    /// <summary>A face by path or file name (with an optional "#index"); the same object each time.</summary>
+    public static FontFace? LoadFace(string name) => State.LoadFace(name);
+
+    /// <summary>The full path of a font file by name under the search folders, or null.</summary>
+    public static string? FindSystemFont(string fileName) => State.FindSystemFont(fileName);
+
+    private static FontLibraryState State => EngineProcess.Current.FontLibraryState;
+}
+
+/// <summary>The fonts' part of the process state: the configured chain and every face and font file found so far.</summary>
+internal sealed class FontLibraryState
+{
+    private readonly Dictionary<string, FontChain> _chains = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FontFace?> _faces = new(StringComparer.Ordinal);
+    private List<string> _configured = new();
+    private Dictionary<string, string>? _systemIndex;
+    private FontChain? _default;
+
+    public void Configure(IEnumerable<string> paths)
     {
         _configured = paths.Where(p => !string.IsNullOrWhiteSpace(p)).ToList();
         _default = null;
-        Chains.Clear();
+        _chains.Clear();
     }
 
-    /// <summary>The default chain's faces, loading them on first use.</summary>
-    public static IReadOnlyList<FontFace> DefaultFaces => DefaultChain.Faces;
-
-    internal static FontChain DefaultChain
+    public FontChain DefaultChain
     {
         get
         {
@@ -55,29 +75,27 @@ public static class FontLibrary
             var faces = new List<FontFace>();
             foreach (var p in _configured)
                 if (LoadFace(p) is { } f && !faces.Contains(f)) faces.Add(f);
-            foreach (var name in SystemFontFiles)
+            foreach (var name in FontLibrary.SystemFontFiles)
                 if (LoadFace(name) is { } f && !faces.Contains(f)) faces.Add(f);
             if (faces.Count == 0) Log.Warning("No font found for UI text: configure one (UI.Font) or install fonts-dejavu-core");
             return _default = new FontChain(faces);
         }
     }
 
-    /// <summary>The chain for a text's font setting: that font first, then the default chain.</summary>
-    internal static FontChain ChainFor(string? font)
+    public FontChain ChainFor(string? font)
     {
         if (string.IsNullOrEmpty(font)) return DefaultChain;
-        if (Chains.TryGetValue(font, out var chain)) return chain;
+        if (_chains.TryGetValue(font, out var chain)) return chain;
         var faces = new List<FontFace>();
         if (LoadFace(font) is { } own) faces.Add(own);
         foreach (var f in DefaultChain.Faces)
             if (!faces.Contains(f)) faces.Add(f);
-        return Chains[font] = new FontChain(faces);
+        return _chains[font] = new FontChain(faces);
     }
 
-    /// <summary>A face by path or file name (with an optional "#index"); the same object each time.</summary>
-    public static FontFace? LoadFace(string name)
+    public FontFace? LoadFace(string name)
     {
-        if (Faces.TryGetValue(name, out var face)) return face;
+        if (_faces.TryGetValue(name, out var face)) return face;
         var index = 0;
         var path = name;
         var hash = name.LastIndexOf('#');
@@ -89,16 +107,15 @@ public static class FontLibrary
         var file = File.Exists(path) ? path : FindSystemFont(Path.GetFileName(path));
         face = file is null ? null : FontFace.Load(file, index);
         if (file is null) Log.Warning($"Font \"{name}\" was not found");
-        return Faces[name] = face;
+        return _faces[name] = face;
     }
 
-    /// <summary>The full path of a font file by name under the search folders, or null.</summary>
-    public static string? FindSystemFont(string fileName)
+    public string? FindSystemFont(string fileName)
     {
         if (_systemIndex is null)
         {
             _systemIndex = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var dir in SearchFolders)
+            foreach (var dir in FontLibrary.SearchFolders)
             {
                 if (!Directory.Exists(dir)) continue;
                 try

@@ -1,3 +1,5 @@
+using Nimbo.Engine.Core;
+
 namespace Nimbo.Engine.UI;
 
 /// <summary>A glyph placed in the atlas: its page and pixel box, and where it sits from the pen (Y down from the baseline).</summary>
@@ -10,51 +12,72 @@ internal readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, in
 internal static class GlyphAtlas
 {
     public const int PageSize = 1024;
-    private const int Padding = 1;
+    internal const int Padding = 1;
 
     internal sealed class Page
     {
         // Two bytes a pixel, grey then alpha, the layout raylib's grey-alpha textures take.
         public readonly byte[] Pixels = new byte[PageSize * PageSize * 2];
-        public int Version;
+        public int Version = ++_lastVersion;
         public int X = Padding, Y = Padding, RowHeight;
+
+        // Drawing keeps a GPU copy per page index and version, and a process reset starts new pages at
+        // index 0: versions are never given out twice in the process, so no new page passes for an old one.
+        private static int _lastVersion;
 
         public Page()
         {
             for (var i = 0; i < Pixels.Length; i += 2) Pixels[i] = 255;
         }
 
+        public void Changed() => Version = ++_lastVersion;
+
         public byte AlphaAt(int x, int y) => Pixels[(y * PageSize + x) * 2 + 1];
     }
 
+    public static IReadOnlyList<Page> Pages => State.Pages;
+
+    public static int GlyphCount => State.GlyphCount;
+
+    public static AtlasGlyph Get(FontFace face, int glyph, int pixels) => State.Get(face, glyph, pixels);
+
+    private static GlyphAtlasState State => EngineProcess.Current.GlyphAtlasState;
+}
+
+/// <summary>The glyph atlas's part of the process state: its pages and the glyphs placed in them.</summary>
+internal sealed class GlyphAtlasState
+{
+    private const int PageSize = GlyphAtlas.PageSize;
+    private const int Padding = GlyphAtlas.Padding;
+
     private readonly record struct Key(FontFace Face, int Glyph, int Pixels);
 
-    private static readonly List<Page> PageList = new();
-    private static readonly Dictionary<Key, AtlasGlyph> Glyphs = new();
-    private static byte[] _scratch = new byte[64 * 64];
+    private readonly List<GlyphAtlas.Page> _pages = new();
+    private readonly Dictionary<Key, AtlasGlyph> _glyphs = new();
+    private byte[] _scratch = new byte[64 * 64];
 
-    public static IReadOnlyList<Page> Pages => PageList;
+    public IReadOnlyList<GlyphAtlas.Page> Pages => _pages;
 
-    public static int GlyphCount => Glyphs.Count;
+    public int GlyphCount => _glyphs.Count;
 
-    public static AtlasGlyph Get(FontFace face, int glyph, int pixels)
+    public AtlasGlyph Get(FontFace face, int glyph, int pixels)
     {
         var key = new Key(face, glyph, pixels);
-        if (Glyphs.TryGetValue(key, out var g)) return g;
+        if (_glyphs.TryGetValue(key, out var g)) return g;
         g = Add(face, glyph, pixels);
-        Glyphs[key] = g;
+        _glyphs[key] = g;
         return g;
     }
 
-    private static unsafe AtlasGlyph Add(FontFace face, int glyph, int pixels)
+    private unsafe AtlasGlyph Add(FontFace face, int glyph, int pixels)
     {
         var scale = face.ScaleFor(pixels);
         var (advance, x0, y0, x1, y1) = face.Metrics(glyph, scale);
         int w = Math.Clamp(x1 - x0, 0, PageSize - 2 * Padding), h = Math.Clamp(y1 - y0, 0, PageSize - 2 * Padding);
         if (w == 0 || h == 0) return new AtlasGlyph(-1, 0, 0, 0, 0, x0, y0, advance);
 
-        if (PageList.Count == 0) PageList.Add(new Page());
-        var page = PageList[^1];
+        if (_pages.Count == 0) _pages.Add(new GlyphAtlas.Page());
+        var page = _pages[^1];
         if (page.X + w + Padding > PageSize)
         {
             page.X = Padding;
@@ -63,8 +86,8 @@ internal static class GlyphAtlas
         }
         if (page.Y + h + Padding > PageSize)
         {
-            page = new Page();
-            PageList.Add(page);
+            page = new GlyphAtlas.Page();
+            _pages.Add(page);
         }
         int px = page.X, py = page.Y;
         page.X += w + Padding;
@@ -77,7 +100,7 @@ internal static class GlyphAtlas
             var dst = ((py + row) * PageSize + px) * 2 + 1;
             for (var col = 0; col < w; col++) page.Pixels[dst + col * 2] = _scratch[row * w + col];
         }
-        page.Version++;
-        return new AtlasGlyph(PageList.Count - 1, px, py, w, h, x0, y0, advance);
+        page.Changed();
+        return new AtlasGlyph(_pages.Count - 1, px, py, w, h, x0, y0, advance);
     }
 }

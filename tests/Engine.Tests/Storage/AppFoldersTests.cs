@@ -1,3 +1,4 @@
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Storage;
 namespace Nimbo.Engine.Tests.Storage;
 
@@ -23,7 +24,7 @@ public sealed class AppFoldersTests
     [Fact]
     public void Default_data_path_is_beside_the_application()
     {
-        AppFolders.Reset();
+        EngineProcess.Reset();
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "data").Replace('\\', '/'), AppFolders.DataPath);
     }
 }

@@ -1,7 +1,8 @@
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Storage;
 namespace Nimbo.Engine.Tests.Storage;
 
-/// <summary>Points the application folders at a fresh temporary folder for one test, and back afterwards.</summary>
+/// <summary>Points the application folders at a fresh temporary folder for one test; afterwards the process state is reset, folders included.</summary>
 public sealed class TempFolders : IDisposable
 {
     public TempFolders()
@@ -16,7 +17,7 @@ public sealed class TempFolders : IDisposable
 
     public void Dispose()
     {
-        AppFolders.Reset();
+        EngineProcess.Reset();
         Directory.Delete(Root, recursive: true);
     }
 }

@@ -23,8 +23,8 @@ public sealed class BuiltinResourcesTests : IDisposable
     public void Dispose()
     {
         Log.Written -= _log.Add;
-        _folders.Dispose();
         _world.Shutdown();
+        _folders.Dispose();
     }
 
     private static void Write(string relative, string text)
