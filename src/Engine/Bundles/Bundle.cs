@@ -195,17 +195,18 @@ public sealed class Bundle : EngineObject
     /// <summary>Scenes of open scene bundles, offered to the world by name.</summary>
     private static class SceneBundles
     {
-        private static readonly List<Bundle> Open = new();
-        private static World? _servedWorld;
+        // Process state: a reset of the engine forgets the open scene bundles and the world they served.
+        private static List<Bundle> Open => EngineProcess.Current.SceneBundles;
 
         public static void Add(Bundle b)
         {
-            lock (Open)
+            var process = EngineProcess.Current;
+            lock (process.SceneBundles)
             {
-                Open.Add(b);
-                if (World.Exists && _servedWorld != World.Current)
+                process.SceneBundles.Add(b);
+                if (World.Exists && process.SceneBundleWorld != World.Current)
                 {
-                    _servedWorld = World.Current;
+                    process.SceneBundleWorld = World.Current;
                     World.Current.AddSceneSource(Find);
                 }
             }

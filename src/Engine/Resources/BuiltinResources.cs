@@ -1,3 +1,4 @@
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Storage;
 using Nimbo.Engine.Templates;
@@ -17,7 +18,8 @@ public static class BuiltinResources
     private static readonly string[] RawExtensions = [".txt", ".bytes", ".json", ""];
     private static readonly object Gate = new();
     private static readonly Dictionary<Type, Loader> Loaders = new();
-    private static readonly Dictionary<(Type, string), object> Loaded = new();
+    // The kept resources are process state: a reset of the engine forgets them.
+    private static Dictionary<(Type, string), object> Loaded => EngineProcess.Current.BuiltinResourceCache;
 
     static BuiltinResources()
     {

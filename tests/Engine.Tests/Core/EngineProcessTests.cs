@@ -4,6 +4,7 @@ using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Java;
 using Nimbo.Engine.Lua;
 using Nimbo.Engine.Platform;
+using Nimbo.Engine.Resources;
 using Nimbo.Engine.Storage;
 using Nimbo.Engine.Templates;
 using Nimbo.Engine.UI;
@@ -108,6 +109,14 @@ public sealed class EngineProcessTests : IDisposable
             ("JavaBridge", () => JavaBridge.Use(new SimulatedJavaHost()), () => JavaBridge.Host is NoJavaHost),
             ("EventSystem", () => new SceneObject("Events").AddComponent<EventSystem>(), () => EventSystem.Current is null),
             ("Canvas", () => new SceneObject("Canvas").AddComponent<Canvas>(), () => EngineProcess.Current.CanvasSequence == 0),
+            ("BuiltinResources", () =>
+                {
+                    AppFolders.Configure(DataFolder, PersistentFolder);
+                    Directory.CreateDirectory(AppFolders.ResourcesPath);
+                    File.WriteAllText(AppFolders.ResourcesPath + "/Probe.json", "{\"name\": \"Probe\"}");
+                    Assert.Same(BuiltinResources.LoadTemplate("Probe"), BuiltinResources.LoadTemplate("Probe"));
+                },
+                () => EngineProcess.Current.BuiltinResourceCache.Count == 0),
         ];
     }
 
