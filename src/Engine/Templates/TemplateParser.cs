@@ -137,14 +137,14 @@ internal sealed class TemplateParser
         foreach (var p in fields.EnumerateObject())
         {
             if (!seen.Add(p.Name)) throw Error(node.Where, $"{component.TypeName} field \"{p.Name}\" appears twice");
+            var label = $"{node.Where}: {component.TypeName}.{p.Name}";
             if (members is null)
             {
-                Value(p.Value, null, $"{node.Where}: {component.TypeName}.{p.Name}");
+                Value(p.Value, null, label);
                 continue;
             }
             if (!members.TryGetValue(p.Name, out var member))
                 throw Error(node.Where, $"{component.TypeName} has no field \"{p.Name}\"");
-            var label = $"{node.Where}: {component.TypeName}.{p.Name}";
             component.Fields.Add(new FieldEntry { Label = label, Set = member.Set, Value = Value(p.Value, member.Type, label) });
         }
     }
