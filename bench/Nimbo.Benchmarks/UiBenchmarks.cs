@@ -40,7 +40,7 @@ public class UiBenchmarks
         Device.ScreenHeight = 720;
         _world = new World(new WorldOptions { FixedDeltaTime = 1f / 30 });
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        var texture = new TextureAsset("white", Png.Solid(8, 8));
+        var texture = new TextureAsset("white", Nimbo.Engine.Resources.PngEncoder.Solid(8, 8, 255, 255, 255));
         for (var p = 0; p < Panels; p++)
         {
             var panel = Box(canvas.Transform, $"Panel{p}", 10 + p % 10 * 126, 10 + p / 10 * 140, 120, 134);
@@ -132,48 +132,5 @@ public class UiBenchmarks
         Raylib.BeginScissorMode(0, 0, 1, 1);
         UIRenderer.RenderAll();
         Raylib.EndScissorMode();
-    }
-
-    /// <summary>PNG bytes of a white square, for the texture asset.</summary>
-    private static class Png
-    {
-        public static byte[] Solid(int w, int h)
-        {
-            var raw = new byte[(w * 4 + 1) * h];
-            for (var y = 0; y < h; y++)
-                Array.Fill(raw, (byte)255, y * (w * 4 + 1) + 1, w * 4);
-            using var ms = new MemoryStream();
-            ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-            var ihdr = new byte[13];
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-            ihdr[8] = 8;
-            ihdr[9] = 6;
-            Chunk(ms, "IHDR", ihdr);
-            using (var z = new MemoryStream())
-            {
-                using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, true)) zs.Write(raw);
-                Chunk(ms, "IDAT", z.ToArray());
-            }
-            Chunk(ms, "IEND", []);
-            return ms.ToArray();
-        }
-
-        private static void Chunk(Stream s, string type, byte[] data)
-        {
-            var len = new byte[4];
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-            s.Write(len);
-            var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-            s.Write(typed);
-            var c = 0xFFFFFFFFu;
-            foreach (var b in typed)
-            {
-                c ^= b;
-                for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(len, ~c);
-            s.Write(len);
-        }
     }
 }

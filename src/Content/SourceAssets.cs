@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Templates;
 
 namespace Nimbo.Content;
 
@@ -76,7 +77,7 @@ public static class SourceAssets
                     break;
                 case AssetKind.Template:
                     bytes = WithoutBom(bytes);
-                    using (var doc = ParseJson(relativePath, bytes)) TemplateCheck.Check(relativePath, doc.RootElement, refs);
+                    using (var doc = ParseJson(relativePath, bytes)) refs.AddRange(Template.CheckUntyped(relativePath, doc.RootElement));
                     break;
                 case AssetKind.Scene:
                     bytes = WithoutBom(bytes);
@@ -97,6 +98,7 @@ public static class SourceAssets
             }
         }
         catch (InvalidDataException e) { throw new ContentException($"\"{relativePath}\": {e.Message}", e); }
+        catch (TemplateException e) { throw new ContentException(e.Message, e); }
         catch (DecoderFallbackException e) { throw new ContentException($"\"{relativePath}\": not UTF-8 text", e); }
         // A lone surrogate escape parses as JSON but can't be read as text.
         catch (InvalidOperationException e) { throw new ContentException($"\"{relativePath}\": not valid JSON text: {e.Message}", e); }
@@ -128,7 +130,7 @@ public static class SourceAssets
         if (!keys.TryGetValue("roots", out var roots) || roots.ValueKind != JsonValueKind.Array)
             throw new ContentException($"Scene {relativePath}: needs an array \"roots\"");
         var i = 0;
-        foreach (var r in roots.EnumerateArray()) TemplateCheck.Check($"{relativePath}/{i++}", r, refs);
+        foreach (var r in roots.EnumerateArray()) refs.AddRange(Template.CheckUntyped($"{relativePath}/{i++}", r));
     }
 
     /// <summary>A material's "shader" name and the values of its "textures" object.</summary>

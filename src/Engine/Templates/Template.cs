@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json;
 using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Templates;
@@ -30,6 +31,19 @@ public sealed class Template
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(json);
         return new Template(name, TemplateParser.Parse(name, json));
+    }
+
+    /// <summary>
+    /// Checks a template as <see cref="Parse"/> does, for a tool without the client's component types and
+    /// settings: any component type, field and layer name passes, and a field value is checked by its form
+    /// only (a ref must still name an object of the template). Returns the names of its {"asset": name}
+    /// values in the order written.
+    /// </summary>
+    /// <exception cref="TemplateException">The template breaks a rule that does not need the types.</exception>
+    public static IReadOnlyList<string> CheckUntyped(string name, JsonElement root)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return TemplateParser.CheckUntyped(name, root);
     }
 
     /// <summary>

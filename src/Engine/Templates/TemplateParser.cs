@@ -10,6 +10,8 @@ namespace Nimbo.Engine.Templates;
 /// <summary>
 /// Reads a template's JSON into node entries. Everything that can be checked without building is checked
 /// here (structure, types, fields, values, reference paths), so a bad template fails when it is loaded.
+/// Without types (the content tool, which has no client components) the same grammar is checked, but any
+/// component type, field and layer name passes and a value is checked by its form only.
 /// </summary>
 internal sealed class TemplateParser
 {
@@ -27,14 +29,19 @@ internal sealed class TemplateParser
     private static readonly ConcurrentDictionary<Type, Dictionary<string, (Type Type, Action<object, object?> Set)>> MemberCache = new();
 
     private readonly string _template;
+    private readonly bool _typed;
     private readonly List<NodeEntry> _nodes = new();
     private readonly List<(NodeEntry Node, ComponentEntry Component, JsonElement Fields)> _fieldsToRead = new();
+    private readonly List<string> _assets = new();
 
-    private TemplateParser(string template) => _template = template;
+    private TemplateParser(string template, bool typed)
+    {
+        _template = template;
+        _typed = typed;
+    }
 
     public static NodeEntry[] Parse(string template, string json)
     {
-        var parser = new TemplateParser(template);
         JsonDocument doc;
         try
         {
@@ -44,13 +51,20 @@ internal sealed class TemplateParser
         {
             throw new TemplateException(template, $"not valid JSON: {e.Message}", e);
         }
-        using (doc)
-        {
-            parser.ReadNode(doc.RootElement, parent: -1, path: "", where: "(root)");
-            // Fields last: references need the whole tree and its components.
-            foreach (var (node, component, fields) in parser._fieldsToRead) parser.ReadFields(node, component, fields);
-        }
-        return parser._nodes.ToArray();
+        using (doc) return Read(template, doc.RootElement, typed: true)._nodes.ToArray();
+    }
+
+    /// <summary>Checks the grammar without component types; the names of {"asset": name} values, in order.</summary>
+    public static IReadOnlyList<string> CheckUntyped(string template, JsonElement root) =>
+        Read(template, root, typed: false)._assets;
+
+    private static TemplateParser Read(string template, JsonElement root, bool typed)
+    {
+        var parser = new TemplateParser(template, typed);
+        parser.ReadNode(root, parent: -1, path: "", where: "(root)");
+        // Fields last: references need the whole tree and its components.
+        foreach (var (node, component, fields) in parser._fieldsToRead) parser.ReadFields(node, component, fields);
+        return parser;
     }
 
     private TemplateException Error(string where, string detail) => new(_template, $"{where}: {detail}");
@@ -108,19 +122,29 @@ internal sealed class TemplateParser
         return entry;
     }
 
-    private Type ResolveComponentType(string name, string where) =>
-        ComponentRegistry.TryResolve(name, out var type) ? type : throw Error(where, $"component type \"{name}\" is not registered");
+    private Type ResolveComponentType(string name, string where)
+    {
+        if (ComponentRegistry.TryResolve(name, out var type)) return type;
+        // Untyped, any name that could be registered passes; the placeholder type is never built.
+        if (!_typed && !string.IsNullOrWhiteSpace(name)) return typeof(Component);
+        throw Error(where, $"component type \"{name}\" is not registered");
+    }
 
     private void ReadFields(NodeEntry node, ComponentEntry component, JsonElement fields)
     {
-        var members = MembersOf(component.Type);
+        var members = _typed ? MembersOf(component.Type) : null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in fields.EnumerateObject())
         {
             if (!seen.Add(p.Name)) throw Error(node.Where, $"{component.TypeName} field \"{p.Name}\" appears twice");
+            var label = $"{node.Where}: {component.TypeName}.{p.Name}";
+            if (members is null)
+            {
+                Value(p.Value, null, label);
+                continue;
+            }
             if (!members.TryGetValue(p.Name, out var member))
                 throw Error(node.Where, $"{component.TypeName} has no field \"{p.Name}\"");
-            var label = $"{node.Where}: {component.TypeName}.{p.Name}";
             component.Fields.Add(new FieldEntry { Label = label, Set = member.Set, Value = Value(p.Value, member.Type, label) });
         }
     }
@@ -151,8 +175,16 @@ internal sealed class TemplateParser
 
     // ---- values ----
 
-    private ValuePlan Value(JsonElement e, Type type, string label)
+    /// <summary>A field value; <paramref name="type"/> null when untyped, where only its form is checked.</summary>
+    private ValuePlan Value(JsonElement e, Type? type, string label)
     {
+        if (type is null)
+            return e.ValueKind switch
+            {
+                JsonValueKind.Object => Special(e, null, label),
+                JsonValueKind.Array => new ArrayPlan(typeof(object), Items(e, null, label)),
+                _ => new ConstantPlan(null),
+            };
         if (e.ValueKind == JsonValueKind.Null)
         {
             if (type.IsValueType && Nullable.GetUnderlyingType(type) is null)
@@ -188,7 +220,7 @@ internal sealed class TemplateParser
         throw Expected(label, $"an asset {{\"asset\": name}} for {TypeNames.Of(type)}", e);
     }
 
-    private ValuePlan[] Items(JsonElement e, Type element, string label)
+    private ValuePlan[] Items(JsonElement e, Type? element, string label)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Expected(label, "an array", e);
         var items = new ValuePlan[e.GetArrayLength()];
@@ -201,18 +233,19 @@ internal sealed class TemplateParser
         return items;
     }
 
-    private static bool IsReferenceTarget(Type type) =>
+    private static bool IsReferenceTarget(Type? type) =>
         type == typeof(Transform) || type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type);
 
     /// <summary>{"ref": path}, {"ref": path, "component": name} or {"asset": name}.</summary>
-    private ValuePlan Special(JsonElement e, Type type, string label)
+    private ValuePlan Special(JsonElement e, Type? type, string label)
     {
         if (e.TryGetProperty("asset", out _))
         {
             var keys = Keys(e, label, ["asset"]);
             var name = String(keys["asset"], label + ": asset");
             if (name.Length == 0) throw Error(label, "asset name is empty");
-            return new AssetPlan(name, type, label);
+            _assets.Add(name);
+            return new AssetPlan(name, type ?? typeof(object), label);
         }
         if (e.TryGetProperty("ref", out _))
         {
@@ -220,10 +253,12 @@ internal sealed class TemplateParser
             var path = String(keys["ref"], label + ": ref");
             var node = FindNode(path) ?? throw Error(label, $"no object at \"{path}\" in the template");
             var target = _nodes[node];
+            var componentName = keys.TryGetValue("component", out var componentElement) ? String(componentElement, label + ": component") : null;
+            // Untyped, what the reference gives is the client's to check.
+            if (type is null) return new ObjectRefPlan(node, transform: false);
 
-            if (keys.TryGetValue("component", out var componentElement))
+            if (componentName is not null)
             {
-                var componentName = String(componentElement, label + ": component");
                 if (!ComponentRegistry.TryResolve(componentName, out var wanted))
                     throw Error(label, $"component type \"{componentName}\" is not registered");
                 var index = target.Components.FindIndex(c => wanted.IsAssignableFrom(c.Type));
@@ -268,6 +303,8 @@ internal sealed class TemplateParser
         {
             var name = e.GetString()!;
             var n = Layers.NameToLayer(name);
+            // Layer names come from the client's settings: untyped, any name passes.
+            if (n < 0 && !_typed) return 0;
             return n >= 0 ? n : throw Error(where, $"no layer is named \"{name}\"");
         }
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var layer) && layer is >= 0 and <= 31) return layer;

@@ -1,6 +1,7 @@
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Resources;
 using Nimbo.Engine.UI;
 
 namespace Nimbo.Shell.Scripting;
@@ -53,5 +54,5 @@ public static partial class LuaUtils
         return new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height));
     }
 
-    private static readonly Lazy<byte[]> BlankPng = new(() => Png.Blank(PlaceholderSize, PlaceholderSize));
+    private static readonly Lazy<byte[]> BlankPng = new(() => PngEncoder.Blank(PlaceholderSize, PlaceholderSize));
 }

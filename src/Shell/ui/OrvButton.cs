@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Nimbo.Engine.Core;
-using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
 
 namespace Nimbo.Shell.UI;
@@ -31,11 +30,7 @@ public sealed class OrvButton : Component, IPointerDownHandler, IPointerUpHandle
     private OrvButtonEvent _onDelay = new();
 
     // Run-time state.
-    internal Vector3 _mScale;
-    internal bool _mStarted;
-    internal bool _isUp;
-    internal bool _inMin;
-    internal Tween? _tweener;
+    private PressScale _press;
     internal bool _canClick = true;
 
     public OrvButtonEvent OnClick { get => _onClick; set => _onClick = value ?? new OrvButtonEvent(); }
@@ -75,37 +70,20 @@ public sealed class OrvButton : Component, IPointerDownHandler, IPointerUpHandle
 
     private void Capture()
     {
-        if (_mStarted) return;
-        _mStarted = true;
+        if (_press.Started) return;
         if (!IsAlive(_tweenTarget)) _tweenTarget = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
-        _mScale = _tweenTarget.Transform.LocalScale;
+        _press.Start(_tweenTarget.Transform);
     }
 
     private void Press(bool pressed)
     {
         if (!Enabled || !_showPressed || !isActive) return;
         Capture();
-        _isUp = !pressed;
-        if (pressed)
-        {
-            if (_tweener is { IsActive: true }) _tweener.Kill(false);
-            _tweener = Tweens.Scale(_tweenTarget!.Transform, _pressed, _pressedDuration).OnComplete(() =>
-            {
-                _inMin = true;
-                if (_isUp) Release();
-            });
-        }
-        else if (_inMin)
-        {
-            Release();
-        }
+        if (pressed) _press.Down(_tweenTarget!.Transform, _pressed, _pressedDuration, () => _press.Shrunk(LiveTarget, _pressedDuration));
+        else _press.Up(LiveTarget, _pressedDuration);
     }
 
-    private void Release()
-    {
-        _inMin = false;
-        if (IsAlive(_tweenTarget)) Tweens.Scale(_tweenTarget.Transform, _mScale, _pressedDuration);
-    }
+    private Transform? LiveTarget => IsAlive(_tweenTarget) ? _tweenTarget.Transform : null;
 
     private void DivergeNow()
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Nimbo.Engine.Core;
-using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
 
 namespace Nimbo.Shell.UI;
@@ -23,11 +22,7 @@ public sealed class UIButtonScale : Component, IPointerDownHandler, IPointerUpHa
     internal float divergeDuration = 0.2f;
 
     // Run-time state.
-    internal Vector3 _mScale;
-    internal bool _mStarted;
-    internal bool _isUp;
-    internal bool _inMin;
-    internal Tween? _tweener;
+    private PressScale _press;
     private bool _enabled = true;
 
     public OrvEvent onDelayClick => _onDelayClick;
@@ -54,35 +49,18 @@ public sealed class UIButtonScale : Component, IPointerDownHandler, IPointerUpHa
 
     private void Capture()
     {
-        if (_mStarted) return;
-        _mStarted = true;
+        if (_press.Started) return;
         tweenTarget ??= (SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>()).Transform;
-        _mScale = tweenTarget.LocalScale;
+        _press.Start(tweenTarget);
     }
 
     private void Press(bool down)
     {
         if (!base.Enabled || !showPressed) return;
         Capture();
-        _isUp = !down;
-        if (down)
-        {
-            if (_tweener is { IsActive: true }) _tweener.Kill(false);
-            _tweener = Tweens.Scale(tweenTarget!, pressed, pressedDuration).OnComplete(() =>
-            {
-                _inMin = true;
-                if (_isUp) Release();
-            });
-        }
-        else if (_inMin)
-        {
-            Release();
-        }
+        if (down) _press.Down(tweenTarget!, pressed, pressedDuration, () => _press.Shrunk(LiveTarget, pressedDuration));
+        else _press.Up(LiveTarget, pressedDuration);
     }
 
-    private void Release()
-    {
-        _inMin = false;
-        if (tweenTarget is not null && IsAlive(tweenTarget.SceneObject)) Tweens.Scale(tweenTarget, _mScale, pressedDuration);
-    }
+    private Transform? LiveTarget => tweenTarget is not null && IsAlive(tweenTarget.SceneObject) ? tweenTarget : null;
 }

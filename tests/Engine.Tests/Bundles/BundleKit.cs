@@ -1,9 +1,8 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Core;
+using Nimbo.Engine.Resources;
 using Nimbo.Engine.Templates;
 
 namespace Nimbo.Engine.Tests.Bundles;
@@ -27,54 +26,8 @@ public static class BundleKit
 
     public static void RegisterProbe() => ComponentRegistry.Register<BundleProbe>(ProbeType);
 
-    /// <summary>A valid PNG of the given size: opaque red pixels, one filter byte per row, zlib-compressed.</summary>
-    public static byte[] Png(int width, int height)
-    {
-        var raw = new byte[height * (1 + width * 4)];
-        for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-            {
-                var p = y * (1 + width * 4) + 1 + x * 4;
-                raw[p] = 255;
-                raw[p + 3] = 255;
-            }
-        using var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize)) zs.Write(raw);
-
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; // bit depth
-        ihdr[9] = 6; // RGBA
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> n = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(n, data.Length);
-        s.Write(n);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(n, Crc32(typed));
-        s.Write(n);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        return ~crc;
-    }
+    /// <summary>A valid PNG of the given size: opaque red pixels.</summary>
+    public static byte[] Png(int width, int height) => PngEncoder.Solid(width, height, 255, 0, 0);
 
     public static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 

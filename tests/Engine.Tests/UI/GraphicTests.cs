@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Core;
+using Nimbo.Engine.Resources;
 using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tests.UI;
@@ -106,62 +107,9 @@ public class GraphicTests
     }
 }
 
-/// <summary>Minimal valid PNG files of a given size (one grey pixel row repeated), for texture assets.</summary>
+/// <summary>Opaque pictures of one colour and a given size, for texture assets.</summary>
 public static class TestPng
 {
     public static TextureAsset Make(string name, int width, int height, byte r = 200, byte g = 60, byte b = 40) =>
-        new(name, Bytes(width, height, r, g, b));
-
-    public static byte[] Bytes(int width, int height, byte r, byte g, byte b)
-    {
-        var raw = new byte[(width * 4 + 1) * height];
-        for (var y = 0; y < height; y++)
-        {
-            var row = y * (width * 4 + 1);
-            for (var x = 0; x < width; x++)
-            {
-                raw[row + 1 + x * 4] = r;
-                raw[row + 2 + x * 4] = g;
-                raw[row + 3 + x * 4] = b;
-                raw[row + 4 + x * 4] = 255;
-            }
-        }
-        using var ms = new MemoryStream();
-        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; // bit depth
-        ihdr[9] = 6; // RGBA
-        Chunk(ms, "IHDR", ihdr);
-        using (var z = new MemoryStream())
-        {
-            using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, true)) zs.Write(raw);
-            Chunk(ms, "IDAT", z.ToArray());
-        }
-        Chunk(ms, "IEND", []);
-        return ms.ToArray();
-    }
-
-    private static uint Crc(byte[] data)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(len, Crc(typed));
-        s.Write(len);
-    }
+        new(name, PngEncoder.Solid(width, height, r, g, b));
 }

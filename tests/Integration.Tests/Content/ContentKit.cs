@@ -1,9 +1,8 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
-using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Nimbo.Content;
+using Nimbo.Engine.Resources;
 
 namespace Nimbo.Integration.Tests.Content;
 
@@ -74,45 +73,7 @@ internal sealed class SampleContent : IDisposable
         return data.Select((b, i) => (byte)(b ^ key[i % key.Length])).ToArray();
     }
 
-    public static byte[] Png(int width, int height)
-    {
-        var raw = new byte[height * (1 + width * 4)];
-        using var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize)) zs.Write(raw);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        foreach (var (type, data) in new[] { ("IHDR", ihdr), ("IDAT", z.ToArray()), ("IEND", Array.Empty<byte>()) })
-        {
-            var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-            png.Write(BigEndian(data.Length));
-            png.Write(typed);
-            png.Write(BigEndian((int)Crc32(typed)));
-        }
-        return png.ToArray();
-    }
-
-    private static byte[] BigEndian(int v)
-    {
-        var b = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(b, v);
-        return b;
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        return ~crc;
-    }
+    public static byte[] Png(int width, int height) => PngEncoder.Blank(width, height);
 
     public void Dispose() => _tmp.Dispose();
 }

@@ -1,6 +1,7 @@
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.Resources;
 using Nimbo.Engine.UI;
 using Nimbo.Shell.Scripting;
 using Nimbo.Shell.Tests.UI;
@@ -18,7 +19,7 @@ public sealed class ScriptHelpersTests : IDisposable
     [InlineData(false, 70, 70)]
     public void LoadWWWImage_gives_a_sprite_over_the_whole_picture_and_a_blank_one_for_bytes_it_cannot_read(bool png, int w, int h)
     {
-        var bytes = png ? Png.Solid(w, h, 1, 2, 3) : "\xFF\xD8 not a picture"u8.ToArray();
+        var bytes = png ? PngEncoder.Solid(w, h, 1, 2, 3) : "\xFF\xD8 not a picture"u8.ToArray();
 
         var sprite = LuaUtils.LoadWWWImage(bytes);
 

@@ -70,7 +70,7 @@ public sealed class ScreenDrawTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "This test draws in a window: run the tests under xvfb-run (see README)");
         using var lua = new LuaRuntime(WidgetWorld.Registry());
-        using (var g = lua.Globals) g["redPng"] = Png.Solid(16, 16, 220, 40, 40);
+        using (var g = lua.Globals) g["redPng"] = Nimbo.Engine.Resources.PngEncoder.Solid(16, 16, 220, 40, 40);
         lua.DoString(Screen, "screen");
         Nimbo.Engine.UI.UIInput.Click(new System.Numerics.Vector2(480, 290));
 
