@@ -5,7 +5,7 @@ namespace Nimbo.Engine.Tests.Lua;
 /// <summary>A runtime with the test classes, the standard and the engine classes; static test state reset.</summary>
 public abstract class ScriptHost : IDisposable
 {
-    private static readonly ScriptClassRegistry Registry = new ScriptClassRegistry()
+    internal static readonly ScriptClassRegistry Registry = new ScriptClassRegistry()
         .Add<Gadget>("Gadget")
         .Add<Knob>("Test.Parts.Knob")
         .Add(typeof(GadgetTools), "GadgetTools")
