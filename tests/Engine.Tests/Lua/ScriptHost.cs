@@ -9,7 +9,7 @@ public abstract class ScriptHost : IDisposable
         .Add<Gadget>("Gadget")
         .Add<Knob>("Test.Parts.Knob")
         .Add(typeof(GadgetTools), "GadgetTools")
-        .Add<Widget>("Orvik.UI.Widget", o => o.Exclude(nameof(Widget.Secret)).Rename(nameof(Widget.Label), "Caption"))
+        .Add<Widget>("Orvik.UI.Widget", o => o.Rename(nameof(Widget.Label), "Caption"))
         .AddEnum<Mode>("Mode")
         .AddStandard()
         .AddEngine();

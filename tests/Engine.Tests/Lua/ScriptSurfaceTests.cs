@@ -47,4 +47,20 @@ public class ScriptSurfaceTests
     [InlineData("Gadget operator <")]
     public void Leaves_out_what_scripts_cannot_reach(string part) =>
         Assert.DoesNotContain(Listing, l => l.Contains(part, StringComparison.Ordinal));
+
+    [Fact]
+    public void An_opaque_class_is_held_passed_and_compared_but_shows_no_member()
+    {
+        var registry = new ScriptClassRegistry().Add<Ticket>("Ticket").Add(typeof(TicketOffice), "TicketOffice");
+        using var lua = new LuaRuntime(registry);
+
+        var r = lua.DoString("""
+            local t = TicketOffice.Issue()
+            return t.Number, t.Punch, Ticket.Issue, TicketOffice.Read(t), t == t, pcall(Ticket)
+            """, "ticket");
+
+        Assert.Equal([null, null, null, 5L, true, false], r.Take(6));
+        Assert.Equal(["Ticket class", "Ticket operator ==", "Ticket operator tostring"],
+            ScriptSurface.Describe(registry).Where(l => l.StartsWith("Ticket ", StringComparison.Ordinal)));
+    }
 }

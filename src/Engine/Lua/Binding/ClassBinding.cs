@@ -80,8 +80,10 @@ internal sealed class ClassBinding(Type type, string name, int index)
     {
         string ScriptNameOf(MemberInfo m) => options.Renamed.TryGetValue(m.Name, out var r) ? r : m.Name;
 
+        var opaque = Type.IsDefined(typeof(ScriptOpaqueAttribute), inherit: false);
+
         bool Visible(MemberInfo m) =>
-            !options.Excluded.Contains(m.Name)
+            !opaque
             && m.GetCustomAttribute<ScriptHiddenAttribute>() is null
             && m.GetCustomAttribute<ObsoleteAttribute>() is not { IsError: true }
             && m.DeclaringType != typeof(object) && m.DeclaringType != typeof(ValueType) && m.DeclaringType != typeof(Enum);
@@ -170,14 +172,14 @@ internal sealed class ClassBinding(Type type, string name, int index)
 
         var indexer = Type.GetProperties(InstanceFlags).FirstOrDefault(p =>
             p.GetIndexParameters() is [{ ParameterType: var ip }] && ip == typeof(int)
-            && !options.Excluded.Contains(p.Name) && model.IsConvertible(p.PropertyType));
+            && Visible(p) && model.IsConvertible(p.PropertyType));
         if (indexer?.GetGetMethod() is not null)
             IndexGet = new HostMember($"{Name}[]", MemberRole.Call, 1, () => HostCompiler.IndexGetter(model, this, indexer)) { Sources = [indexer] };
         if (indexer?.GetSetMethod() is not null && !Type.IsValueType)
             IndexSet = new HostMember($"{Name}[]", MemberRole.Call, 1, () => HostCompiler.IndexSetter(model, this, indexer)) { Sources = [indexer] };
 
         if (Type.GetProperties(InstanceFlags).FirstOrDefault(p => p.Name == "Count" && p.PropertyType == typeof(int)
-                && p.GetIndexParameters().Length == 0 && p.GetGetMethod() is not null) is { } count)
+                && p.GetIndexParameters().Length == 0 && p.GetGetMethod() is not null && Visible(p)) is { } count)
             Length = new HostMember($"#{Name}", MemberRole.Call, 1, () => HostCompiler.Getter(model, this, count)) { Sources = [count] };
 
         ToStringMember = new HostMember($"{Name}.ToString", MemberRole.Call, 1, () => HostCompiler.ToStringFunction(model));
