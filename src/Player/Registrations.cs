@@ -1,4 +1,3 @@
-using System.Reflection;
 using Nimbo.Engine.Audio;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Lua;
@@ -54,8 +53,8 @@ public static class Registrations
             .AddEnum<DownLoaderState>("DownLoaderState")
             .Add(typeof(GameUtils), "GameUtils")
             .Add(typeof(ServerConfig), "ServerConfig")
-            .Add<HotFixManager>("HotFixManager", o => o.Exclude(nameof(HotFixManager.ReadHotFixVersion), nameof(HotFixManager.SaveNewVersion), nameof(HotFixManager.GetMd5ByString)))
-            .Add(typeof(HotFixWindow), "HotFixWindow", o => o.Exclude(nameof(HotFixWindow.ShowHotFixWindow), nameof(HotFixWindow.OnTrueButton), nameof(HotFixWindow.OnFalseButton)))
+            .Add<HotFixManager>("HotFixManager")
+            .Add(typeof(HotFixWindow), "HotFixWindow")
             .AddEnum<HotFixEvent>("HotFixEvent")
             // The UI: engine classes under their C# names, the opaque tween handle and its eases, the widgets.
             .Add<Canvas>("Canvas")
@@ -79,7 +78,7 @@ public static class Registrations
             .Add<PointerHit>("PointerHit")
             .AddEnum<PointerButton>("PointerButton")
             .AddEnum<MoveDirection>("MoveDirection")
-            .Add<Tween>("Tween", o => o.Exclude(PublicMemberNames(typeof(Tween))))
+            .Add<Tween>("Tween")
             .AddEnum<Ease>("Ease")
             .Add(typeof(LuaUIUtils), "LuaUIUtils")
             .Add<UIEventListener>("UIEventListener")
@@ -91,14 +90,14 @@ public static class Registrations
             .Add<OrvEvent>("Orvik.UI.OrvEvent")
             .Add(typeof(OrvikTools), "Orvik.UI.OrvikTools")
             .Add<OrvEmptyImage>("Orvik.UI.OrvEmptyImage")
-            .Add<ClientSocket>("ClientSocket", o => o.Exclude(nameof(ClientSocket.Run), nameof(ClientSocket.OnDestroy)))
+            .Add<ClientSocket>("ClientSocket")
             .Add(typeof(SocketEncryption), "SocketEncryption")
             .Add<PostWebRequest>("PostWebRequest")
             .Add<PhotoManager_Sex>("PhotoManager_Sex")
             // The main manager runs the voice manager's step; scripts record, stop, cancel and fetch.
-            .Add<SoundRecordMgr>("SoundRecordMgr", o => o.Exclude(nameof(SoundRecordMgr.Update), nameof(SoundRecordMgr.Dispose)))
-            .Add<SoundRecordVO>("SoundRecordVO", o => o.Exclude(nameof(SoundRecordVO.RunEvent)))
-            .Add<DownSoundVO>("DownSoundVO", o => o.Exclude(nameof(DownSoundVO.RunEvent)))
+            .Add<SoundRecordMgr>("SoundRecordMgr")
+            .Add<SoundRecordVO>("SoundRecordVO")
+            .Add<DownSoundVO>("DownSoundVO")
             .Add(typeof(RecordState), "RecordState");
 
     /// <summary>Component types templates and scenes may name.</summary>
@@ -116,8 +115,4 @@ public static class Registrations
         ComponentRegistry.Register<OrvEmptyImage>(nameof(OrvEmptyImage));
         ComponentRegistry.Register<AudioSource>(nameof(AudioSource));
     }
-
-    /// <summary>Every public member name of a type, for handles scripts may hold but not look into.</summary>
-    private static string[] PublicMemberNames(Type type) =>
-        type.GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static).Select(m => m.Name).Distinct().ToArray();
 }

@@ -72,14 +72,11 @@ public sealed unsafe partial class LuaRuntime
         var h = BeginSetupCall(L, _defineEnumRef);
         PushPath(L, e.Name.Split('.'));
         LuaValues.PushString(L, e.Name);
-        var names = Enum.GetNames(e.Type);
-        lua_createtable(L, 0, names.Length);
-        var unsigned = Enum.GetUnderlyingType(e.Type) == typeof(ulong);
-        foreach (var name in names)
+        lua_createtable(L, 0, Enum.GetNames(e.Type).Length);
+        foreach (var (name, value) in BindingModel.EnumValues(e.Type))
         {
-            var value = Enum.Parse(e.Type, name);
             LuaValues.PushString(L, name);
-            lua_pushinteger(L, unsigned ? unchecked((long)Convert.ToUInt64(value)) : Convert.ToInt64(value));
+            lua_pushinteger(L, value);
             lua_rawset(L, -3);
         }
         EndSetupCall(L, 3, h, results: 0);

@@ -7,22 +7,21 @@ using Nimbo.Engine.Web;
 
 namespace Nimbo.Engine.Lua;
 
-/// <summary>Keeps a public member of a registered class away from scripts.</summary>
+/// <summary>Keeps a public member of a registered class away from scripts; it sits beside the code it protects.</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor)]
 public sealed class ScriptHiddenAttribute : Attribute;
 
-/// <summary>Per-class adjustments of what a registered class shows to scripts.</summary>
+/// <summary>
+/// A handle type: scripts hold, pass and compare its instances but see none of its members. Only the
+/// type that carries it; a subclass registered on its own shows its members as usual.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct, Inherited = false)]
+public sealed class ScriptOpaqueAttribute : Attribute;
+
+/// <summary>Per-class adjustments of how a registered class shows to scripts (hiding is an attribute on the member).</summary>
 public sealed class ScriptClassOptions
 {
-    internal readonly HashSet<string> Excluded = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, string> Renamed = new(StringComparer.Ordinal);
-
-    /// <summary>Leaves out every member (all overloads) with one of these C# names.</summary>
-    public ScriptClassOptions Exclude(params string[] memberNames)
-    {
-        foreach (var n in memberNames) Excluded.Add(n);
-        return this;
-    }
 
     /// <summary>Shows the member (all overloads) <paramref name="memberName"/> under <paramref name="scriptName"/>.</summary>
     public ScriptClassOptions Rename(string memberName, string scriptName)
@@ -37,7 +36,8 @@ public sealed class ScriptClassOptions
 /// The one list of host classes and enums that scripts can reach. The composition root fills it; a
 /// <see cref="LuaRuntime"/> built with it exposes exactly these, under their script names. A dotted name
 /// ("Orvik.UI.OrvButton") becomes nested global tables. Public members of a class are exposed
-/// automatically, except those whose signature mentions a type scripts cannot have.
+/// automatically, except those marked <see cref="ScriptHiddenAttribute"/> (every member of a type marked
+/// <see cref="ScriptOpaqueAttribute"/>) and those whose signature mentions a type scripts cannot have.
 /// A runtime takes the list as it stands when the runtime is made.
 /// </summary>
 public sealed class ScriptClassRegistry

@@ -6,6 +6,7 @@ namespace Nimbo.Engine.Tweening;
 /// The start value is read when the tween starts (after its delay), so settings made right after
 /// creating it, in the same frame, all apply. Dropping the handle does not stop the tween.
 /// </summary>
+[Nimbo.Engine.Lua.ScriptOpaque]
 public abstract class Tween
 {
     // Float sums of frame steps land a hair off the duration; closer than this counts as there.

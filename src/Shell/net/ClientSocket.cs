@@ -194,6 +194,7 @@ public sealed class ClientSocket
     }
 
     /// <summary>The per-frame pump (main thread): connection events, then received messages, then sends.</summary>
+    [ScriptHidden]
     public void Run()
     {
         RunEvent();
@@ -202,6 +203,7 @@ public sealed class ClientSocket
     }
 
     /// <summary>Full reset when the main manager goes away.</summary>
+    [ScriptHidden]
     public void OnDestroy()
     {
         _isConnect = false;

@@ -188,8 +188,10 @@ public sealed class HotFixManager : Component
         TotalManager.GetInstance();
     }
 
+    [Nimbo.Engine.Lua.ScriptHidden]
     public HotFixVersion ReadHotFixVersion(byte[] bytes) => HotFixFiles.Parse(bytes);
 
+    [Nimbo.Engine.Lua.ScriptHidden]
     public string GetMd5ByString(string text) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text.ToLowerInvariant())));
 
@@ -205,6 +207,7 @@ public sealed class HotFixManager : Component
     private static string Round(float v) => MathF.Round(v, 2, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Writes the remote manifest exactly as downloaded, atomically, and ends the update.</summary>
+    [Nimbo.Engine.Lua.ScriptHidden]
     public void SaveNewVersion()
     {
         if (_hotBytes is not null)

@@ -32,6 +32,7 @@ public static class HotFixWindow
     /// <summary>Which kind of prompt is on screen: 1, 2, or 0 for none.</summary>
     internal static int PromptKeys { get; private set; }
 
+    [Nimbo.Engine.Lua.ScriptHidden]
     public static Transform? ShowHotFixWindow(string panel)
     {
         var view = View ?? Create();
@@ -98,8 +99,10 @@ public static class HotFixWindow
         PromptKeys = 0;
     }
 
+    [Nimbo.Engine.Lua.ScriptHidden]
     public static void OnTrueButton(OrvButton button) => _event?.Invoke(true);
 
+    [Nimbo.Engine.Lua.ScriptHidden]
     public static void OnFalseButton(OrvButton button) => _event?.Invoke(false);
 
     /// <summary>Answers the prompt on screen as the command line asked (one-key prompts have only "true").</summary>

@@ -24,6 +24,7 @@ public sealed class DownSoundVO
     public static DownSoundVO GetVO(string nam, bool dataUI, EventUtils.Event? func) => new() { Nam = nam ?? "", UI_Data = dataUI, Func = func };
 
     /// <summary>Finishes the request: builds the clip from the samples if there is none yet, then calls back.</summary>
+    [Nimbo.Engine.Lua.ScriptHidden]
     public void RunEvent()
     {
         Clip ??= SoundRecordMgr.Instance.GetClip(Nam, Data);

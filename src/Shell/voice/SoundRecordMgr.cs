@@ -118,6 +118,7 @@ public sealed class SoundRecordMgr : SoundRecordMgr_Press
     }
 
     /// <summary>The per-frame step: a cached clip's callback, one step of each queue, the automatic stop.</summary>
+    [Nimbo.Engine.Lua.ScriptHidden]
     public void Update()
     {
         if (_downFunc is { } down)
@@ -131,6 +132,7 @@ public sealed class SoundRecordMgr : SoundRecordMgr_Press
     }
 
     /// <summary>Cancels everything and empties the cache.</summary>
+    [Nimbo.Engine.Lua.ScriptHidden]
     public void Dispose()
     {
         Clean();

@@ -28,6 +28,7 @@ public sealed class SoundRecordVO
     public static SoundRecordVO GetVO(string sUser, EventUtils.Event? func) => new() { Nam = sUser ?? "", _func = func };
 
     /// <summary>Applies a state and runs the callback, unless the recording was cancelled: that state is final.</summary>
+    [Nimbo.Engine.Lua.ScriptHidden]
     public void RunEvent(int state)
     {
         if (State == RecordState.Record_Destroy && state != RecordState.Record_Destroy) return;

@@ -5,11 +5,11 @@ namespace Nimbo.Engine.Tests.Lua;
 /// <summary>A runtime with the test classes, the standard and the engine classes; static test state reset.</summary>
 public abstract class ScriptHost : IDisposable
 {
-    private static readonly ScriptClassRegistry Registry = new ScriptClassRegistry()
+    internal static readonly ScriptClassRegistry Registry = new ScriptClassRegistry()
         .Add<Gadget>("Gadget")
         .Add<Knob>("Test.Parts.Knob")
         .Add(typeof(GadgetTools), "GadgetTools")
-        .Add<Widget>("Orvik.UI.Widget", o => o.Exclude(nameof(Widget.Secret)).Rename(nameof(Widget.Label), "Caption"))
+        .Add<Widget>("Orvik.UI.Widget", o => o.Rename(nameof(Widget.Label), "Caption"))
         .AddEnum<Mode>("Mode")
         .AddStandard()
         .AddEngine();

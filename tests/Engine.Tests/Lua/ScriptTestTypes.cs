@@ -112,11 +112,11 @@ public static class GadgetTools
     public static string Shout(this Gadget g, string s) => g.Name + s + "!";
 }
 
-/// <summary>Registered with per-class options: one member left out, one renamed.</summary>
+/// <summary>One member hidden by its attribute, one renamed by the registration.</summary>
 public sealed class Widget
 {
     public int Width { get; set; } = 3;
-    public string Secret() => "secret";
+    [Nimbo.Engine.Lua.ScriptHidden] public string Secret() => "secret";
     public string Label() => "label";
 }
 
@@ -126,4 +126,20 @@ public sealed class Knob : Component
     public int Turns { get; set; }
 
     public void Turn() => Turns++;
+}
+
+/// <summary>A handle scripts hold and pass but cannot look into.</summary>
+[Nimbo.Engine.Lua.ScriptOpaque]
+public sealed class Ticket
+{
+    public int Number { get; set; } = 5;
+    public static Ticket Issue() => new();
+    public void Punch() => Number--;
+}
+
+/// <summary>Gives out and reads tickets for scripts.</summary>
+public static class TicketOffice
+{
+    public static Ticket Issue() => new();
+    public static int Read(Ticket t) => t.Number;
 }

@@ -96,7 +96,7 @@ internal sealed class WidgetWorld : IDisposable
             .Add<BaseEventData>("BaseEventData")
             .Add<PointerEventData>("PointerEventData")
             .Add<PointerHit>("PointerHit")
-            .Add<Tween>("Tween", o => o.Exclude(typeof(Tween).GetMembers().Select(m => m.Name).Distinct().ToArray()))
+            .Add<Tween>("Tween")
             .AddEnum<Ease>("Ease")
             .Add(typeof(LuaUIUtils), "LuaUIUtils")
             .Add<UIEventListener>("UIEventListener")

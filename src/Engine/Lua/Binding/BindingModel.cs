@@ -63,6 +63,17 @@ internal sealed class BindingModel
 
     public bool IsRegisteredClass(Type t) => _byType.ContainsKey(t);
 
+    /// <summary>An enum's names with the integers scripts see (a ulong keeps its bits).</summary>
+    public static IEnumerable<(string Name, long Value)> EnumValues(Type enumType)
+    {
+        var unsigned = Enum.GetUnderlyingType(enumType) == typeof(ulong);
+        foreach (var name in Enum.GetNames(enumType))
+        {
+            var value = Enum.Parse(enumType, name);
+            yield return (name, unsigned ? unchecked((long)Convert.ToUInt64(value)) : Convert.ToInt64(value));
+        }
+    }
+
     /// <summary>The binding whose metatable a value of this run-time type gets: its own, else the nearest registered base.</summary>
     public ClassBinding? ClassForValue(Type runtimeType) =>
         _forValue.GetOrAdd(runtimeType, t =>

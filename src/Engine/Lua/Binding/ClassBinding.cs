@@ -22,6 +22,9 @@ internal sealed class HostMember(string name, MemberRole role, int argOffset, Fu
     public bool IsCompiled => _compiled.IsValueCreated;
 
     public HostFunction Compiled => _compiled.Value;
+
+    /// <summary>What it was made from (overloads, the accessor's property or field), for describing the surface.</summary>
+    public MemberInfo?[] Sources { get; init; } = [];
 }
 
 internal sealed record NamedMember(string ScriptName, HostMember Member);
@@ -69,7 +72,7 @@ internal sealed class ClassBinding(Type type, string name, int index)
             var overloads = group.SelectMany(e => e.Overloads).ToArray();
             // Self is the first argument of a static call, so destroyed objects pass, as to any host method.
             InstanceMethods.Add(new NamedMember(group.Key, new HostMember($"{Name}:{group.Key}", MemberRole.Call, 1,
-                () => HostCompiler.Group(model, holder, overloads, SelfSource.None))));
+                () => HostCompiler.Group(model, holder, overloads, SelfSource.None)) { Sources = overloads }));
         }
     }
 
@@ -77,8 +80,10 @@ internal sealed class ClassBinding(Type type, string name, int index)
     {
         string ScriptNameOf(MemberInfo m) => options.Renamed.TryGetValue(m.Name, out var r) ? r : m.Name;
 
+        var opaque = Type.IsDefined(typeof(ScriptOpaqueAttribute), inherit: false);
+
         bool Visible(MemberInfo m) =>
-            !options.Excluded.Contains(m.Name)
+            !opaque
             && m.GetCustomAttribute<ScriptHiddenAttribute>() is null
             && m.GetCustomAttribute<ObsoleteAttribute>() is not { IsError: true }
             && m.DeclaringType != typeof(object) && m.DeclaringType != typeof(ValueType) && m.DeclaringType != typeof(Enum);
@@ -98,7 +103,7 @@ internal sealed class ClassBinding(Type type, string name, int index)
         {
             var overloads = group.ToArray<MethodBase>();
             StaticMethods.Add(new NamedMember(group.Key, new HostMember($"{Name}.{group.Key}", MemberRole.Call, 0,
-                () => HostCompiler.Group(model, this, overloads, SelfSource.None))));
+                () => HostCompiler.Group(model, this, overloads, SelfSource.None)) { Sources = overloads }));
             if (IsStaticClass)
                 Extensions.AddRange(group.Where(m => m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false))
                     .GroupBy(m => m.GetParameters()[0].ParameterType)
@@ -110,7 +115,7 @@ internal sealed class ClassBinding(Type type, string name, int index)
             {
                 var overloads = group.ToArray<MethodBase>();
                 InstanceMethods.Add(new NamedMember(group.Key, new HostMember($"{Name}:{group.Key}", MemberRole.Call, 1,
-                    () => HostCompiler.Group(model, this, overloads, SelfSource.Stack))));
+                    () => HostCompiler.Group(model, this, overloads, SelfSource.Stack)) { Sources = overloads }));
             }
         }
 
@@ -124,10 +129,10 @@ internal sealed class ClassBinding(Type type, string name, int index)
             foreach (var p in props)
             {
                 var getter = p.GetGetMethod() is not null
-                    ? new HostMember($"{Name}.{ScriptNameOf(p)}", MemberRole.Get, instance ? 1 : 0, () => HostCompiler.Getter(model, this, p))
+                    ? new HostMember($"{Name}.{ScriptNameOf(p)}", MemberRole.Get, instance ? 1 : 0, () => HostCompiler.Getter(model, this, p)) { Sources = [p] }
                     : null;
                 var setter = p.GetSetMethod() is not null && !(instance && Type.IsValueType)
-                    ? new HostMember($"{Name}.{ScriptNameOf(p)}", MemberRole.Set, instance ? 1 : 0, () => HostCompiler.Setter(model, this, p))
+                    ? new HostMember($"{Name}.{ScriptNameOf(p)}", MemberRole.Set, instance ? 1 : 0, () => HostCompiler.Setter(model, this, p)) { Sources = [p] }
                     : null;
                 if (getter is not null || setter is not null) into.Add(new PropertyMember(ScriptNameOf(p), getter, setter));
             }
@@ -137,10 +142,10 @@ internal sealed class ClassBinding(Type type, string name, int index)
                 .Select(g => g.OrderByDescending(f => Depth(f.DeclaringType)).First());
             foreach (var f in fields)
             {
-                var getter = new HostMember($"{Name}.{ScriptNameOf(f)}", MemberRole.Get, instance ? 1 : 0, () => HostCompiler.Getter(model, this, f));
+                var getter = new HostMember($"{Name}.{ScriptNameOf(f)}", MemberRole.Get, instance ? 1 : 0, () => HostCompiler.Getter(model, this, f)) { Sources = [f] };
                 var setter = f.IsLiteral || f.IsInitOnly || (instance && Type.IsValueType)
                     ? null
-                    : new HostMember($"{Name}.{ScriptNameOf(f)}", MemberRole.Set, instance ? 1 : 0, () => HostCompiler.Setter(model, this, f));
+                    : new HostMember($"{Name}.{ScriptNameOf(f)}", MemberRole.Set, instance ? 1 : 0, () => HostCompiler.Setter(model, this, f)) { Sources = [f] };
                 into.Add(new PropertyMember(ScriptNameOf(f), getter, setter));
             }
         }
@@ -155,7 +160,7 @@ internal sealed class ClassBinding(Type type, string name, int index)
             if (ctors.Count > 0)
             {
                 var all = ctors.ToArray();
-                Constructor = new HostMember($"{Name}()", MemberRole.Call, 0, () => HostCompiler.Constructors(model, this, all));
+                Constructor = new HostMember($"{Name}()", MemberRole.Call, 0, () => HostCompiler.Constructors(model, this, all)) { Sources = all };
             }
         }
 
@@ -167,15 +172,15 @@ internal sealed class ClassBinding(Type type, string name, int index)
 
         var indexer = Type.GetProperties(InstanceFlags).FirstOrDefault(p =>
             p.GetIndexParameters() is [{ ParameterType: var ip }] && ip == typeof(int)
-            && !options.Excluded.Contains(p.Name) && model.IsConvertible(p.PropertyType));
+            && Visible(p) && model.IsConvertible(p.PropertyType));
         if (indexer?.GetGetMethod() is not null)
-            IndexGet = new HostMember($"{Name}[]", MemberRole.Call, 1, () => HostCompiler.IndexGetter(model, this, indexer));
+            IndexGet = new HostMember($"{Name}[]", MemberRole.Call, 1, () => HostCompiler.IndexGetter(model, this, indexer)) { Sources = [indexer] };
         if (indexer?.GetSetMethod() is not null && !Type.IsValueType)
-            IndexSet = new HostMember($"{Name}[]", MemberRole.Call, 1, () => HostCompiler.IndexSetter(model, this, indexer));
+            IndexSet = new HostMember($"{Name}[]", MemberRole.Call, 1, () => HostCompiler.IndexSetter(model, this, indexer)) { Sources = [indexer] };
 
         if (Type.GetProperties(InstanceFlags).FirstOrDefault(p => p.Name == "Count" && p.PropertyType == typeof(int)
-                && p.GetIndexParameters().Length == 0 && p.GetGetMethod() is not null) is { } count)
-            Length = new HostMember($"#{Name}", MemberRole.Call, 1, () => HostCompiler.Getter(model, this, count));
+                && p.GetIndexParameters().Length == 0 && p.GetGetMethod() is not null && Visible(p)) is { } count)
+            Length = new HostMember($"#{Name}", MemberRole.Call, 1, () => HostCompiler.Getter(model, this, count)) { Sources = [count] };
 
         ToStringMember = new HostMember($"{Name}.ToString", MemberRole.Call, 1, () => HostCompiler.ToStringFunction(model));
         Equal = new HostMember($"{Name}.==", MemberRole.Call, 1, HostCompiler.EqualFunction);

@@ -34,30 +34,18 @@ public static class LpegLibrary
     /// <summary>The opener to install as package.preload["lpeg"].</summary>
     public static LuaFunction Opener => s_open;
 
-    public static int Open(IntPtr l)
+    public static int Open(IntPtr l) => LibraryCall.Run(l, static lua =>
     {
-        string? error = null;
-        try
-        {
-            IntPtr luaopen = Resolve(out string problem);
-            if (luaopen == IntPtr.Zero)
-                throw new LuaLibraryException(problem);
-            var lua = LuaState.FromIntPtr(l);
-            if (!lua.CheckStack(3))
-                throw new LuaLibraryException("stack overflow");
-            LuaNative.PushCFunction(l, luaopen);
-            lua.PushCopy(1);
-            // Protected, so that an error in luaopen_lpeg is raised again below, outside the try.
-            if (lua.PCall(1, 1, 0) == LuaStatus.OK)
-                return 1;
-        }
-        catch (Exception e)
-        {
-            error = e.Message;
-        }
-        // No .NET error: the protected call failed and its message is on the stack.
-        return error is null ? LuaState.FromIntPtr(l).Error() : LuaNative.RaiseError(l, error);
-    }
+        IntPtr luaopen = Resolve(out string problem);
+        if (luaopen == IntPtr.Zero)
+            throw new LuaLibraryException(problem);
+        if (!lua.CheckStack(3))
+            throw new LuaLibraryException("stack overflow");
+        LuaNative.PushCFunction(lua.Handle, luaopen);
+        lua.PushCopy(1);
+        // Protected, so that an error in luaopen_lpeg is raised again outside the handler, with its own message.
+        return lua.PCall(1, 1, 0) == LuaStatus.OK ? 1 : LibraryCall.RaiseTop;
+    });
 
     /// <summary>
     /// The lpeg.so files tried, in order: only the one <see cref="PathVariable"/> names when it is set, else the

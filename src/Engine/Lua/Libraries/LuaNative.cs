@@ -4,6 +4,9 @@ using LuaState = KeraLua.Lua;
 
 namespace Nimbo.Engine.Lua.Libraries;
 
+// The runtime has a LuaFunction handle of its own; metamethods are KeraLua's C functions.
+using LuaFunction = KeraLua.LuaFunction;
+
 /// <summary>
 /// The few Lua C API calls the libraries need beyond KeraLua's wrappers: KeraLua converts strings through
 /// its own (ASCII by default) encoding, while JSON and protobuf need the raw bytes of Lua strings.
@@ -71,6 +74,17 @@ internal static unsafe class LuaNative
     }
 
     public static string TypeName(LuaState lua, int index) => lua.TypeName(lua.Type(index));
+
+    /// <summary>Gives the userdata on top of the stack a metatable with its __name and one metamethod.</summary>
+    public static void SetUserDataMetatable(LuaState lua, string name, string metamethod, LuaFunction function)
+    {
+        lua.CreateTable(0, 2);
+        lua.PushString(name);
+        lua.SetField(-2, "__name");
+        lua.PushCFunction(function);
+        lua.SetField(-2, metamethod);
+        lua.SetMetaTable(-2);
+    }
 }
 
 /// <summary>A failure inside a library function, turned into a Lua error or a nil, message result.</summary>

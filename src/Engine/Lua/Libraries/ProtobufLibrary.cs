@@ -35,32 +35,22 @@ public static class ProtobufLibrary
     /// <summary>The opener to install as package.preload["protobuf.c"].</summary>
     public static LuaFunction Opener => s_open;
 
-    public static int Open(IntPtr l)
+    public static int Open(IntPtr l) => LibraryCall.Run(l, static lua =>
     {
-        string error;
-        try
+        if (!lua.CheckStack(6))
+            throw new LuaLibraryException("stack overflow");
+        PushSchema(lua);
+        lua.CreateTable(0, s_functions.Length + 1);
+        foreach (var (name, function) in s_functions)
         {
-            var lua = LuaState.FromIntPtr(l);
-            if (!lua.CheckStack(6))
-                throw new LuaLibraryException("stack overflow");
-            PushSchema(lua);
-            lua.CreateTable(0, s_functions.Length + 1);
-            foreach (var (name, function) in s_functions)
-            {
-                lua.PushCopy(-2);
-                lua.PushCClosure(function, 1);
-                lua.SetField(-2, name);
-            }
-            lua.PushString(ModuleName);
-            lua.SetField(-2, "_NAME");
-            return 1;
+            lua.PushCopy(-2);
+            lua.PushCClosure(function, 1);
+            lua.SetField(-2, name);
         }
-        catch (Exception e)
-        {
-            error = e.Message;
-        }
-        return LuaNative.RaiseError(l, error);
-    }
+        lua.PushString(ModuleName);
+        lua.SetField(-2, "_NAME");
+        return 1;
+    });
 
     /// <summary>
     /// Pushes the state's schema holder: a userdata keeping a handle to the .NET object, freed by its __gc when
@@ -73,12 +63,7 @@ public static class ProtobufLibrary
         lua.Pop(1);
         IntPtr block = lua.NewUserData(IntPtr.Size);
         Marshal.WriteIntPtr(block, IntPtr.Zero);
-        lua.CreateTable(0, 2);
-        lua.PushString("protobuf.schema");
-        lua.SetField(-2, "__name");
-        lua.PushCFunction(s_collect);
-        lua.SetField(-2, "__gc");
-        lua.SetMetaTable(-2);
+        LuaNative.SetUserDataMetatable(lua, "protobuf.schema", "__gc", s_collect);
         // The handle is stored only once __gc is in place, so it cannot leak.
         Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(new ProtoSchema())));
         lua.PushCopy(-1);
@@ -112,103 +97,56 @@ public static class ProtobufLibrary
         return 0;
     }
 
-    private static int Load(IntPtr l)
+    private static int Load(IntPtr l) => LibraryCall.Run(l, static lua =>
     {
-        string message;
-        bool raise = true;
+        var bytes = StringArgument(lua, 1, "load");
+        var schema = Schema(lua);
+        // From here on a failure is the answer false, message: the bytes came from a download.
+        string? failed = null;
         try
         {
-            var lua = LuaState.FromIntPtr(l);
-            var bytes = StringArgument(lua, 1, "load");
-            var schema = Schema(lua);
-            // From here on a failure is the answer false, message: the bytes came from a download.
-            raise = false;
             schema.Load(bytes);
-            lua.PushBoolean(true);
-            return 1;
         }
         catch (Exception e)
         {
-            message = e.Message;
+            failed = e.Message;
         }
-        return Fail(l, message, raise, false);
-    }
+        if (failed is not null)
+            return LibraryCall.Answer(lua, false, failed);
+        lua.PushBoolean(true);
+        return 1;
+    });
 
-    private static int Encode(IntPtr l)
+    private static int Encode(IntPtr l) => LibraryCall.Run(l, static lua =>
     {
-        string error;
-        try
-        {
-            var lua = LuaState.FromIntPtr(l);
-            var model = Model(lua, "encode");
-            if (lua.Type(2) != LuaType.Table)
-                throw LuaLibraryException.BadArgument(2, "encode", $"table expected, got {LuaNative.TypeName(lua, 2)}");
-            new ProtoEncoder(l, lua).PushEncoded(model, 2);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            error = e.Message;
-        }
-        return LuaNative.RaiseError(l, error);
-    }
+        var model = Model(lua, "encode");
+        if (lua.Type(2) != LuaType.Table)
+            throw LuaLibraryException.BadArgument(2, "encode", $"table expected, got {LuaNative.TypeName(lua, 2)}");
+        new ProtoEncoder(lua.Handle, lua).PushEncoded(model, 2);
+        return 1;
+    });
 
-    private static int Decode(IntPtr l)
+    // A malformed message is the answer nil, message.
+    private static int Decode(IntPtr l) => LibraryCall.Run(l, static lua =>
     {
-        string message;
-        bool raise;
-        try
-        {
-            var lua = LuaState.FromIntPtr(l);
-            var model = Model(lua, "decode");
-            byte[] bytes = StringArgument(lua, 2, "decode").ToArray();
-            new ProtoDecoder(l, lua).PushDecoded(model, bytes);
-            return 1;
-        }
-        catch (Exception e) when (e is Google.Protobuf.InvalidProtocolBufferException or MalformedMessageException)
-        {
-            message = e.Message;
-            raise = false;
-        }
-        catch (Exception e)
-        {
-            message = e.Message;
-            raise = true;
-        }
-        return Fail(l, message, raise, null);
-    }
+        var model = Model(lua, "decode");
+        byte[] bytes = StringArgument(lua, 2, "decode").ToArray();
+        new ProtoDecoder(lua.Handle, lua).PushDecoded(model, bytes);
+        return 1;
+    }, static e => e is Google.Protobuf.InvalidProtocolBufferException or MalformedMessageException, failure: null);
 
-    private static int Has(IntPtr l)
+    private static int Has(IntPtr l) => LibraryCall.Run(l, static lua =>
     {
-        string error;
-        try
-        {
-            var lua = LuaState.FromIntPtr(l);
-            string name = Encoding.UTF8.GetString(StringArgument(lua, 1, "has"));
-            lua.PushBoolean(Schema(lua).TryFind(name, out _));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            error = e.Message;
-        }
-        return LuaNative.RaiseError(l, error);
-    }
+        string name = Encoding.UTF8.GetString(StringArgument(lua, 1, "has"));
+        lua.PushBoolean(Schema(lua).TryFind(name, out _));
+        return 1;
+    });
 
-    private static int Clear(IntPtr l)
+    private static int Clear(IntPtr l) => LibraryCall.Run(l, static lua =>
     {
-        string error;
-        try
-        {
-            Schema(LuaState.FromIntPtr(l)).Clear();
-            return 0;
-        }
-        catch (Exception e)
-        {
-            error = e.Message;
-        }
-        return LuaNative.RaiseError(l, error);
-    }
+        Schema(lua).Clear();
+        return 0;
+    });
 
     private static MessageModel Model(LuaState lua, string function)
     {
@@ -223,19 +161,5 @@ public static class ProtobufLibrary
         if (lua.Type(index) != LuaType.String)
             throw LuaLibraryException.BadArgument(index, function, $"string expected, got {LuaNative.TypeName(lua, index)}");
         return LuaNative.StringBytes(lua.Handle, index);
-    }
-
-    /// <summary>Raises the error, or returns the failure value (false or nil) and the message.</summary>
-    private static int Fail(IntPtr l, string message, bool raise, bool? failure)
-    {
-        if (raise)
-            return LuaNative.RaiseError(l, message);
-        var lua = LuaState.FromIntPtr(l);
-        if (failure is bool value)
-            lua.PushBoolean(value);
-        else
-            lua.PushNil();
-        LuaNative.PushUtf8(l, message);
-        return 2;
     }
 }

@@ -50,47 +50,32 @@ public static class RapidJsonLibrary
     /// <summary>The opener to install as package.preload["rapidjson"].</summary>
     public static LuaFunction Opener => s_open;
 
-    public static int Open(IntPtr l)
+    public static int Open(IntPtr l) => LibraryCall.Run(l, static lua =>
     {
-        string error;
-        try
+        if (!lua.CheckStack(10))
+            throw new LuaLibraryException("stack overflow");
+        PushShared(lua, NullKey, static lua =>
         {
-            var lua = LuaState.FromIntPtr(l);
-            if (!lua.CheckStack(10))
-                throw new LuaLibraryException("stack overflow");
-            PushShared(lua, NullKey, static lua =>
-            {
-                lua.NewUserData(0);
-                lua.CreateTable(0, 2);
-                lua.PushString("rapidjson.null");
-                lua.SetField(-2, "__name");
-                lua.PushCFunction(s_nullToString);
-                lua.SetField(-2, "__tostring");
-                lua.SetMetaTable(-2);
-            });
-            PushShared(lua, ObjectMetaKey, static lua => PushMarker(lua, "object"));
-            PushShared(lua, ArrayMetaKey, static lua => PushMarker(lua, "array"));
-            lua.CreateTable(0, s_functions.Length + 2);
-            foreach (var (name, function) in s_functions)
-            {
-                lua.PushCopy(-4);
-                lua.PushCopy(-4);
-                lua.PushCopy(-4);
-                lua.PushCClosure(function, 3);
-                lua.SetField(-2, name);
-            }
+            lua.NewUserData(0);
+            LuaNative.SetUserDataMetatable(lua, "rapidjson.null", "__tostring", s_nullToString);
+        });
+        PushShared(lua, ObjectMetaKey, static lua => PushMarker(lua, "object"));
+        PushShared(lua, ArrayMetaKey, static lua => PushMarker(lua, "array"));
+        lua.CreateTable(0, s_functions.Length + 2);
+        foreach (var (name, function) in s_functions)
+        {
             lua.PushCopy(-4);
-            lua.SetField(-2, "null");
-            lua.PushString(ModuleName);
-            lua.SetField(-2, "_NAME");
-            return 1;
+            lua.PushCopy(-4);
+            lua.PushCopy(-4);
+            lua.PushCClosure(function, 3);
+            lua.SetField(-2, name);
         }
-        catch (Exception e)
-        {
-            error = e.Message;
-        }
-        return LuaNative.RaiseError(l, error);
-    }
+        lua.PushCopy(-4);
+        lua.SetField(-2, "null");
+        lua.PushString(ModuleName);
+        lua.SetField(-2, "_NAME");
+        return 1;
+    });
 
     private static void PushShared(LuaState lua, string key, Action<LuaState> create)
     {
@@ -115,131 +100,78 @@ public static class RapidJsonLibrary
         return 1;
     }
 
-    private static int Encode(IntPtr l)
+    private static int Encode(IntPtr l) => LibraryCall.Run(l, static lua =>
     {
-        string error;
-        try
+        if (lua.GetTop() == 0)
+            throw LuaLibraryException.BadArgument(1, "encode", "value expected");
+        var options = EncodeOptions.Read(lua, 2);
+        var output = t_output ??= new JsonOutput();
+        var writer = output.Begin(options.Pretty);
+        new JsonEncoder(lua.Handle, lua, writer, options).Value(1, 0);
+        writer.Flush();
+        LuaNative.PushBytes(lua.Handle, output.Buffer.WrittenSpan);
+        output.End();
+        return 1;
+    });
+
+    // Malformed text is an ordinary outcome: nil, message.
+    private static int Decode(IntPtr l) => LibraryCall.Run(l, static lua =>
+    {
+        if (lua.Type(1) != LuaType.String)
+            throw LuaLibraryException.BadArgument(1, "decode", $"string expected, got {LuaNative.TypeName(lua, 1)}");
+        var reader = new Utf8JsonReader(LuaNative.StringBytes(lua.Handle, 1), new JsonReaderOptions { MaxDepth = MaxDepth });
+        if (!reader.Read())
+            throw new JsonException("no JSON value in the input");
+        new JsonDecoder(lua.Handle, lua).Value(ref reader);
+        if (reader.Read())
+            throw new JsonException("more than one JSON value in the input");
+        return 1;
+    }, static e => e is JsonException or InvalidOperationException, failure: null);
+
+    private static int MakeObject(IntPtr l) => LibraryCall.Run(l, static lua => Mark(lua, "object", ObjectMetaIndex));
+
+    private static int MakeArray(IntPtr l) => LibraryCall.Run(l, static lua => Mark(lua, "array", ArrayMetaIndex));
+
+    private static int Mark(LuaState lua, string kind, int markerIndex)
+    {
+        switch (lua.Type(1))
         {
-            var lua = LuaState.FromIntPtr(l);
-            if (lua.GetTop() == 0)
-                throw LuaLibraryException.BadArgument(1, "encode", "value expected");
-            var options = EncodeOptions.Read(lua, 2);
-            var output = t_output ??= new JsonOutput();
-            var writer = output.Begin(options.Pretty);
-            new JsonEncoder(l, lua, writer, options).Value(1, 0);
-            writer.Flush();
-            LuaNative.PushBytes(l, output.Buffer.WrittenSpan);
-            output.End();
-            return 1;
+            case LuaType.None:
+            case LuaType.Nil:
+                lua.NewTable();
+                break;
+            case LuaType.Table:
+                lua.PushCopy(1);
+                break;
+            default:
+                throw LuaLibraryException.BadArgument(1, kind, $"table expected, got {LuaNative.TypeName(lua, 1)}");
         }
-        catch (Exception e)
+        int table = lua.GetTop();
+        if (!lua.GetMetaTable(table) || lua.RawEqual(-1, ObjectMetaIndex) || lua.RawEqual(-1, ArrayMetaIndex))
         {
-            error = e.Message;
+            lua.SetTop(table);
+            lua.PushCopy(markerIndex);
+            lua.SetMetaTable(table);
         }
-        return LuaNative.RaiseError(l, error);
+        else
+        {
+            // A table with a metatable of its own keeps it; the marker goes into that metatable.
+            lua.PushString("__jsontype");
+            lua.PushString(kind);
+            lua.RawSet(-3);
+            lua.SetTop(table);
+        }
+        return 1;
     }
 
-    private static int Decode(IntPtr l)
+    private static int IsObject(IntPtr l) => LibraryCall.Run(l, static lua => HasMarker(lua, "object"u8));
+
+    private static int IsArray(IntPtr l) => LibraryCall.Run(l, static lua => HasMarker(lua, "array"u8));
+
+    private static int HasMarker(LuaState lua, ReadOnlySpan<byte> kind)
     {
-        string message;
-        bool raise;
-        try
-        {
-            var lua = LuaState.FromIntPtr(l);
-            if (lua.Type(1) != LuaType.String)
-                throw LuaLibraryException.BadArgument(1, "decode", $"string expected, got {LuaNative.TypeName(lua, 1)}");
-            var reader = new Utf8JsonReader(LuaNative.StringBytes(l, 1), new JsonReaderOptions { MaxDepth = MaxDepth });
-            if (!reader.Read())
-                throw new JsonException("no JSON value in the input");
-            new JsonDecoder(l, lua).Value(ref reader);
-            if (reader.Read())
-                throw new JsonException("more than one JSON value in the input");
-            return 1;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            // Malformed text is an ordinary outcome: nil, message.
-            message = e.Message;
-            raise = false;
-        }
-        catch (Exception e)
-        {
-            message = e.Message;
-            raise = true;
-        }
-        if (raise)
-            return LuaNative.RaiseError(l, message);
-        var state = LuaState.FromIntPtr(l);
-        state.SetTop(1);
-        state.PushNil();
-        LuaNative.PushUtf8(l, message);
-        return 2;
-    }
-
-    private static int MakeObject(IntPtr l) => Mark(l, "object", ObjectMetaIndex);
-
-    private static int MakeArray(IntPtr l) => Mark(l, "array", ArrayMetaIndex);
-
-    private static int Mark(IntPtr l, string kind, int markerIndex)
-    {
-        string error;
-        try
-        {
-            var lua = LuaState.FromIntPtr(l);
-            switch (lua.Type(1))
-            {
-                case LuaType.None:
-                case LuaType.Nil:
-                    lua.NewTable();
-                    break;
-                case LuaType.Table:
-                    lua.PushCopy(1);
-                    break;
-                default:
-                    throw LuaLibraryException.BadArgument(1, kind, $"table expected, got {LuaNative.TypeName(lua, 1)}");
-            }
-            int table = lua.GetTop();
-            if (!lua.GetMetaTable(table) || lua.RawEqual(-1, ObjectMetaIndex) || lua.RawEqual(-1, ArrayMetaIndex))
-            {
-                lua.SetTop(table);
-                lua.PushCopy(markerIndex);
-                lua.SetMetaTable(table);
-            }
-            else
-            {
-                // A table with a metatable of its own keeps it; the marker goes into that metatable.
-                lua.PushString("__jsontype");
-                lua.PushString(kind);
-                lua.RawSet(-3);
-                lua.SetTop(table);
-            }
-            return 1;
-        }
-        catch (Exception e)
-        {
-            error = e.Message;
-        }
-        return LuaNative.RaiseError(l, error);
-    }
-
-    private static int IsObject(IntPtr l) => HasMarker(l, "object"u8);
-
-    private static int IsArray(IntPtr l) => HasMarker(l, "array"u8);
-
-    private static int HasMarker(IntPtr l, ReadOnlySpan<byte> kind)
-    {
-        string error;
-        try
-        {
-            var lua = LuaState.FromIntPtr(l);
-            lua.PushBoolean(lua.Type(1) == LuaType.Table && MarkerIs(l, lua, 1, kind));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            error = e.Message;
-        }
-        return LuaNative.RaiseError(l, error);
+        lua.PushBoolean(lua.Type(1) == LuaType.Table && MarkerIs(lua.Handle, lua, 1, kind));
+        return 1;
     }
 
     /// <summary>Whether the metatable of the table at <paramref name="index"/> has __jsontype equal to kind.</summary>
