@@ -27,7 +27,6 @@ public sealed partial class EngineProcess
         _current = new EngineProcess();
         // Until every holder lives here, the ones that still keep their own statics are reset by name.
         AppFolders.Reset();
-        UIInput.Reset();
         Device.SimulatePlatform(null);
         JavaBridge.Use(null);
         Microphone.UseFile(null);
