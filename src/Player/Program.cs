@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Microsoft.Extensions.Configuration;
+using Nimbo.Engine.Backends;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Hosts;
@@ -187,8 +188,9 @@ public static class Program
     private static void UseBackends(bool headless)
     {
         var process = EngineProcess.Current;
-        process.Sound = new RaylibSound();
-        if (!headless) process.Input = new RaylibInput();
+        // One device per process, as a second run in the same process found it before.
+        if (process.Sound is not RaylibSound) process.Sound = new RaylibSound();
+        process.Input = headless ? new HeadlessInput() : new RaylibInput();
     }
 
     /// <summary>The settings file (required when named on the command line), then NIMBO__Section__Key variables.</summary>
