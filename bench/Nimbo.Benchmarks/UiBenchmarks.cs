@@ -4,6 +4,7 @@ using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Platform;
+using Nimbo.Engine.Raylib;
 using Nimbo.Engine.UI;
 using Raylib_cs;
 using Image = Nimbo.Engine.UI.Image;
@@ -13,7 +14,7 @@ namespace Nimbo.Benchmarks;
 
 /// <summary>
 /// One frame of a canvas of 2,000 elements (50 panels, each with 29 images and 10 short texts) that does not
-/// change, drawn by the UI pass, against the floor: the same rectangles (every quad the UI draws, images and
+/// change, drawn by the UI pass through the raylib drawing backend, against the floor: the same rectangles (every quad the UI draws, images and
 /// glyphs) drawn with bare raylib calls. Both run inside a 1x1 scissor so the software GL rasterizer under Xvfb
 /// does not fill pixels: what is measured is the CPU work of laying out and submitting the frame.
 /// The UI pass should stay within 3x the baseline and allocate nothing.
@@ -36,6 +37,7 @@ public class UiBenchmarks
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(1280, 720, "ui benchmark");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under xvfb-run");
+        EngineProcess.Current.Drawing = new RaylibDrawing();
         Device.ScreenWidth = 1280;
         Device.ScreenHeight = 720;
         _world = new World(new WorldOptions { FixedDeltaTime = 1f / 30 });

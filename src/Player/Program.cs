@@ -1,11 +1,13 @@
 using System.CommandLine;
 using Microsoft.Extensions.Configuration;
+using Nimbo.Engine.Backends;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Hosts;
 using Nimbo.Engine.Java;
 using Nimbo.Engine.Lua;
 using Nimbo.Engine.Platform;
+using Nimbo.Engine.Raylib;
 using Nimbo.Engine.Storage;
 using Nimbo.Engine.UI;
 using Nimbo.Shell.Bundles;
@@ -149,7 +151,7 @@ public static class Program
         Registrations.AddScriptClasses(ScriptClassRegistry.Default);
         Registrations.AddComponentTypes();
         FontLibrary.Configure(playerSettings.UI.Fonts);
-        if (!options.Headless) UIInput.UseWindowMouse();
+        UseBackends(options.Headless);
 
         var world = new World(new WorldOptions { FixedDeltaTime = (float?)options.FixedDeltaTime });
         world.FrameEnded += Preferences.FlushIfDirty;
@@ -169,7 +171,7 @@ public static class Program
         int exit;
         try
         {
-            exit = options.Headless ? HeadlessHost.Run(world, hostOptions) : WindowHost.Run(world, hostOptions);
+            exit = options.Headless ? HeadlessHost.Run(world, hostOptions) : WindowHost.Run(world, hostOptions, new RaylibWindow());
         }
         finally
         {
@@ -179,6 +181,18 @@ public static class Program
         return exit;
     }
 
+    /// <summary>
+    /// A window run draws through raylib (the window host installs its drawing), reads its mouse and keys and
+    /// plays through raylib. A headless run keeps the recording drawing and the fed input, but plays through
+    /// raylib too: the device is tried on the first play, and OGG decodes through raylib either way.
+    /// </summary>
+    private static void UseBackends(bool headless)
+    {
+        var process = EngineProcess.Current;
+        // One device per process, as a second run in the same process found it before.
+        if (process.Sound is not RaylibSound) process.Sound = new RaylibSound();
+        process.Input = headless ? new HeadlessInput() : new RaylibInput();
+    }
 
     /// <summary>The settings file (required when named on the command line), then NIMBO__Section__Key variables.</summary>
     internal static IConfigurationRoot LoadConfiguration(string? explicitFile, string defaultFile)

@@ -1,44 +1,18 @@
-using Nimbo.Engine.Diagnostics;
-using Raylib_cs;
+using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Audio;
 
 /// <summary>
-/// raylib's playback device, opened once and lazily when a source first plays. Without a device (no sound
-/// card, no library) the engine plays silent: sources keep their timelines and nothing reports an error.
+/// The process's sound backend as sources use it: the device opens once and lazily when a source first plays.
+/// Without one (no sound card, no library, or the silent backend) the engine plays silent: sources keep their
+/// timelines and nothing reports an error.
 /// </summary>
 internal static class AudioOutput
 {
-    private static bool _tried;
-    private static bool _ready;
-
     /// <summary>Opens the device on first use; true when sound can be heard.</summary>
-    public static bool EnsureOpen()
-    {
-        if (_tried) return _ready;
-        _tried = true;
-        try
-        {
-            // The window host asks the same; a headless run would otherwise print raylib's device report.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitAudioDevice();
-            _ready = Raylib.IsAudioDeviceReady();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _ready = false;
-        }
-        if (_ready) ApplyMasterVolume();
-        else Log.Info("Audio: no playback device; sources play silent");
-        return _ready;
-    }
+    public static bool EnsureOpen() => EngineProcess.Current.Sound.EnsureOpen();
 
-    public static bool Ready => _ready;
-
-    public static void ApplyMasterVolume()
-    {
-        if (_ready) Raylib.SetMasterVolume(AudioListener.Volume);
-    }
+    public static void ApplyMasterVolume() => EngineProcess.Current.Sound.SetMasterVolume(AudioListener.Volume);
 
     /// <summary>The channel count sent to the device: more than two channels fold down to stereo.</summary>
     public static int OutputChannels(int channels) => Math.Min(channels, 2);

@@ -1,23 +1,23 @@
+using Nimbo.Engine.Backends;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
-using Raylib_cs;
 
 namespace Nimbo.Engine.Audio;
 
 /// <summary>
-/// Plays a clip. The device opens the first time any source plays; without one the source keeps a silent
-/// timeline: it counts as playing for the clip's length in engine time (unscaled), then stops.
+/// Plays a clip through a voice of the process's sound backend. The device opens the first time any source
+/// plays; without one the voice keeps a silent timeline: it counts as playing for the clip's length in engine
+/// time (unscaled), then stops.
 /// </summary>
 public sealed class AudioSource : Component
 {
     private AudioClip? _clip;
     private float _volume = 1f;
     private bool _playing;
-    private double _startTime;
-    private Sound _sound;
-    private bool _hasSound;
-    private AudioClip? _soundClip;
-    private int _soundVersion;
+    private ISoundVoice? _voice;
+    private ISoundBackend? _voiceBackend;
+    private AudioClip? _voiceClip;
+    private int _voiceVersion;
 
     /// <summary>The clip to play; changing it stops what plays.</summary>
     public AudioClip? Clip
@@ -38,7 +38,7 @@ public sealed class AudioSource : Component
         set
         {
             _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (_hasSound) Raylib.SetSoundVolume(_sound, _volume);
+            if (_voice is not null) _voice.Volume = _volume;
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class AudioSource : Component
             if (!_playing) return false;
             if (!EngineObject.IsAlive(_clip)) return false;
             if (Loop) return true;
-            return _hasSound ? Raylib.IsSoundPlaying(_sound) : Now - _startTime < _clip.Length;
+            return _voice?.IsPlaying ?? false;
         }
     }
 
@@ -66,19 +66,16 @@ public sealed class AudioSource : Component
             Log.Warning($"AudioSource \"{Name}\": no clip to play");
             return;
         }
+        var voice = VoiceFor(_clip);
         _playing = true;
-        _startTime = Now;
-        if (!AudioOutput.EnsureOpen()) return;
-        LoadSound(_clip);
-        if (!_hasSound) return;
-        Raylib.SetSoundVolume(_sound, _volume);
-        Raylib.PlaySound(_sound);
+        voice.Volume = _volume;
+        voice.Play();
     }
 
     public void Stop()
     {
         _playing = false;
-        if (_hasSound) Raylib.StopSound(_sound);
+        _voice?.Stop();
     }
 
     protected internal override void OnUpdate()
@@ -88,12 +85,11 @@ public sealed class AudioSource : Component
         {
             // The clip was destroyed under the source: let its buffer go with it.
             Stop();
-            UnloadSound();
+            ReleaseVoice();
             return;
         }
         if (!IsPlaying) _playing = false;
-        else if (Loop && _hasSound && !Raylib.IsSoundPlaying(_sound)) Raylib.PlaySound(_sound);
-        else if (Loop && !_hasSound && Now - _startTime >= _clip.Length) _startTime = Now;
+        else if (Loop && _voice is { IsPlaying: false } voice) voice.Play();
     }
 
     protected internal override void OnDisable() => Stop();
@@ -101,41 +97,29 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroy()
     {
         Stop();
-        UnloadSound();
+        ReleaseVoice();
     }
 
-    private static double Now => World.Exists ? World.Current.UnscaledTimeD : 0;
-
-    /// <summary>The device buffer of the clip as it is now; reloaded when the clip or its samples changed.</summary>
-    private unsafe void LoadSound(AudioClip clip)
+    /// <summary>The voice of the clip as it is now; made again when the clip, its samples or the backend changed.</summary>
+    private ISoundVoice VoiceFor(AudioClip clip)
     {
-        if (_hasSound && ReferenceEquals(_soundClip, clip) && _soundVersion == clip.Version) return;
-        UnloadSound();
-        var data = AudioOutput.Downmix(clip.Data, clip.Channels);
-        fixed (float* p = data)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Samples,
-                SampleRate = (uint)clip.Frequency,
-                SampleSize = 32,
-                Channels = (uint)AudioOutput.OutputChannels(clip.Channels),
-                Data = p,
-            };
-            // raylib converts the wave into the device's format, so the buffer is ours to drop afterwards.
-            _sound = Raylib.LoadSoundFromWave(wave);
-        }
-        _hasSound = Raylib.IsSoundValid(_sound);
-        _soundClip = clip;
-        _soundVersion = clip.Version;
+        var backend = EngineProcess.Current.Sound;
+        if (_voice is not null && ReferenceEquals(_voiceBackend, backend) && ReferenceEquals(_voiceClip, clip) && _voiceVersion == clip.Version)
+            return _voice;
+        ReleaseVoice();
+        _voice = backend.CreateVoice(clip);
+        _voiceBackend = backend;
+        _voiceClip = clip;
+        _voiceVersion = clip.Version;
+        return _voice;
     }
 
-    private void UnloadSound()
+    private void ReleaseVoice()
     {
-        if (!_hasSound) return;
-        Raylib.UnloadSound(_sound);
-        _hasSound = false;
-        _sound = default;
-        _soundClip = null;
+        if (_voice is null) return;
+        _voice.Dispose();
+        _voice = null;
+        _voiceBackend = null;
+        _voiceClip = null;
     }
 }

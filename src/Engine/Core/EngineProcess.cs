@@ -1,9 +1,3 @@
-using Nimbo.Engine.Audio;
-using Nimbo.Engine.Java;
-using Nimbo.Engine.Platform;
-using Nimbo.Engine.Storage;
-using Nimbo.Engine.UI;
-
 namespace Nimbo.Engine.Core;
 
 /// <summary>
@@ -25,8 +19,6 @@ public sealed partial class EngineProcess
         var old = _current;
         old.Release();
         _current = new EngineProcess();
-        // Until every holder lives here, the ones that still keep their own statics are reset by name.
-        UIInput.Reset();
     }
 
     // Each part of the state that holds something outside the process (files, devices) lets it go here.

@@ -1,31 +1,31 @@
-using System.Runtime.InteropServices;
+using Nimbo.Engine.Backends;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Platform;
-using Raylib_cs;
 
 namespace Nimbo.Engine.Hosts;
 
-/// <summary>Runs a world in a resizable desktop window drawn through raylib.</summary>
+/// <summary>
+/// Runs a world in a resizable desktop window. The window comes from a backend (raylib's in the player); for
+/// the run its drawing backend is the process's, and the one before comes back afterwards.
+/// </summary>
 public static class WindowHost
 {
     /// <summary>The colour a frame starts from before the render passes draw.</summary>
-    public static Raylib_cs.Color ClearColor { get; set; } = new(24, 28, 36, 255);
+    public static Color ClearColor { get; set; } = new(24 / 255f, 28 / 255f, 36 / 255f);
 
-    public static int Run(World world, HostOptions options)
+    public static int Run(World world, HostOptions options, IWindow window)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // With vsync, a window without a target frame rate (the launch, before scripts set one) follows the display
-        // instead of spinning a core.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!window.Open(options.Title, options.Width, options.Height))
         {
             Log.Error("The window could not be opened (is there a display?)");
             world.Shutdown();
             return 1;
         }
-        Device.GraphicsDeviceName = ReadRendererName();
+        var process = EngineProcess.Current;
+        var previous = process.Drawing;
+        process.Drawing = window.Drawing;
+        Device.GraphicsDeviceName = window.RendererName;
         var frames = 0;
         var target = int.MinValue;
         var screenshotTaken = false;
@@ -33,7 +33,7 @@ public static class WindowHost
         {
             while (!world.QuitRequested && (options.MaxFrames is not { } max || frames < max))
             {
-                if (Raylib.WindowShouldClose())
+                if (window.CloseRequested)
                 {
                     world.Quit(0);
                     break;
@@ -41,78 +41,51 @@ public static class WindowHost
                 if (target != world.TargetFrameRate)
                 {
                     target = world.TargetFrameRate;
-                    Raylib.SetTargetFPS(Math.Max(0, target));
+                    window.SetTargetFrameRate(Math.Max(0, target));
                 }
-                if (Raylib.IsWindowMinimized()) world.Pause();
+                if (window.Minimized) world.Pause();
                 else world.Resume();
-                Device.ScreenWidth = Raylib.GetScreenWidth();
-                Device.ScreenHeight = Raylib.GetScreenHeight();
+                Device.ScreenWidth = window.Width;
+                Device.ScreenHeight = window.Height;
 
                 var last = options.MaxFrames is { } m && frames + 1 >= m;
                 world.Step(render: () =>
                 {
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(ClearColor);
+                    window.BeginFrame(ClearColor);
                     world.Render();
                     // The quit may have been asked for during this frame's steps: this is then the last picture.
                     if ((last || world.QuitRequested) && options.ScreenshotPath is { } path)
-                        screenshotTaken = SaveScreen(path);
-                    Raylib.EndDrawing();
+                        screenshotTaken = SaveScreen(window, path);
+                    window.EndFrame();
                 });
                 frames++;
             }
             if (!screenshotTaken && options.ScreenshotPath is { } late)
             {
                 // Quit came after drawing (end of frame): draw the same state once more to capture it.
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(ClearColor);
+                window.BeginFrame(ClearColor);
                 world.Render();
-                SaveScreen(late);
-                Raylib.EndDrawing();
+                SaveScreen(window, late);
+                window.EndFrame();
             }
         }
         finally
         {
             world.Shutdown();
-            Raylib.CloseWindow();
+            window.Close();
+            if (ReferenceEquals(process.Drawing, window.Drawing)) process.Drawing = previous;
         }
         return world.QuitRequested ? world.ExitCode : 0;
     }
 
-    private static bool SaveScreen(string path)
+    private static bool SaveScreen(IWindow window, string path)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var ok = Raylib.ExportImage(image, full);
-            if (ok) Log.Info("Screenshot written to " + full);
-            else Log.Error("Screenshot could not be written to " + full);
-            return ok;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private const uint GlRenderer = 0x1F01;
-
-    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
-    private static extern IntPtr GlGetString(uint name);
-
-    private static string ReadRendererName()
-    {
-        try
-        {
-            if (OperatingSystem.IsLinux())
-                return Marshal.PtrToStringAnsi(GlGetString(GlRenderer)) ?? "OpenGL";
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-        return "OpenGL";
+        var ok = window.SaveScreen(full);
+        if (ok) Log.Info("Screenshot written to " + full);
+        else Log.Error("Screenshot could not be written to " + full);
+        return ok;
     }
 }

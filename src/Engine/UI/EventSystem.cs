@@ -68,7 +68,7 @@ public sealed class EventSystem : Component
     protected internal override void OnUpdate()
     {
         if (Current != this) return;
-        if (UIInput.WindowMouse) UIInput.PollWindow();
+        UIInput.Poll();
         var now = SceneObject.World.UnscaledTimeD;
         while (UIInput.TryTake(out var sample)) Process(sample, now);
         if (Selected is { } sel)

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Raylib_cs;
+using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.UI;
 
@@ -34,42 +34,61 @@ public struct PointerSample
 }
 
 /// <summary>
-/// Where the event system reads its input: a queue of samples, each processed in order in the next frame's
-/// event step. Tests (and tools) feed it directly; the window calls <see cref="UseWindowMouse"/> once so each
-/// frame adds a sample read from raylib's mouse and keys. Nothing here touches raylib otherwise.
+/// The samples the next event step processes, in order, and the latest one (the state the <see cref="UIInput"/>
+/// helpers and the input backends start from). One per process, held by <see cref="EngineProcess"/>.
+/// </summary>
+public sealed class PointerQueue
+{
+    private readonly Queue<PointerSample> _queue = new();
+    private PointerSample _latest;
+
+    /// <summary>The latest sample, without its one-shot parts (scroll, navigation, submit, cancel).</summary>
+    public PointerSample Latest => _latest;
+
+    /// <summary>Queues a whole sample; it also becomes <see cref="Latest"/>.</summary>
+    public void Feed(in PointerSample sample)
+    {
+        _queue.Enqueue(sample);
+        _latest = sample;
+        _latest.Scroll = Vector2.Zero;
+        _latest.Move = MoveDirection.None;
+        _latest.Submit = _latest.Cancel = false;
+    }
+
+    internal bool TryTake(out PointerSample sample) => _queue.TryDequeue(out sample);
+
+    internal void Clear()
+    {
+        _queue.Clear();
+        _latest = default;
+    }
+}
+
+/// <summary>
+/// Where the event system reads its input: the process's <see cref="PointerQueue"/>, each sample processed in
+/// order in the next frame's event step. Tests (and tools) feed it directly; the installed input backend adds
+/// what a device saw once a frame (the window's backend reads its mouse and keys, the headless one nothing).
 /// </summary>
 public static class UIInput
 {
-    private static readonly Queue<PointerSample> Queue = new();
-    private static PointerSample _state;
-    private static bool _windowMouse;
+    private static PointerQueue Queue => EngineProcess.Current.Pointer;
 
     /// <summary>The pointer position of the latest sample.</summary>
-    public static Vector2 Position => _state.Position;
-
-    /// <summary>Whether each frame reads the window's mouse and keys.</summary>
-    public static bool WindowMouse => _windowMouse;
+    public static Vector2 Position => Queue.Latest.Position;
 
     /// <summary>Queues a whole sample; it also becomes the state the helpers below start from.</summary>
-    public static void Feed(in PointerSample sample)
-    {
-        Queue.Enqueue(sample);
-        _state = sample;
-        _state.Scroll = Vector2.Zero;
-        _state.Move = MoveDirection.None;
-        _state.Submit = _state.Cancel = false;
-    }
+    public static void Feed(in PointerSample sample) => Queue.Feed(sample);
 
     public static void MoveTo(Vector2 position)
     {
-        var s = _state;
+        var s = Queue.Latest;
         s.Position = position;
         Feed(s);
     }
 
     public static void Press(Vector2 position, PointerButton button = PointerButton.Left)
     {
-        var s = _state;
+        var s = Queue.Latest;
         s.Position = position;
         s.SetDown(button, true);
         Feed(s);
@@ -77,7 +96,7 @@ public static class UIInput
 
     public static void Release(Vector2 position, PointerButton button = PointerButton.Left)
     {
-        var s = _state;
+        var s = Queue.Latest;
         s.Position = position;
         s.SetDown(button, false);
         Feed(s);
@@ -92,7 +111,7 @@ public static class UIInput
 
     public static void Scroll(Vector2 position, Vector2 delta)
     {
-        var s = _state;
+        var s = Queue.Latest;
         s.Position = position;
         s.Scroll = delta;
         Feed(s);
@@ -100,70 +119,34 @@ public static class UIInput
 
     public static void Navigate(MoveDirection direction)
     {
-        var s = _state;
+        var s = Queue.Latest;
         s.Move = direction;
         Feed(s);
     }
 
     public static void Submit()
     {
-        var s = _state;
+        var s = Queue.Latest;
         s.Submit = true;
         Feed(s);
     }
 
     public static void Cancel()
     {
-        var s = _state;
+        var s = Queue.Latest;
         s.Cancel = true;
         Feed(s);
     }
 
     /// <summary>Forgets queued samples and the held buttons (tests call this between worlds).</summary>
-    public static void Reset()
+    public static void Reset() => Queue.Clear();
+
+    /// <summary>Lets the input backend add this frame's device samples.</summary>
+    internal static void Poll()
     {
-        Queue.Clear();
-        _state = default;
+        var process = EngineProcess.Current;
+        process.Input.Poll(process.Pointer);
     }
 
-    /// <summary>From now on each event step adds a sample read from the window (call only with a window open).</summary>
-    public static void UseWindowMouse(bool on = true) => _windowMouse = on;
-
-    internal static bool TryTake(out PointerSample sample) => Queue.TryDequeue(out sample);
-
-    /// <summary>Reads raylib's mouse and keys into samples: a press and release within one frame give two.</summary>
-    internal static void PollWindow()
-    {
-        var m = Raylib.GetMousePosition();
-        var s = _state;
-        s.Position = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
-        var quick = false;
-        for (var b = PointerButton.Left; b <= PointerButton.Middle; b++)
-        {
-            var rb = b switch { PointerButton.Left => MouseButton.Left, PointerButton.Right => MouseButton.Right, _ => MouseButton.Middle };
-            var down = Raylib.IsMouseButtonDown(rb);
-            if (!down && Raylib.IsMouseButtonPressed(rb) && !s.IsDown(b))
-            {
-                s.SetDown(b, true);
-                quick = true;
-            }
-            else s.SetDown(b, down);
-        }
-        s.Scroll = Raylib.GetMouseWheelMoveV();
-        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) s.Move = MoveDirection.Left;
-        else if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) s.Move = MoveDirection.Right;
-        else if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) s.Move = MoveDirection.Up;
-        else if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressedRepeat(KeyboardKey.Down)) s.Move = MoveDirection.Down;
-        s.Submit = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        Feed(s);
-        if (quick)
-        {
-            // The button went down and up between two frames: finish the click in a second sample.
-            var up = _state;
-            for (var b = PointerButton.Left; b <= PointerButton.Middle; b++)
-                if (!Raylib.IsMouseButtonDown(b switch { PointerButton.Left => MouseButton.Left, PointerButton.Right => MouseButton.Right, _ => MouseButton.Middle }))
-                    up.SetDown(b, false);
-            Feed(up);
-        }
-    }
+    internal static bool TryTake(out PointerSample sample) => Queue.TryTake(out sample);
 }

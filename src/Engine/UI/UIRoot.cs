@@ -15,50 +15,49 @@ public readonly record struct PointerHit(SceneObject Object, Graphic Graphic, Ca
 /// </summary>
 public static class UIRoot
 {
-    private static readonly List<Canvas> CanvasList = new();
-    private static World? _passWorld;
-
     /// <summary>Enabled canvases, back to front (ascending sorting order) at the last layout.</summary>
-    public static IReadOnlyList<Canvas> Canvases => CanvasList;
+    public static IReadOnlyList<Canvas> Canvases => EngineProcess.Current.Canvases;
 
     internal static void Add(Canvas c)
     {
-        if (!CanvasList.Contains(c)) CanvasList.Add(c);
+        var process = EngineProcess.Current;
+        if (!process.Canvases.Contains(c)) process.Canvases.Add(c);
         var world = c.SceneObject.World;
-        if (_passWorld != world)
+        if (process.UIPassWorld != world)
         {
-            _passWorld = world;
+            process.UIPassWorld = world;
             world.AddRenderPass(UIRenderer.Pass);
         }
     }
 
-    internal static void Remove(Canvas c) => CanvasList.Remove(c);
+    internal static void Remove(Canvas c) => EngineProcess.Current.Canvases.Remove(c);
 
     /// <summary>Lays out every root canvas (back to front order is refreshed too).</summary>
     public static void LayoutAll()
     {
-        Sort();
-        for (var i = 0; i < CanvasList.Count; i++)
+        var canvases = EngineProcess.Current.Canvases;
+        Sort(canvases);
+        for (var i = 0; i < canvases.Count; i++)
         {
-            var c = CanvasList[i];
+            var c = canvases[i];
             if (c.IsRoot) Layout(c);
             else c.DrawList.Clear();
         }
     }
 
     // Insertion sort: stable, allocation-free, and the list is short and nearly always sorted.
-    private static void Sort()
+    private static void Sort(List<Canvas> list)
     {
-        for (var i = 1; i < CanvasList.Count; i++)
+        for (var i = 1; i < list.Count; i++)
         {
-            var c = CanvasList[i];
+            var c = list[i];
             var j = i - 1;
-            while (j >= 0 && Before(c, CanvasList[j]))
+            while (j >= 0 && Before(c, list[j]))
             {
-                CanvasList[j + 1] = CanvasList[j];
+                list[j + 1] = list[j];
                 j--;
             }
-            CanvasList[j + 1] = c;
+            list[j + 1] = c;
         }
 
         static bool Before(Canvas a, Canvas b) =>
@@ -137,9 +136,10 @@ public static class UIRoot
     {
         results.Clear();
         LayoutAll();
-        for (var ci = CanvasList.Count - 1; ci >= 0; ci--)
+        var canvases = EngineProcess.Current.Canvases;
+        for (var ci = canvases.Count - 1; ci >= 0; ci--)
         {
-            var canvas = CanvasList[ci];
+            var canvas = canvases[ci];
             var list = canvas.DrawList;
             for (var gi = list.Count - 1; gi >= 0; gi--)
             {

@@ -1,6 +1,7 @@
 using Nimbo.Engine.Audio;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Core;
+using Nimbo.Engine.Raylib;
 using Nimbo.Engine.Tests.Core;
 
 namespace Nimbo.Engine.Tests.Audio;
@@ -105,6 +106,8 @@ public sealed class AudioClipTests
     [Fact]
     public void Bytes_that_are_no_audio_are_refused()
     {
+        // The player's decoder: the default silent backend refuses every OGG without looking.
+        using var sound = new InstalledSound(new RaylibSound());
         Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes("junk", "not a sound at all"u8.ToArray()));
     }
 }

@@ -10,7 +10,7 @@ public sealed class PngEncoderTests
 {
     private static byte[] Decode(byte[] png, int width, int height)
     {
-        var image = Raylib.LoadImageFromMemory(".png", png);
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
         try
         {
             Assert.Equal((width, height), (image.Width, image.Height));
@@ -18,7 +18,7 @@ public sealed class PngEncoderTests
             for (var y = 0; y < height; y++)
                 for (var x = 0; x < width; x++)
                 {
-                    var c = Raylib.GetImageColor(image, x, y);
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
                     var at = (y * width + x) * 4;
                     (rgba[at], rgba[at + 1], rgba[at + 2], rgba[at + 3]) = (c.R, c.G, c.B, c.A);
                 }
@@ -26,7 +26,7 @@ public sealed class PngEncoderTests
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            Raylib_cs.Raylib.UnloadImage(image);
         }
     }
 

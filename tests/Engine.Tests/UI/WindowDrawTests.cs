@@ -1,16 +1,16 @@
 using System.Numerics;
+using Nimbo.Engine.Backends;
 using Nimbo.Engine.Core;
+using Nimbo.Engine.Raylib;
 using Nimbo.Engine.UI;
-using Raylib_cs;
-using Color = Nimbo.Engine.Core.Color;
 
 namespace Nimbo.Engine.Tests.UI;
 
-/// <summary>Draws through a real raylib window (the test command runs under Xvfb) and reads the screen back.</summary>
+/// <summary>Draws through the raylib window's backend (the test command runs under Xvfb) and reads the screen back.</summary>
 public class WindowDrawTests
 {
     private const int W = 640, H = 360;
-    private static readonly Raylib_cs.Color Background = new(10, 20, 30, 255);
+    private static readonly Rgba32 Background = new(10, 20, 30, 255);
 
     [Fact]
     public void A_window_draws_an_image_a_half_filled_bar_and_Chinese_and_Korean_text()
@@ -32,20 +32,20 @@ public class WindowDrawTests
         // Characters no font has: each draws the missing-glyph box.
         var missing = Line(canvas, "Missing", 60, "\U000E0100\U000E0101\U000E0102\U000E0103\U000E0104\U000E0105\U000E0106");
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(W, H, "ui draw test");
-        Assert.True(Raylib.IsWindowReady());
-        Raylib_cs.Image shot;
+        var window = new RaylibWindow();
+        Assert.True(window.Open("ui draw test", W, H));
+        var process = EngineProcess.Current;
+        var previous = process.Drawing;
+        process.Drawing = window.Drawing;
         try
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Background);
+            window.BeginFrame(new Color(Background.R / 255f, Background.G / 255f, Background.B / 255f));
             ui.World.Render();
-            shot = Raylib.LoadImageFromScreen();
-            Raylib.EndDrawing();
+            var shot = window.ReadScreen();
+            window.EndFrame();
 
             // Screen rows run down; layout Y runs up.
-            Raylib_cs.Color At(int x, int y) => Raylib.GetImageColor(shot, x, H - 1 - y);
+            Rgba32 At(int x, int y) => shot.At(x, H - 1 - y);
 
             var red = At(70, 300);
             Assert.True(red.R > 180 && red.G < 80, $"picture pixel {red.R},{red.G},{red.B}");
@@ -65,9 +65,9 @@ public class WindowDrawTests
         }
         finally
         {
-            Raylib.CloseWindow();
+            process.Drawing = previous;
+            window.Close();
         }
-        Raylib.UnloadImage(shot);
         _ = (chinese, korean, missing);
     }
 
@@ -87,7 +87,7 @@ public class WindowDrawTests
     }
 
     /// <summary>The pixels of a 600x40 line (offsets from its corner) that differ from the background.</summary>
-    private static HashSet<(int, int)> Ink(Func<int, int, Raylib_cs.Color> at, int y0)
+    private static HashSet<(int, int)> Ink(Func<int, int, Rgba32> at, int y0)
     {
         var set = new HashSet<(int, int)>();
         for (var y = 0; y < 40; y++)

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Nimbo.Content;
-using Raylib_cs;
+using Nimbo.Engine.Raylib;
 
 namespace Nimbo.Integration.Tests.Sample;
 
@@ -109,28 +109,21 @@ public sealed class SampleRunTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{log}");
         AssertMilestonesInOrder(log);
 
-        var image = Raylib.LoadImage(shot);
-        try
+        var image = RaylibImages.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // Image rows run down from the top: the title bar is the top 80 rows, the plain background
+        // shows left of the lines panel.
+        var title = image.At(640, 10);
+        var background = image.At(16, 400);
+        var distance = Math.Abs(title.R - background.R) + Math.Abs(title.G - background.G) + Math.Abs(title.B - background.B);
+        Assert.True(distance > 60, $"title {title.R},{title.G},{title.B} against background {background.R},{background.G},{background.B}");
+        // The title's text is drawn over the bar: some pixel of its row differs from the bar colour.
+        var textDrawn = Enumerable.Range(96, 300).Any(x =>
         {
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-            // Image rows run down from the top: the title bar is the top 80 rows, the plain background
-            // shows left of the lines panel.
-            var title = Raylib.GetImageColor(image, 640, 10);
-            var background = Raylib.GetImageColor(image, 16, 400);
-            var distance = Math.Abs(title.R - background.R) + Math.Abs(title.G - background.G) + Math.Abs(title.B - background.B);
-            Assert.True(distance > 60, $"title {title.R},{title.G},{title.B} against background {background.R},{background.G},{background.B}");
-            // The title's text is drawn over the bar: some pixel of its row differs from the bar colour.
-            var textDrawn = Enumerable.Range(96, 300).Any(x =>
-            {
-                var c = Raylib.GetImageColor(image, x, 40);
-                return Math.Abs(c.R - title.R) + Math.Abs(c.G - title.G) + Math.Abs(c.B - title.B) > 120;
-            });
-            Assert.True(textDrawn, "no title text in the title bar");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+            var c = image.At(x, 40);
+            return Math.Abs(c.R - title.R) + Math.Abs(c.G - title.G) + Math.Abs(c.B - title.B) > 120;
+        });
+        Assert.True(textDrawn, "no title text in the title bar");
     }
 
     private static void AssertMilestonesInOrder(string log)

@@ -1,7 +1,8 @@
+using Nimbo.Engine.Backends;
 using Nimbo.Engine.Hosts;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.Raylib;
 using Nimbo.Shell.Scripting;
-using Raylib_cs;
 
 namespace Nimbo.Shell.Tests.UI;
 
@@ -9,7 +10,7 @@ namespace Nimbo.Shell.Tests.UI;
 public sealed class ScreenDrawTests : IDisposable
 {
     private const int W = 640, H = 360;
-    private static readonly Raylib_cs.Color Background = new(10, 20, 30, 255);
+    private static readonly Rgba32 Background = new(10, 20, 30, 255);
     private readonly WidgetWorld _w = new(step: 0.05f, width: W, height: H);
     private readonly string _shot = Path.Combine(Path.GetTempPath(), $"nimbo-screen-{Guid.NewGuid():N}.png");
 
@@ -75,11 +76,11 @@ public sealed class ScreenDrawTests : IDisposable
         Nimbo.Engine.UI.UIInput.Click(new System.Numerics.Vector2(480, 290));
 
         var previous = WindowHost.ClearColor;
-        WindowHost.ClearColor = Background;
+        WindowHost.ClearColor = new Nimbo.Engine.Core.Color(Background.R / 255f, Background.G / 255f, Background.B / 255f);
         int exit;
         try
         {
-            exit = WindowHost.Run(_w.World, new HostOptions { MaxFrames = 4, ScreenshotPath = _shot, Width = W, Height = H, Title = "screen test" });
+            exit = WindowHost.Run(_w.World, new HostOptions { MaxFrames = 4, ScreenshotPath = _shot, Width = W, Height = H, Title = "screen test" }, new RaylibWindow());
         }
         finally
         {
@@ -95,41 +96,34 @@ public sealed class ScreenDrawTests : IDisposable
             Assert.Equal("2 Label Button", g["under"]);
         }
 
-        var shot = Raylib.LoadImage(_shot);
-        try
-        {
-            Assert.Equal((W, H), (shot.Width, shot.Height));
-            // Screen rows run down; layout Y runs up.
-            Raylib_cs.Color At(int x, int y) => Raylib.GetImageColor(shot, x, H - 1 - y);
+        var shot = RaylibImages.Load(_shot);
+        Assert.Equal((W, H), (shot.Width, shot.Height));
+        // Screen rows run down; layout Y runs up.
+        Rgba32 At(int x, int y) => shot.At(x, H - 1 - y);
 
-            var red = At(70, 300);
-            Assert.True(red.R > 180 && red.G < 80, $"picture pixel {red.R},{red.G},{red.B}");
-            var filled = At(190, 305);
-            var empty = At(290, 305);
-            Assert.True(filled.G > 180 && filled.R < 60, $"filled half {filled.R},{filled.G},{filled.B}");
-            Assert.True(empty.G < 80 && empty.R > 30, $"empty half {empty.R},{empty.G},{empty.B}");
-            var blue = At(410, 280);
-            Assert.True(blue.B > 180 && blue.R < 60, $"button pixel {blue.R},{blue.G},{blue.B}");
+        var red = At(70, 300);
+        Assert.True(red.R > 180 && red.G < 80, $"picture pixel {red.R},{red.G},{red.B}");
+        var filled = At(190, 305);
+        var empty = At(290, 305);
+        Assert.True(filled.G > 180 && filled.R < 60, $"filled half {filled.R},{filled.G},{filled.B}");
+        Assert.True(empty.G < 80 && empty.R > 30, $"empty half {empty.R},{empty.G},{empty.B}");
+        var blue = At(410, 280);
+        Assert.True(blue.B > 180 && blue.R < 60, $"button pixel {blue.R},{blue.G},{blue.B}");
 
-            var zh = Ink(At, 180);
-            var ko = Ink(At, 120);
-            var box = Ink(At, 60);
-            var en = Ink(At, 10);
-            Assert.True(zh.Count > 400, $"Chinese line has {zh.Count} inked pixels");
-            Assert.True(ko.Count > 200, $"Korean line has {ko.Count} inked pixels");
-            Assert.True(en.Count > 200, $"English line has {en.Count} inked pixels");
-            Assert.True(box.Count > 100, $"missing-glyph line has {box.Count} inked pixels");
-            Assert.True(Differ(zh, box) > zh.Count / 3, "Chinese line looks like missing-glyph boxes");
-            Assert.True(Differ(ko, box) > ko.Count / 3, "Korean line looks like missing-glyph boxes");
-        }
-        finally
-        {
-            Raylib.UnloadImage(shot);
-        }
+        var zh = Ink(At, 180);
+        var ko = Ink(At, 120);
+        var box = Ink(At, 60);
+        var en = Ink(At, 10);
+        Assert.True(zh.Count > 400, $"Chinese line has {zh.Count} inked pixels");
+        Assert.True(ko.Count > 200, $"Korean line has {ko.Count} inked pixels");
+        Assert.True(en.Count > 200, $"English line has {en.Count} inked pixels");
+        Assert.True(box.Count > 100, $"missing-glyph line has {box.Count} inked pixels");
+        Assert.True(Differ(zh, box) > zh.Count / 3, "Chinese line looks like missing-glyph boxes");
+        Assert.True(Differ(ko, box) > ko.Count / 3, "Korean line looks like missing-glyph boxes");
     }
 
     /// <summary>The pixels of a 600x40 line (offsets from its corner) that differ from the background.</summary>
-    private static HashSet<(int, int)> Ink(Func<int, int, Raylib_cs.Color> at, int y0)
+    private static HashSet<(int, int)> Ink(Func<int, int, Rgba32> at, int y0)
     {
         var set = new HashSet<(int, int)>();
         for (var y = 0; y < 40; y++)

@@ -1,0 +1,168 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.UI;
+
+namespace Nimbo.Engine.Backends;
+
+/// <summary>How a texture's texels are laid out.</summary>
+public enum TexelFormat
+{
+    /// <summary>Four bytes a texel: red, green, blue, alpha.</summary>
+    Rgba8,
+
+    /// <summary>Two bytes a texel: grey, then alpha (the glyph atlas).</summary>
+    GreyAlpha8,
+}
+
+/// <summary>A texture as the drawing backend made it. Id 0 is no texture.</summary>
+public readonly record struct TextureHandle(uint Id, int Width, int Height, TexelFormat Format)
+{
+    public bool IsValid => Id != 0;
+}
+
+/// <summary>
+/// How one run of a graphic's quads reaches the screen: its 2D transform, the flip from layout space (Y up) to
+/// screen rows (from the top), and the alpha its groups give it. Both backends place vertices through it, so
+/// what the recording shows is what the window draws.
+/// </summary>
+public readonly struct QuadTransform
+{
+    public readonly float M11, M12, M21, M22, M41, M42;
+    public readonly float ScreenHeight;
+    public readonly float Alpha;
+
+    public QuadTransform(in Matrix4x4 world, float screenHeight, float alpha)
+    {
+        M11 = world.M11;
+        M12 = world.M12;
+        M21 = world.M21;
+        M22 = world.M22;
+        M41 = world.M41;
+        M42 = world.M42;
+        ScreenHeight = screenHeight;
+        Alpha = alpha;
+    }
+
+    /// <summary>No rotation, shear or mirror: each quad whose corners 0 and 2 are opposite stays an upright rectangle.</summary>
+    public bool IsUpright => M12 == 0 && M21 == 0 && M11 > 0 && M22 > 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float X(Vector2 p) => p.X * M11 + p.Y * M21 + M41;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Y(Vector2 p) => ScreenHeight - (p.X * M12 + p.Y * M22 + M42);
+
+    /// <summary>A vertex colour under the run's alpha, packed as 0xRRGGBBAA.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public uint Tint(in Color c) => Pack(c.R, c.G, c.B, c.A * Alpha);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static uint Pack(float r, float g, float b, float a) =>
+        (uint)(Byte(r) << 24 | Byte(g) << 16 | Byte(b) << 8 | Byte(a));
+
+    public static uint Pack(in Color c) => Pack(c.R, c.G, c.B, c.A);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Byte(float v) => v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255f + 0.5f);
+}
+
+/// <summary>
+/// Where the render passes draw: the window's GPU, or a recording for headless runs and tests. Screen
+/// coordinates are pixels from the top-left corner. Main thread only, inside a render pass.
+/// </summary>
+public interface IDrawingBackend
+{
+    /// <summary>
+    /// The GPU context textures belong to; 0 when there is nothing to draw on. When it changes, textures
+    /// made before mean nothing any more.
+    /// </summary>
+    nint Context { get; }
+
+    /// <summary>A 1x1 white texture, for plain colour.</summary>
+    TextureHandle White { get; }
+
+    /// <summary>
+    /// Decodes a PNG and uploads it. False when the picture cannot be decoded; true with an invalid handle
+    /// when it decoded but the GPU took none.
+    /// </summary>
+    bool TryCreateTexture(string name, byte[] png, out TextureHandle texture);
+
+    /// <summary>Uploads texels laid out as <paramref name="format"/>, rows from the top.</summary>
+    TextureHandle CreateTexture(string name, int width, int height, TexelFormat format, ReadOnlySpan<byte> texels);
+
+    /// <summary>Replaces every texel of a texture made by <see cref="CreateTexture"/>.</summary>
+    void UpdateTexture(in TextureHandle texture, ReadOnlySpan<byte> texels);
+
+    void ReleaseTexture(in TextureHandle texture);
+
+    /// <summary>Starts 2D drawing over what the frame holds so far (either winding is drawn).</summary>
+    void Begin2D();
+
+    /// <summary>Submits what was drawn since <see cref="Begin2D"/> and puts the GPU state back.</summary>
+    void End2D();
+
+    /// <summary>Clips what follows to a box of screen pixels.</summary>
+    void SetScissor(int x, int y, int width, int height);
+
+    void ClearScissor();
+
+    /// <summary>
+    /// Draws quads (every four vertices one quad) with one texture. <paramref name="rectangles"/> says every quad
+    /// is an upright rectangle with corners 0 and 2 opposite, so a backend may draw it as one.
+    /// </summary>
+    void DrawQuads(in TextureHandle texture, ReadOnlySpan<UIVertex> vertices, in QuadTransform transform, bool rectangles);
+}
+
+/// <summary>One pixel read back from a screen or picture.</summary>
+public readonly record struct Rgba32(byte R, byte G, byte B, byte A);
+
+/// <summary>Pixels read back from the screen or a picture file, rows from the top.</summary>
+public sealed class ScreenPixels(int width, int height, Rgba32[] pixels)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+
+    /// <summary>The pixel in column <paramref name="x"/> of row <paramref name="row"/> (rows run down from the top).</summary>
+    public Rgba32 At(int x, int row) => pixels[row * Width + x];
+}
+
+/// <summary>
+/// A desktop window with its own drawing backend, as the window host drives it: open, one frame after the other,
+/// close. Implemented beside the GPU library; the engine only calls it.
+/// </summary>
+public interface IWindow
+{
+    /// <summary>The backend that draws into this window; the host installs it for the run.</summary>
+    IDrawingBackend Drawing { get; }
+
+    /// <summary>Opens the window; false when it cannot (no display).</summary>
+    bool Open(string title, int width, int height);
+
+    /// <summary>The GPU's name as its driver reports it.</summary>
+    string RendererName { get; }
+
+    /// <summary>The user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    bool Minimized { get; }
+
+    int Width { get; }
+
+    int Height { get; }
+
+    /// <summary>Frames per second to wait for at the end of each frame; 0 waits for nothing.</summary>
+    void SetTargetFrameRate(int framesPerSecond);
+
+    void BeginFrame(Color clear);
+
+    void EndFrame();
+
+    /// <summary>The picture drawn so far this frame.</summary>
+    ScreenPixels ReadScreen();
+
+    /// <summary>Writes the picture drawn so far this frame as PNG; false when it could not be written.</summary>
+    bool SaveScreen(string path);
+
+    void Close();
+}
