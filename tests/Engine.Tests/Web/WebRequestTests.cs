@@ -156,7 +156,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Refused_connection_gives_an_error_and_no_code()
     {
-        int closedPort = LoopbackHttpServer.FreePort();
+        int closedPort = Loopback.FreePort();
         using var request = Finish(WebRequest.Get($"http://127.0.0.1:{closedPort}/").Send());
 
         Assert.NotEqual(string.Empty, request.Error);
