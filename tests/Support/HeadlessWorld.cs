@@ -1,10 +1,11 @@
 using Nimbo.Engine.Core;
+using Nimbo.Shell.Launch;
 
 namespace Nimbo.Tests.Support;
 
 /// <summary>
 /// A fresh process (see <see cref="FreshProcess"/>) with a headless world on a fixed frame time, made after the
-/// reset and shut down before the last one. A shell world's frame is the player's (see <see cref="PlayerFrame"/>).
+/// reset and shut down before the last one (a shell world resets the shell once more before the shutdown). A shell world's frame is the player's (see <see cref="PlayerFrame"/>).
 /// </summary>
 public class HeadlessWorld : FreshProcess
 {
@@ -26,12 +27,17 @@ public class HeadlessWorld : FreshProcess
         for (var i = 0; i < n; i++) World.Step();
     }
 
-    /// <summary>Frames until <paramref name="done"/> holds; at least <paramref name="minFrames"/> before the time bound can fail it.</summary>
-    public void StepUntil(Func<bool> done, int minFrames = 0) => Stepping.Until(done, Frame, Logs, minSteps: minFrames);
+    /// <summary>Frames until <paramref name="done"/> holds; past the time bound it fails with the log's tail.</summary>
+    public void StepUntil(Func<bool> done) => Stepping.Until(done, Frame, Logs);
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) World.Shutdown();
+        if (disposing)
+        {
+            // The shell's objects let go of what they hold in the world (clips, scene objects) while it still runs.
+            if (Shell) ShellProcess.Reset();
+            World.Shutdown();
+        }
         base.Dispose(disposing);
     }
 }

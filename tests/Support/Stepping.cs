@@ -12,16 +12,16 @@ public static class Stepping
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
 
     /// <summary>
-    /// Runs <paramref name="step"/> (null: only waits) until <paramref name="done"/> holds. It fails once the time
-    /// bound has passed and at least <paramref name="minSteps"/> steps ran, with the tail of <paramref name="log"/>.
+    /// Runs <paramref name="step"/> (null: only waits) until <paramref name="done"/> holds; once the time bound has
+    /// passed it fails, with the tail of <paramref name="log"/>.
     /// </summary>
-    public static void Until(Func<bool> done, Action? step = null, LogCapture? log = null, TimeSpan? within = null, int minSteps = 0)
+    public static void Until(Func<bool> done, Action? step = null, LogCapture? log = null, TimeSpan? within = null)
     {
         var bound = within ?? Bound;
         var clock = Stopwatch.StartNew();
-        for (var steps = 0; !done(); steps++)
+        while (!done())
         {
-            if (clock.Elapsed >= bound && steps >= minSteps)
+            if (clock.Elapsed >= bound)
                 Assert.Fail($"condition not reached within {bound.TotalSeconds:0} s" + (log is null ? "" : "; log:\n" + log.Tail()));
             step?.Invoke();
             if (!done()) Thread.Sleep(1);
