@@ -17,10 +17,7 @@ internal static class PlayerProcess
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var tfm = here.Name;
         var configuration = here.Parent!.Name;
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Nimbo.sln"))) root = root.Parent;
-        if (root is null) throw new InvalidOperationException("The repository root (Nimbo.sln) is not above " + here.FullName);
-        var path = Path.Combine(root.FullName, "src", project, "bin", configuration, tfm, dll);
+        var path = Repo.Path("src", project, "bin", configuration, tfm, dll);
         if (!File.Exists(path)) throw new FileNotFoundException("Build the solution first: " + path);
         return path;
     }
@@ -49,42 +46,5 @@ internal static class PlayerProcess
             throw new TimeoutException($"nimbo did not finish within {timeoutSeconds} s: {stdout.Result}");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
-    }
-}
-
-/// <summary>A temporary folder removed after the test.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("nimbo-it-").FullName;
-
-    public string this[string name] => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}
-
-/// <summary>The repository the tests were built from, and copying a folder of it.</summary>
-internal static class Repo
-{
-    public static string Root { get; } = Find();
-
-    private static string Find()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d is not null && !File.Exists(System.IO.Path.Combine(d.FullName, "Nimbo.sln"))) d = d.Parent;
-        return d?.FullName ?? throw new InvalidOperationException("Nimbo.sln not found");
-    }
-
-    /// <summary>Copies every file below <paramref name="from"/> to the same place below <paramref name="to"/>.</summary>
-    public static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = System.IO.Path.Combine(to, System.IO.Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
     }
 }
