@@ -1,12 +1,14 @@
+using System.Collections;
 using Nimbo.Engine.Diagnostics;
 
 namespace Nimbo.Tests.Support;
 
 /// <summary>
 /// Keeps every log entry written while it lives, with the console output off; puts the console back on dispose.
-/// Entries may come from any thread (transfers, the connection): every read is a copy taken under the lock.
+/// Entries may come from any thread (transfers, the connection): every read, enumerating it too, is a copy taken
+/// under the lock.
 /// </summary>
-public sealed class LogCapture : IDisposable
+public sealed class LogCapture : IDisposable, IEnumerable<LogEntry>
 {
     private readonly List<LogEntry> _entries = new();
     private readonly bool _console;
@@ -49,6 +51,10 @@ public sealed class LogCapture : IDisposable
         Log.Written -= Add;
         Log.ToConsole = _console;
     }
+
+    public IEnumerator<LogEntry> GetEnumerator() => Entries.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     private IEnumerable<string> Of(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
 

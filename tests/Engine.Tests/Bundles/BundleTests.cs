@@ -176,12 +176,7 @@ public sealed class BundleTests : IDisposable
 
         // Background work: step frames until the routine is through; the cap is time, not frames, so a busy
         // thread pool does not fail the test.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!loader.Done && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            _world.Step();
-            Thread.Sleep(1);
-        }
+        _test.StepUntil(() => loader.Done);
 
         Assert.True(loader.Done);
         Assert.Equal(["plain words", "ui/icon.png", "8"], loader.Seen);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Nimbo.DevServices;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Lua;
@@ -39,12 +38,7 @@ public sealed class MainManagerPumpTests : IDisposable
             function LaunchLateUpdate() end
             """);
 
-        var clock = Stopwatch.StartNew();
-        while (!Equals(manager.Runtime.Globals["pongs"], 1L) && clock.Elapsed.TotalSeconds < 10)
-        {
-            _w.World.Step();
-            Thread.Sleep(1);
-        }
+        _w.StepUntil(() => Equals(manager.Runtime.Globals["pongs"], 1L));
         Assert.Equal(1L, manager.Runtime.Globals["pongs"]);
 
         var socket = ClientSocket.GetInstance();

@@ -21,11 +21,9 @@ public sealed class BackgroundDownloadTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static (string, byte[], bool) F(string name, int size, bool local = false) => (name, UpdateWorld.Bytes(name, size), local);
+    private static (string, byte[], bool) F(string name, int size, bool local = false) => UpdateWorld.F(name, size, local);
 
-    private string[] FileRequests() =>
-        _w.Server.Requests.Where(r => r.StartsWith("/res/", StringComparison.Ordinal) && !r.EndsWith(UpdateWorld.VersionFile, StringComparison.Ordinal))
-            .Select(r => r["/res/".Length..]).ToArray();
+    private string[] FileRequests() => _w.FileRequests().Select(r => r["/res/".Length..]).ToArray();
 
     private HotFixManager Launch(params (string, byte[], bool)[] files)
     {

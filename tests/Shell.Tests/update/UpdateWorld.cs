@@ -53,6 +53,13 @@ internal sealed class UpdateWorld : IDisposable
 
     public static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
 
+    /// <summary>A file of a manifest: its name, <paramref name="size"/> bytes made from the name, and whether it is local.</summary>
+    public static (string Name, byte[] Bytes, bool Local) F(string name, int size, bool local = false) => (name, Bytes(name, size), local);
+
+    /// <summary>The files fetched from the update server, in order, the version file left out.</summary>
+    public string[] FileRequests() =>
+        Server.Requests.Where(r => r.StartsWith("/res/", StringComparison.Ordinal) && !r.EndsWith(VersionFile, StringComparison.Ordinal)).ToArray();
+
     public static byte[] Bytes(string name, int size)
     {
         var b = new byte[size];
