@@ -32,21 +32,18 @@ public class BundleBenchmarks
     private string[] _paths = null!;
     private ABDLManager _manager = null!;
     private World _world = null!;
-    private string _root = null!;
+    private TempDataFolders _folders = null!;
     private string[] _files = null!;
     private ABDownLoader _group = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        TestProcess.ResetShell();
         Log.ToConsole = false;
-        AssetDataPath.ResetToDefaults();
         AssetDataPath.IsLog = false;
-        ABDLManager.Reset();
-        FrameManager.Reset();
         _world = new World(new WorldOptions { FixedDeltaTime = 1f / 30 });
-        _root = Path.Combine(Path.GetTempPath(), "nimbo-bench-bundles-" + Guid.NewGuid().ToString("N"));
-        AppFolders.Configure(Path.Combine(_root, "data"), Path.Combine(_root, "persistent"));
+        _folders = new TempDataFolders("nimbo-bench-bundles-");
         Directory.CreateDirectory(AppFolders.StreamingAssetsPath);
 
         var random = new Random(20240611);
@@ -82,10 +79,8 @@ public class BundleBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _world.Shutdown();
-        ABDLManager.Reset();
-        FrameManager.Reset();
-        Directory.Delete(_root, recursive: true);
+        TestProcess.End(_world, shell: true);
+        _folders.Dispose();
     }
 
     /// <summary>The written walk, step by step on one list: insert at the front, remove, i--.</summary>

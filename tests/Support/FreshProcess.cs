@@ -27,11 +27,14 @@ public class FreshProcess : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>A fixture's own teardown goes after the base's, which ends by resetting the process.</summary>
+    /// <summary>A fixture's own teardown goes after the base's: by then the process is reset and the capture over.</summary>
     protected virtual void Dispose(bool disposing)
     {
         if (!disposing) return;
+        EndProcess();
         Logs.Dispose();
-        TestProcess.Reset(Shell);
     }
+
+    /// <summary>What ends the test's process; the capture still runs, so what the ending logs stays off the console.</summary>
+    protected virtual void EndProcess() => TestProcess.Reset(Shell);
 }

@@ -1,11 +1,10 @@
 using Nimbo.Engine.Core;
-using Nimbo.Shell.Launch;
 
 namespace Nimbo.Tests.Support;
 
 /// <summary>
 /// A fresh process (see <see cref="FreshProcess"/>) with a headless world on a fixed frame time, made after the
-/// reset and shut down before the last one (a shell world resets the shell once more before the shutdown). A shell world's frame is the player's (see <see cref="PlayerFrame"/>).
+/// reset and ended by <see cref="TestProcess.End"/>. A shell world's frame is the player's (see <see cref="PlayerFrame"/>).
 /// </summary>
 public class HeadlessWorld : FreshProcess
 {
@@ -30,14 +29,5 @@ public class HeadlessWorld : FreshProcess
     /// <summary>Frames until <paramref name="done"/> holds; past the time bound it fails with the log's tail.</summary>
     public void StepUntil(Func<bool> done) => Stepping.Until(done, Frame, Logs);
 
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-        {
-            // The shell's objects let go of what they hold in the world (clips, scene objects) while it still runs.
-            if (Shell) ShellProcess.Reset();
-            World.Shutdown();
-        }
-        base.Dispose(disposing);
-    }
+    protected override void EndProcess() => TestProcess.End(World, Shell);
 }

@@ -12,6 +12,9 @@ public sealed class TempFolder : IDisposable
     /// <summary>A path inside the folder.</summary>
     public string this[string name] => System.IO.Path.Combine(Path, name);
 
+    /// <summary>The folder's path, so a test can hand the folder itself wherever a path goes.</summary>
+    public static implicit operator string(TempFolder folder) => folder.Path;
+
     public void Dispose()
     {
         // A file still held open (a log, a child process's output) must not fail the test that is done.

@@ -39,4 +39,15 @@ public static class TestProcess
         if (shell) ResetShell();
         else ResetEngine();
     }
+
+    /// <summary>
+    /// Ends a world made after a reset: the shell's objects let go of what they hold in it (clips, scene objects)
+    /// while it still runs, then it shuts down and the process is reset.
+    /// </summary>
+    public static void End(World world, bool shell)
+    {
+        if (shell) ShellProcess.Reset();
+        world.Shutdown();
+        Reset(shell);
+    }
 }
