@@ -86,27 +86,7 @@ public class BundleBenchmarks
     /// <summary>The written walk, step by step on one list: insert at the front, remove, i--.</summary>
     [Benchmark(Baseline = true, Description = "ordered union of 5,000, written list walk")]
     [BenchmarkCategory("Union")]
-    public List<string> WrittenWalk()
-    {
-        var list = new List<string>(_paths);
-        for (var i = 1; i < list.Count + 1; i++)
-        {
-            var current = list[list.Count - i];
-            foreach (var d in _table.GetValueOrDefault(current.ToLowerInvariant(), []))
-            {
-                var at = list.IndexOf(d);
-                var here = list.Count - i;
-                if (at < 0) list.Insert(0, d);
-                else if (at > here)
-                {
-                    list.RemoveAt(at);
-                    list.Insert(0, d);
-                    i--;
-                }
-            }
-        }
-        return list;
-    }
+    public List<string> WrittenWalk() => Nimbo.Tests.Support.WrittenWalk.OrderedUnion(_paths, p => _table.GetValueOrDefault(p, []));
 
     [Benchmark(Description = "ordered union of 5,000, ABDLManager.GetDependencies")]
     [BenchmarkCategory("Union")]

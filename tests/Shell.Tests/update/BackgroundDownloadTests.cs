@@ -8,6 +8,7 @@ using Nimbo.Shell.Sdk.Android;
 using Nimbo.Shell.Tests.Bundles;
 using Nimbo.Shell.Update;
 using Xunit.Abstractions;
+using static Nimbo.Shell.Tests.Update.UpdateWorld;
 
 namespace Nimbo.Shell.Tests.Update;
 
@@ -20,8 +21,6 @@ public sealed class BackgroundDownloadTests : IDisposable
     public BackgroundDownloadTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose() => _w.Dispose();
-
-    private static (string, byte[], bool) F(string name, int size, bool local = false) => UpdateWorld.F(name, size, local);
 
     private string[] FileRequests() => _w.FileRequests().Select(r => r["/res/".Length..]).ToArray();
 

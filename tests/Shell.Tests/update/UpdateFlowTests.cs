@@ -5,6 +5,7 @@ using Nimbo.Shell.Common;
 using Nimbo.Shell.Launch;
 using Nimbo.Shell.Update;
 using Xunit.Abstractions;
+using static Nimbo.Shell.Tests.Update.UpdateWorld;
 
 namespace Nimbo.Shell.Tests.Update;
 
@@ -17,8 +18,6 @@ public sealed class UpdateFlowTests : IDisposable
     public UpdateFlowTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose() => _w.Dispose();
-
-    private static (string, byte[], bool) F(string name, int size, bool local = false) => UpdateWorld.F(name, size, local);
 
     private string[] FileRequests() => _w.FileRequests();
 
