@@ -6,7 +6,7 @@ namespace Nimbo.Tests.Support;
 
 /// <summary>
 /// The player's two registration lists, for fixtures whose scripts and templates must reach what they reach in
-/// the player. A fixture adds test-only classes beside them, never a copy of part of them.
+/// the player. A fixture adds test-only classes beside them, never a copy of some of them.
 /// </summary>
 public static class PlayerLists
 {
