@@ -26,15 +26,23 @@ internal static class PlayerProcess
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
     {
+        var environment = new Dictionary<string, string> { ["NIMBO_NO_OPEN_URL"] = "1" };
+        if (env is not null)
+            foreach (var (k, v) in env) environment[k] = v;
+        return RunTool("nimbo", PlayerDll, args, environment, timeoutSeconds);
+    }
+
+    /// <summary>Runs a built tool under dotnet to its end; one that outlives the bound is killed and the test fails.</summary>
+    public static Result RunTool(string name, string dll, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
+    {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(PlayerDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["NIMBO_NO_OPEN_URL"] = "1";
         if (env is not null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
@@ -43,7 +51,7 @@ internal static class PlayerProcess
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"nimbo did not finish within {timeoutSeconds} s: {stdout.Result}");
+            throw new TimeoutException($"{name} did not finish within {timeoutSeconds} s: {stdout.Result}");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
