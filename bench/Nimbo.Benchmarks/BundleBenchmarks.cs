@@ -32,21 +32,18 @@ public class BundleBenchmarks
     private string[] _paths = null!;
     private ABDLManager _manager = null!;
     private World _world = null!;
-    private string _root = null!;
+    private TempDataFolders _folders = null!;
     private string[] _files = null!;
     private ABDownLoader _group = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        TestProcess.ResetShell();
         Log.ToConsole = false;
-        AssetDataPath.ResetToDefaults();
         AssetDataPath.IsLog = false;
-        ABDLManager.Reset();
-        FrameManager.Reset();
         _world = new World(new WorldOptions { FixedDeltaTime = 1f / 30 });
-        _root = Path.Combine(Path.GetTempPath(), "nimbo-bench-bundles-" + Guid.NewGuid().ToString("N"));
-        AppFolders.Configure(Path.Combine(_root, "data"), Path.Combine(_root, "persistent"));
+        _folders = new TempDataFolders("nimbo-bench-bundles-");
         Directory.CreateDirectory(AppFolders.StreamingAssetsPath);
 
         var random = new Random(20240611);
@@ -82,36 +79,14 @@ public class BundleBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _world.Shutdown();
-        ABDLManager.Reset();
-        FrameManager.Reset();
-        Directory.Delete(_root, recursive: true);
+        TestProcess.End(_world, shell: true);
+        _folders.Dispose();
     }
 
     /// <summary>The written walk, step by step on one list: insert at the front, remove, i--.</summary>
     [Benchmark(Baseline = true, Description = "ordered union of 5,000, written list walk")]
     [BenchmarkCategory("Union")]
-    public List<string> WrittenWalk()
-    {
-        var list = new List<string>(_paths);
-        for (var i = 1; i < list.Count + 1; i++)
-        {
-            var current = list[list.Count - i];
-            foreach (var d in _table.GetValueOrDefault(current.ToLowerInvariant(), []))
-            {
-                var at = list.IndexOf(d);
-                var here = list.Count - i;
-                if (at < 0) list.Insert(0, d);
-                else if (at > here)
-                {
-                    list.RemoveAt(at);
-                    list.Insert(0, d);
-                    i--;
-                }
-            }
-        }
-        return list;
-    }
+    public List<string> WrittenWalk() => Nimbo.Tests.Support.WrittenWalk.OrderedUnion(_paths, p => _table.GetValueOrDefault(p, []));
 
     [Benchmark(Description = "ordered union of 5,000, ABDLManager.GetDependencies")]
     [BenchmarkCategory("Union")]

@@ -40,17 +40,16 @@ public class SocketBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        TestProcess.ResetShell();
         Log.ToConsole = false;
         var one = new SendProtoMsg(1, 3, new byte[Body]).SendStream.ToArray();
         _stream = new byte[one.Length * Frames];
         for (var i = 0; i < Frames; i++) one.CopyTo(_stream, i * one.Length);
 
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var listener = Loopback.Listen();
+        var port = Loopback.PortOf(listener);
 
-        ClientSocket.Reset();
-        ClientSocket.ServerAddress = () => ("127.0.0.1", port);
+        ConnectionPump.Target(port);
         var socket = ClientSocket.GetInstance();
         socket.Connect();
         _toClient = new Sender(listener.AcceptSocket(), _stream);
@@ -63,8 +62,7 @@ public class SocketBenchmarks
         _bulk.Connect(IPAddress.Loopback, port);
         _toBulk = new Sender(listener.AcceptSocket(), _stream);
 
-        var registry = new ScriptClassRegistry().Add<ClientSocket>("ClientSocket");
-        _lua = new LuaRuntime(registry);
+        _lua = new LuaRuntime(PlayerLists.ScriptClasses());
         _lua.DoString("""
             count, size = 0, 0
             local sock = ClientSocket.GetInstance()
@@ -87,7 +85,7 @@ public class SocketBenchmarks
         _plain.Dispose();
         _bulk.Dispose();
         ClientSocket.GetInstance().OnDestroy();
-        ClientSocket.Reset();
+        TestProcess.ResetShell();
         _lua.Dispose();
     }
 

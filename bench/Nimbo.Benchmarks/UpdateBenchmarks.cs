@@ -5,11 +5,8 @@ using Nimbo.DevServices;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Storage;
-using Nimbo.Engine.Templates;
-using Nimbo.Engine.UI;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Launch;
-using Nimbo.Shell.UI;
 using Nimbo.Shell.Update;
 
 namespace Nimbo.Benchmarks;
@@ -86,15 +83,15 @@ public class UpdateDownloadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        TestProcess.ResetShell();
         Log.ToConsole = false;
-        AssetDataPath.ResetToDefaults();
         AssetDataPath.IsLog = false;
         AssetDataPath.IsHotFix = false;
         AssetDataPath.IsSDK = false;
         TotalManager.RunsStartRoutine = false;
         _root = Path.Combine(Path.GetTempPath(), "nimbo-bench-update-" + Guid.NewGuid().ToString("N"));
         // The sample's data folder gives the window template; nothing here writes to it.
-        _data = Path.Combine(RepoRoot(), "samples", "game", "data");
+        _data = Repo.Path("samples", "game", "data");
         var content = Path.Combine(_root, "content");
         Directory.CreateDirectory(content);
         AppFolders.Configure(_data, Path.Combine(_root, "persistent"));
@@ -119,9 +116,7 @@ public class UpdateDownloadBenchmarks
         ServerConfig.Resource = _server.ResourceUrl;
         _http = new HttpClient();
 
-        UIComponents.Register();
-        ComponentRegistry.Register<OrvButton>(nameof(OrvButton));
-        ComponentRegistry.Register<HotFixView>(nameof(HotFixView));
+        PlayerLists.AddComponentTypes();
         _world = new World(new WorldOptions { FixedDeltaTime = 1f / 30 });
         Unattended.Answer = true;
         // The controller hosts the fetch routines; without an update check it only starts a main manager that stays idle.
@@ -132,10 +127,7 @@ public class UpdateDownloadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _world.Shutdown();
-        HotFixManager.Reset();
-        TotalManager.Reset();
-        HotFixWindow.Reset();
+        TestProcess.End(_world, shell: true);
         _http.Dispose();
         _server.Dispose();
         Directory.Delete(_root, recursive: true);
@@ -199,12 +191,5 @@ public class UpdateDownloadBenchmarks
             _world.Step();
         }
         return new FileInfo(AppFolders.PersistentDataPath + "/" + VersionFile).Length;
-    }
-
-    private static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Nimbo.sln"))) d = d.Parent;
-        return d?.FullName ?? throw new InvalidOperationException("Nimbo.sln not found");
     }
 }

@@ -17,10 +17,7 @@ internal static class PlayerProcess
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var tfm = here.Name;
         var configuration = here.Parent!.Name;
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Nimbo.sln"))) root = root.Parent;
-        if (root is null) throw new InvalidOperationException("The repository root (Nimbo.sln) is not above " + here.FullName);
-        var path = Path.Combine(root.FullName, "src", project, "bin", configuration, tfm, dll);
+        var path = Repo.Path("src", project, "bin", configuration, tfm, dll);
         if (!File.Exists(path)) throw new FileNotFoundException("Build the solution first: " + path);
         return path;
     }
@@ -29,15 +26,23 @@ internal static class PlayerProcess
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
     {
+        var environment = new Dictionary<string, string> { ["NIMBO_NO_OPEN_URL"] = "1" };
+        if (env is not null)
+            foreach (var (k, v) in env) environment[k] = v;
+        return RunTool("nimbo", PlayerDll, args, environment, timeoutSeconds);
+    }
+
+    /// <summary>Runs a built tool under dotnet to its end; one that outlives the bound is killed and the test fails.</summary>
+    public static Result RunTool(string name, string dll, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
+    {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(PlayerDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["NIMBO_NO_OPEN_URL"] = "1";
         if (env is not null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
@@ -46,45 +51,8 @@ internal static class PlayerProcess
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"nimbo did not finish within {timeoutSeconds} s: {stdout.Result}");
+            throw new TimeoutException($"{name} did not finish within {timeoutSeconds} s: {stdout.Result}");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
-    }
-}
-
-/// <summary>A temporary folder removed after the test.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("nimbo-it-").FullName;
-
-    public string this[string name] => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}
-
-/// <summary>The repository the tests were built from, and copying a folder of it.</summary>
-internal static class Repo
-{
-    public static string Root { get; } = Find();
-
-    private static string Find()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d is not null && !File.Exists(System.IO.Path.Combine(d.FullName, "Nimbo.sln"))) d = d.Parent;
-        return d?.FullName ?? throw new InvalidOperationException("Nimbo.sln not found");
-    }
-
-    /// <summary>Copies every file below <paramref name="from"/> to the same place below <paramref name="to"/>.</summary>
-    public static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = System.IO.Path.Combine(to, System.IO.Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Nimbo.Engine.Platform;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Net;
@@ -34,6 +35,16 @@ public static class ShellProcess
         LaunchMono.LaunchGame = true;
         LaunchMono.DynamicTexture = null;
         Unattended.Answer = null;
+        // Settings and switches the start applies; back to what they are before the settings are read.
+        GameUtils.UnLoadABBytes();
+        GameUtils.ArchiveCipherKey = null;
+        ProjectSetting.Debugging = false;
+        TotalManager.RunsStartRoutine = true;
+        ClientSocket.MaxFrameLength = 16 * 1024 * 1024;
+        SocketEncryption.Configure(null);
+        WebServices.ApplySettings(new WebServiceSettings(), new ModerationSettings());
+        BaiDuMgr_Change.ApplySettings(new SpeechSettings());
+        SDKBase.SystemDescription = () => Device.OperatingSystemDescription;
     }
 
     /// <summary>

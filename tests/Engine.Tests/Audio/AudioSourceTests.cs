@@ -10,11 +10,7 @@ public sealed class AudioSourceTests : IDisposable
 {
     private readonly TestWorld _world = new();
 
-    public void Dispose()
-    {
-        AudioListener.Volume = 1f;
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     private static AudioSource Source(float seconds, int channels = 1)
     {

@@ -60,13 +60,3 @@ public static class BundleKit
         ("town/ground.png", AssetKind.Texture, Png(1, 1)),
     ];
 }
-
-/// <summary>A temporary folder removed after the test.</summary>
-public sealed class TempDir : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("nimbo-bundles-").FullName;
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose() => Directory.Delete(Path, recursive: true);
-}

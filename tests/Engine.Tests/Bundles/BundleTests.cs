@@ -9,41 +9,29 @@ namespace Nimbo.Engine.Tests.Bundles;
 
 public sealed class BundleTests : IDisposable
 {
-    private readonly World _world = new(new WorldOptions { FixedDeltaTime = 0.1f });
-    private readonly TempDir _dir = new();
-    private readonly List<LogEntry> _log = new();
+    private readonly HeadlessWorld _test = new();
+    private readonly World _world;
+    private readonly TempFolder _dir = new("nimbo-bundles-");
     private readonly List<Bundle> _opened = new();
-    private readonly bool _console = Log.ToConsole;
 
     public BundleTests()
     {
+        _world = _test.World;
         BundleKit.RegisterProbe();
-        Log.ToConsole = false;
-        Log.Written += Capture;
     }
 
     public void Dispose()
     {
         foreach (var b in _opened) b.Unload(true);
-        Log.Written -= Capture;
-        Log.ToConsole = _console;
-        _world.Shutdown();
+        _test.Dispose();
         _dir.Dispose();
     }
 
-    private void Capture(LogEntry e)
-    {
-        lock (_log) _log.Add(e);
-    }
-
-    private List<LogEntry> Errors
-    {
-        get { lock (_log) return _log.Where(e => e.Level == LogLevel.Error).ToList(); }
-    }
+    private List<LogEntry> Errors => _test.Logs.Entries.Where(e => e.Level == LogLevel.Error).ToList();
 
     private string WriteFile(string name, IReadOnlyList<(string, AssetKind, byte[])> assets)
     {
-        var path = _dir.File(name);
+        var path = _dir[name];
         File.WriteAllBytes(path, BundleFile.Write(assets));
         return path;
     }
@@ -188,12 +176,7 @@ public sealed class BundleTests : IDisposable
 
         // Background work: step frames until the routine is through; the cap is time, not frames, so a busy
         // thread pool does not fail the test.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!loader.Done && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            _world.Step();
-            Thread.Sleep(1);
-        }
+        _test.StepUntil(() => loader.Done);
 
         Assert.True(loader.Done);
         Assert.Equal(["plain words", "ui/icon.png", "8"], loader.Seen);
@@ -312,7 +295,7 @@ public sealed class BundleTests : IDisposable
     [MemberData(nameof(Damage))]
     public void A_damaged_file_does_not_open_and_logs_one_error_naming_it(string damage, Func<byte[], byte[]> spoil, string reason)
     {
-        var path = _dir.File(damage.Replace(' ', '-'));
+        var path = _dir[damage.Replace(' ', '-')];
         File.WriteAllBytes(path, spoil(BundleFile.Write(BundleKit.EveryKind())));
 
         Assert.Null(Bundle.Open(path));
@@ -325,7 +308,7 @@ public sealed class BundleTests : IDisposable
     [Fact]
     public void A_missing_file_does_not_open_and_logs_one_error_naming_it()
     {
-        var path = _dir.File("absent");
+        var path = _dir["absent"];
 
         Assert.Null(Bundle.Open(path));
         Assert.Contains(path, Assert.Single(Errors).Message);

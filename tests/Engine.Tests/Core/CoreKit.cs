@@ -2,41 +2,18 @@ using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 namespace Nimbo.Engine.Tests.Core;
 
-/// <summary>A fresh world with a fixed 0.1 s step and the log captured; shut down on dispose.</summary>
-public sealed class TestWorld : IDisposable
+/// <summary>A fresh engine process with a world on a fixed 0.1 s step and the log captured; shut down on dispose.</summary>
+public sealed class TestWorld : HeadlessWorld
 {
-    private readonly bool _console;
+    public TestWorld() => Probe.Sink.Clear();
 
-    public TestWorld()
+    public IReadOnlyList<LogEntry> Entries => Logs.Entries;
+
+    public IEnumerable<LogEntry> Problems => Logs.Problems;
+
+    protected override void Dispose(bool disposing)
     {
-        _console = Log.ToConsole;
-        Log.ToConsole = false;
-        Log.Written += Capture;
-        World = new World(new WorldOptions { FixedDeltaTime = 0.1f });
-        Probe.Sink.Clear();
-    }
-
-    public World World { get; }
-
-    public List<LogEntry> Entries { get; } = new();
-
-    public IEnumerable<LogEntry> Problems => Entries.Where(e => e.Level is LogLevel.Exception or LogLevel.Error);
-
-    private void Capture(LogEntry e)
-    {
-        lock (Entries) Entries.Add(e);
-    }
-
-    public void Steps(int n)
-    {
-        for (var i = 0; i < n; i++) World.Step();
-    }
-
-    public void Dispose()
-    {
-        World.Shutdown();
-        Log.Written -= Capture;
-        Log.ToConsole = _console;
+        base.Dispose(disposing);
         Probe.Sink.Clear();
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Tests.Core;
@@ -67,12 +66,7 @@ public sealed class RoutineTests
         }
 
         var r = MakeHost().StartRoutine(Body());
-        var clock = Stopwatch.StartNew();
-        while (!r.IsDone && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            tw.World.Step();
-            Thread.Sleep(5);
-        }
+        tw.StepUntil(() => r.IsDone);
 
         Assert.True(r.IsDone);
         Assert.InRange(resumed - started, 0.05f, 10f);

@@ -7,11 +7,7 @@ public sealed class JavaBridgeTests : IDisposable
 {
     private readonly TestWorld _w = new();
 
-    public void Dispose()
-    {
-        JavaBridge.Use(null);
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void Without_a_host_no_class_is_found()

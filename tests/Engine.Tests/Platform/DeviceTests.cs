@@ -6,21 +6,20 @@ public sealed class DeviceTests : IDisposable
 {
     private readonly string? _previousNoOpen = Environment.GetEnvironmentVariable(Device.NoOpenUrlVariable);
     private readonly List<string> _opened = [];
-    private readonly List<LogEntry> _log = [];
+    private readonly LogCapture _log = new();
 
     public DeviceTests()
     {
         Environment.SetEnvironmentVariable(Device.NoOpenUrlVariable, "1");
         Device.UrlOpened += _opened.Add;
-        Log.Written += _log.Add;
     }
 
     public void Dispose()
     {
         Device.UrlOpened -= _opened.Add;
-        Log.Written -= _log.Add;
+        _log.Dispose();
         Environment.SetEnvironmentVariable(Device.NoOpenUrlVariable, _previousNoOpen);
-        Device.SimulatePlatform(null);
+        TestProcess.ResetEngine();
     }
 
     [Theory]

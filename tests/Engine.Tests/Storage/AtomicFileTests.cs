@@ -5,9 +5,9 @@ namespace Nimbo.Engine.Tests.Storage;
 
 public sealed class AtomicFileTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("nimbo-atomic-").FullName;
+    private readonly TempFolder _folder = new("nimbo-atomic-");
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void Replaces_existing_content_and_leaves_no_temporary_file()

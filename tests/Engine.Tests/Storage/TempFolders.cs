@@ -1,23 +1,21 @@
-using Nimbo.Engine.Core;
 using Nimbo.Engine.Storage;
 namespace Nimbo.Engine.Tests.Storage;
 
-/// <summary>Points the application folders at a fresh temporary folder for one test; afterwards the process state is reset, folders included.</summary>
-public sealed class TempFolders : IDisposable
+/// <summary>A fresh engine process whose application folders are a fresh temporary folder, for one test.</summary>
+public sealed class TempFolders : FreshProcess
 {
-    public TempFolders()
-    {
-        Root = Directory.CreateTempSubdirectory("nimbo-storage-").FullName;
-        AppFolders.Configure(Path.Combine(Root, "data"), Path.Combine(Root, "persistent"));
-    }
+    private readonly TempDataFolders _folders;
 
-    public string Root { get; }
+    // Made after the base's reset, which would undo the folders' configuration.
+    public TempFolders() => _folders = new TempDataFolders("nimbo-storage-");
+
+    public string Root => _folders.Root;
 
     public string PreferencesFile => Path.Combine(AppFolders.PersistentDataPath, Preferences.FileName);
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        EngineProcess.Reset();
-        Directory.Delete(Root, recursive: true);
+        base.Dispose(disposing);
+        if (disposing) _folders.Dispose();
     }
 }

@@ -10,19 +10,19 @@ namespace Nimbo.Engine.Tests.Templates;
 
 public sealed class BuiltinResourcesTests : IDisposable
 {
-    private readonly World _world = new(new WorldOptions { FixedDeltaTime = 0.1f });
+    // The folders' fresh process first, then what lives in it.
     private readonly TempFolders _folders = new();
-    private readonly List<LogEntry> _log = new();
+    private readonly World _world = new(new WorldOptions { FixedDeltaTime = 0.1f });
+    private readonly LogCapture _log;
 
     public BuiltinResourcesTests()
     {
+        _log = _folders.Logs;
         ComponentRegistry.Register<Marker>("T.Marker");
-        Log.Written += _log.Add;
     }
 
     public void Dispose()
     {
-        Log.Written -= _log.Add;
         _world.Shutdown();
         _folders.Dispose();
     }

@@ -11,7 +11,7 @@ public class TemplateTests
     public void A_screen_authored_as_a_template_builds_with_its_texture_resolved_by_name()
     {
         using var ui = new UIWorld();
-        UIComponents.Register();
+        PlayerLists.AddComponentTypes();
         var bg = TestPng.Make("bg", 4, 4);
         Func<string, Type, object?> resolver = (name, type) => name == "bg" && type == typeof(TextureAsset) ? bg : null;
         AssetResolvers.Add(resolver);

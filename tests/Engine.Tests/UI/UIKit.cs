@@ -1,29 +1,16 @@
-using System.Numerics;
 using Nimbo.Engine.Core;
-using Nimbo.Engine.Diagnostics;
-using Nimbo.Engine.Platform;
 using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tests.UI;
 
-/// <summary>A fresh world with a fixed 0.1 s step, a screen of the given size and clean UI input.</summary>
-public sealed class UIWorld : IDisposable
+/// <summary>A fresh engine process with a world on a fixed 0.1 s step, a screen of the given size and clean UI input.</summary>
+public sealed class UIWorld : ScreenWorld
 {
-    private readonly int _w = Device.ScreenWidth, _h = Device.ScreenHeight;
-    private readonly bool _console = Log.ToConsole;
-
-    public UIWorld(int width = 800, int height = 600)
+    public UIWorld(int width = 800, int height = 600) : base(0.1f, width, height)
     {
-        Log.ToConsole = false;
-        Device.ScreenWidth = width;
-        Device.ScreenHeight = height;
-        UIInput.Reset();
         Recorder.Sink.Clear();
         Recorder.Clicks.Clear();
-        World = new World(new WorldOptions { FixedDeltaTime = 0.1f });
     }
-
-    public World World { get; }
 
     public Canvas Canvas(string name = "Canvas", int order = 0)
     {
@@ -33,32 +20,6 @@ public sealed class UIWorld : IDisposable
     }
 
     public EventSystem Events() => new SceneObject("EventSystem").AddComponent<EventSystem>();
-
-    /// <summary>An image whose lower-left corner is at <paramref name="min"/> in the parent rect (anchored lower-left).</summary>
-    public static Image Box(Component parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        var rt = o.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return o.AddComponent<Image>();
-    }
-
-    public void Steps(int n)
-    {
-        for (var i = 0; i < n; i++) World.Step();
-    }
-
-    public void Dispose()
-    {
-        World.Shutdown();
-        UIInput.Reset();
-        Device.ScreenWidth = _w;
-        Device.ScreenHeight = _h;
-        Log.ToConsole = _console;
-    }
 }
 
 /// <summary>Writes every UI event it gets to <see cref="Sink"/> as "Name.Event".</summary>

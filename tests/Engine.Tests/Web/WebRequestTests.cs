@@ -11,12 +11,12 @@ public sealed class WebRequestTests : IDisposable
     private static readonly byte[] Big = Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray();
 
     private readonly LoopbackHttpServer _server = new(Handle);
-    private readonly string _temp = Directory.CreateTempSubdirectory("nimbo-web-").FullName;
+    private readonly TempFolder _temp = new("nimbo-web-");
 
     public void Dispose()
     {
         _server.Dispose();
-        Directory.Delete(_temp, recursive: true);
+        _temp.Dispose();
     }
 
     private static async Task Handle(HttpListenerContext context)
@@ -156,7 +156,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Refused_connection_gives_an_error_and_no_code()
     {
-        int closedPort = LoopbackHttpServer.FreePort();
+        int closedPort = Loopback.FreePort();
         using var request = Finish(WebRequest.Get($"http://127.0.0.1:{closedPort}/").Send());
 
         Assert.NotEqual(string.Empty, request.Error);

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Nimbo.Content;
@@ -81,19 +83,6 @@ internal sealed class SampleContent : IDisposable
 /// <summary>Runs the built nimbo-content tool as a child process.</summary>
 internal static class ContentProcess
 {
-    public static PlayerProcess.Result Run(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(PlayerProcess.BuiltTool("Content", "nimbo-content.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("nimbo-content did not finish: " + stdout.Result);
-        }
-        return new PlayerProcess.Result(p.ExitCode, stdout.Result, stderr.Result);
-    }
+    public static PlayerProcess.Result Run(params string[] args) =>
+        PlayerProcess.RunTool("nimbo-content", PlayerProcess.BuiltTool("Content", "nimbo-content.dll"), args);
 }

@@ -11,13 +11,11 @@ public sealed class ContentToolTests : IDisposable
     private const string VersionFile = "2af72f100c356273d46284f6fd1dfc08";
 
     private readonly SampleContent _content = new();
-    private readonly bool _console = Log.ToConsole;
-
-    public ContentToolTests() => Log.ToConsole = false;
+    private readonly LogCapture _log = new();
 
     public void Dispose()
     {
-        Log.ToConsole = _console;
+        _log.Dispose();
         _content.Dispose();
     }
 

@@ -46,19 +46,14 @@ public sealed partial class DevServerProcessTests
             Assert.True(announced.Wait(TimeSpan.FromSeconds(60)), "nimbo-dev did not announce its port");
             Assert.NotEqual(0, port);
 
-            ClientSocket.ServerAddress = () => ("127.0.0.1", port);
+            ConnectionPump.Target(port);
             var socket = ClientSocket.GetInstance();
             var got = new List<string>();
             var events = new List<int>();
             socket.LuaDispatchEvent((_, type, body) => got.Add(type + ":" + Encoding.UTF8.GetString(body)), events.Add);
             socket.Connect();
             socket.Send(0, GameProtocol.Ping, Encoding.UTF8.GetBytes("are you there"));
-            var clock = Stopwatch.StartNew();
-            while (got.Count == 0 && clock.Elapsed.TotalSeconds < 15)
-            {
-                socket.Run();
-                Thread.Sleep(1);
-            }
+            ConnectionPump.Until(() => got.Count > 0, seconds: 15);
 
             Assert.Equal(new[] { 0 }, events);
             Assert.Equal(new[] { GameProtocol.Ping + ":are you there" }, got);
@@ -74,10 +69,7 @@ public sealed partial class DevServerProcessTests
     [Fact]
     public async Task nimbo_dev_with_the_samples_settings_serves_a_put_and_get_signed_with_the_clients_salts()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Nimbo.sln"))) root = root.Parent;
-        Assert.NotNull(root);
-        var sample = Path.Combine(root.FullName, "samples", "game");
+        var sample = Repo.Path("samples", "game");
         using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(sample, "data", "settings.json")));
         var web = settings.RootElement.GetProperty("WebService");
         string putKey = web.GetProperty("PutKey").GetString()!, getKey = web.GetProperty("GetKey").GetString()!;

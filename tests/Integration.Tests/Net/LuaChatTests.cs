@@ -1,10 +1,8 @@
-using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 using Nimbo.DevServices;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Lua;
-using Nimbo.Player;
 using Nimbo.Shell.Net;
 
 namespace Nimbo.Integration.Tests.Net;
@@ -15,16 +13,9 @@ public sealed class LuaChatTests : IDisposable
 {
     private readonly GameServer _server = new GameServer(new GameServerOptions { Port = 0 }).Start();
     private readonly World _world = new();
-    private readonly LuaRuntime _lua;
+    private readonly LuaRuntime _lua = new(PlayerLists.ScriptClasses());
 
-    public LuaChatTests()
-    {
-        var registry = new ScriptClassRegistry();
-        Registrations.AddScriptClasses(registry);
-        _lua = new LuaRuntime(registry);
-        var port = _server.Port;
-        ClientSocket.ServerAddress = () => ("127.0.0.1", port);
-    }
+    public LuaChatTests() => ConnectionPump.Target(_server.Port);
 
     public void Dispose()
     {
@@ -84,17 +75,7 @@ public sealed class LuaChatTests : IDisposable
 
     private object? G(string name) => _lua.Globals[name];
 
-    private void PumpUntil(Func<bool> done, int seconds = 15)
-    {
-        var socket = ClientSocket.GetInstance();
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "condition not reached within the time bound");
-            socket.Run();
-            Thread.Sleep(1);
-        }
-    }
+    private static void PumpUntil(Func<bool> done) => ConnectionPump.Until(done, seconds: 15);
 
     private bool ChatHas(string line)
     {
@@ -113,7 +94,7 @@ public sealed class LuaChatTests : IDisposable
         using var other = new TcpClient();
         other.Connect("127.0.0.1", _server.Port);
         other.GetStream().Write(GameFrames.Build(0, GameProtocol.Login, Encoding.UTF8.GetBytes("other")));
-        NetKitWait(() => _server.Account("other") is not null);
+        Stepping.Until(() => _server.Account("other") is not null, within: TimeSpan.FromSeconds(10));
         other.GetStream().Write(GameFrames.Build(0, GameProtocol.Chat, Encoding.UTF8.GetBytes("hi")));
 
         _lua.DoString("say('hello 1') say('hello 2')", "say");
@@ -153,16 +134,6 @@ public sealed class LuaChatTests : IDisposable
         finally
         {
             SocketEncryption.Configure(null);
-        }
-    }
-
-    private static void NetKitWait(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < 10, "condition not reached within the time bound");
-            Thread.Sleep(1);
         }
     }
 }

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json;
 using Nimbo.Content;
 using Nimbo.Engine.Bundles;
-using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Storage;
 using Nimbo.Shell.Bundles;
@@ -12,73 +11,56 @@ using Nimbo.Shell.Launch;
 namespace Nimbo.Shell.Tests.Bundles;
 
 /// <summary>
-/// A headless world with fixed frame time over temporary data folders, fresh bundle singletons and a log
-/// capture. Content is built by the content tool into the streaming-assets folder.
+/// A fresh shell process with a headless world on a fixed frame time, the player's registration lists, temporary
+/// data folders as the working directory and the log captured. Content is built by the content tool into the
+/// streaming-assets folder.
 /// </summary>
-internal sealed class BundleWorld : IDisposable
+internal sealed class BundleWorld : HeadlessWorld
 {
     public const string Key = "0123456789abcdefghijklmnopqrstuvw";
 
-    private readonly bool _console;
-    private readonly string _cwd;
+    private readonly string _cwd = Directory.GetCurrentDirectory();
+    private readonly TempDataFolders _folders;
     private int _build;
 
-    public BundleWorld()
+    public BundleWorld() : base(shell: true)
     {
-        Root = Path.Combine(Path.GetTempPath(), "nimbo-bundles-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        _cwd = Directory.GetCurrentDirectory();
-        ABDLManager.Reset();
-        FrameManager.Reset();
-        GameUtils.UnLoadABBytes();
-        ProjectSetting.Debugging = false;
-        AssetDataPath.ResetToDefaults();
+        PlayerLists.UseInProcess();
+        _folders = new TempDataFolders("nimbo-bundles-");
+        Directory.CreateDirectory(AppFolders.StreamingAssetsPath);
+        // The development files (a launch module outside the archives) are found under the working directory.
+        Directory.SetCurrentDirectory(Root);
         AssetDataPath.IsLog = true;
         GameUtils.ArchiveCipherKey = Key;
-        World = new World(new WorldOptions { FixedDeltaTime = 0.1f });
-        AppFolders.Configure(Path.Combine(Root, "data"), Path.Combine(Root, "persistent"));
-        Directory.CreateDirectory(AppFolders.StreamingAssetsPath);
-        _console = Log.ToConsole;
-        Log.ToConsole = false;
-        Log.Written += Capture;
     }
 
-    public string Root { get; }
+    public string Root => _folders.Root;
 
-    public World World { get; }
-
-    public List<LogEntry> Lines { get; } = new();
+    public IReadOnlyList<LogEntry> Lines => Logs.Entries;
 
     public ABDLManager Manager => ABDLManager.GetInstance();
 
-    public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message);
+    public IEnumerable<string> Infos => Logs.Infos;
 
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+    public IEnumerable<string> Errors => Logs.Errors;
 
-    private void Capture(LogEntry e)
+    /// <summary>Writes a module of the development files (Assets/Script/Lua/NAME.bytes under the root).</summary>
+    public void WriteDevModule(string name, string source)
     {
-        lock (Lines) Lines.Add(e);
+        var file = Path.Combine(Root, "Assets/Script/Lua", name + ".bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, source);
     }
 
-    /// <summary>One frame as the main manager runs it: the frame countdowns, then the engine's frame.</summary>
-    public void Frame()
+    /// <summary>Starts the main manager on a launch module from the development files, not the archives, and steps until its start has run.</summary>
+    public TotalManager StartMainManager(string launch)
     {
-        FrameManager.GetInstance().Update();
-        World.Step();
-    }
-
-    /// <summary>Steps frames until <paramref name="done"/> holds; fails after a bound.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 200)
-    {
-        // Background transfers run on the thread pool, which a busy machine slows down: past the frame
-        // bound, keep stepping for up to 30 s of wall time before calling it a failure.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; !done() && (i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(30)); i++)
-        {
-            Frame();
-            if (!done()) Thread.Sleep(1);
-        }
-        Assert.True(done(), "condition not reached within the frame bound");
+        AssetDataPath.IsScriptBundle = false;
+        AssetDataPath.IsAssetBundle = false;
+        WriteDevModule("Launch", launch);
+        var manager = TotalManager.GetInstance();
+        StepUntil(() => manager.Initialized);
+        return manager;
     }
 
     /// <summary>
@@ -129,18 +111,11 @@ internal sealed class BundleWorld : IDisposable
 
     public static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        Log.Written -= Capture;
-        Log.ToConsole = _console;
-        World.Shutdown();
-        GameUtils.UnLoadABBytes();
-        GameUtils.ArchiveCipherKey = null;
-        ABDLManager.Reset();
-        FrameManager.Reset();
-        AssetDataPath.ResetToDefaults();
+        base.Dispose(disposing);
+        if (!disposing) return;
         Directory.SetCurrentDirectory(_cwd);
-        try { Directory.Delete(Root, recursive: true); }
-        catch (IOException) { }
+        _folders.Dispose();
     }
 }

@@ -9,27 +9,7 @@ public sealed class OrderedUnionTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     /// <summary>The written walk, step by step on one list: insert at the front, remove, i--.</summary>
-    internal static List<string> Reference(string[] paths, Func<string, string[]> dependencies)
-    {
-        var list = new List<string>(paths);
-        for (var i = 1; i < list.Count + 1; i++)
-        {
-            var current = list[list.Count - i];
-            foreach (var d in dependencies(current.ToLowerInvariant()))
-            {
-                var at = list.IndexOf(d);
-                var here = list.Count - i;
-                if (at < 0) list.Insert(0, d);
-                else if (at > here)
-                {
-                    list.RemoveAt(at);
-                    list.Insert(0, d);
-                    i--;
-                }
-            }
-        }
-        return list;
-    }
+    internal static List<string> Reference(string[] paths, Func<string, string[]> dependencies) => WrittenWalk.OrderedUnion(paths, dependencies);
 
     /// <summary>An acyclic graph: node k depends only on nodes after it, in random order, repeats allowed.</summary>
     internal static Dictionary<string, string[]> RandomGraph(Random random, int nodes, int maxDeps)

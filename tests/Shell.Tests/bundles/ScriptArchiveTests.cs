@@ -12,11 +12,7 @@ public sealed class ScriptArchiveTests : IDisposable
     // These tests open and close the archives themselves; the main manager hosting their routines must not.
     public ScriptArchiveTests() => TotalManager.RunsStartRoutine = false;
 
-    public void Dispose()
-    {
-        TotalManager.RunsStartRoutine = true;
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private void OpenArchives()
     {

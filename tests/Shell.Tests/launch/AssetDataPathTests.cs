@@ -10,9 +10,9 @@ namespace Nimbo.Shell.Tests.Launch;
 
 public sealed class AssetDataPathTests : IDisposable
 {
-    public AssetDataPathTests() => AssetDataPath.ResetToDefaults();
+    public AssetDataPathTests() => TestProcess.ResetShell();
 
-    public void Dispose() => AssetDataPath.ResetToDefaults();
+    public void Dispose() => TestProcess.ResetShell();
 
     [Fact]
     public void GivenKeysAreCopiedAndAbsentKeysKeepTheDefaults()

@@ -9,7 +9,7 @@ public sealed class FrameSchedulerTests
 
     public FrameSchedulerTests()
     {
-        FrameManager.Reset();
+        TestProcess.ResetShell();
         _manager = FrameManager.GetInstance();
     }
 

@@ -5,22 +5,9 @@ namespace Nimbo.Shell.Tests.Launch;
 
 public sealed class LauncherTextTests : IDisposable
 {
-    private readonly bool _console;
+    private readonly FreshProcess _process = new(shell: true);
 
-    public LauncherTextTests()
-    {
-        AssetDataPath.ResetToDefaults();
-        LanguageConfig.Reset();
-        _console = Log.ToConsole;
-        Log.ToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        Log.ToConsole = _console;
-        AssetDataPath.ResetToDefaults();
-        LanguageConfig.Reset();
-    }
+    public void Dispose() => _process.Dispose();
 
     [Theory]
     [InlineData(0, "您有35.2MB资源包需要更新，是否确定下载？")]

@@ -6,17 +6,9 @@ namespace Nimbo.Shell.Tests.Launch;
 /// <summary>The server-configuration holder: both document forms, the URL by channel, the JSON key lookup.</summary>
 public sealed class ServerConfigTests : IDisposable
 {
-    public ServerConfigTests()
-    {
-        ServerConfig.Reset();
-        AssetDataPath.ResetToDefaults();
-    }
+    public ServerConfigTests() => TestProcess.ResetShell();
 
-    public void Dispose()
-    {
-        ServerConfig.Reset();
-        AssetDataPath.ResetToDefaults();
-    }
+    public void Dispose() => TestProcess.ResetShell();
 
     [Theory]
     [InlineData("ResVersion", """{"ResVersion":"1000047"}""", "1000047")]

@@ -12,20 +12,7 @@ public sealed class TotalManagerTests : IDisposable
 {
     private readonly BundleWorld _w = new();
 
-    public TotalManagerTests()
-    {
-        if (!ScriptClassRegistry.Default.Contains(typeof(TotalManager)))
-            ScriptClassRegistry.Default.Add<TotalManager>("TotalManager");
-        TotalManager.Reset();
-        // The launch module comes from the development files under the working directory.
-        Directory.SetCurrentDirectory(_w.Root);
-    }
-
-    public void Dispose()
-    {
-        TotalManager.Reset();
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private const string Counting = """
         starts, updates, lates = 0, 0, 0
@@ -34,22 +21,7 @@ public sealed class TotalManagerTests : IDisposable
         function LaunchLateUpdate() lates = lates + 1 end
         """;
 
-    private void WriteDevModule(string name, string source)
-    {
-        var file = Path.Combine(_w.Root, "Assets/Script/Lua", name + ".bytes");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, source);
-    }
-
-    private TotalManager StartWithoutArchives(string launchSource)
-    {
-        AssetDataPath.IsScriptBundle = false;
-        AssetDataPath.IsAssetBundle = false;
-        WriteDevModule("Launch", launchSource);
-        var manager = TotalManager.GetInstance();
-        _w.StepUntil(() => manager.Initialized, maxFrames: 10);
-        return manager;
-    }
+    private TotalManager StartWithoutArchives(string launchSource) => _w.StartMainManager(launchSource);
 
     private static long Global(TotalManager m, string name) => Convert.ToInt64(m.Runtime.Globals[name] ?? -1L);
 
@@ -93,7 +65,7 @@ public sealed class TotalManagerTests : IDisposable
     {
         AssetDataPath.IsScriptBundle = false;
         AssetDataPath.IsAssetBundle = false;
-        WriteDevModule("Launch", "error('no launch today')");
+        _w.WriteDevModule("Launch", "error('no launch today')");
         var m = TotalManager.GetInstance();
 
         for (var i = 0; i < 5; i++) _w.World.Step();
@@ -121,7 +93,7 @@ public sealed class TotalManagerTests : IDisposable
             ["Later"] = "return {}",
         });
         var m = TotalManager.GetInstance();
-        _w.StepUntil(() => m.Initialized, maxFrames: 20);
+        _w.StepUntil(() => m.Initialized);
         _w.World.Step();
 
         Assert.Equal(7L, m.Runtime.Globals["early_value"]);

@@ -159,9 +159,8 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void A_receive_error_on_an_old_socket_after_reconnecting_raises_no_event()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        NetKit.Target(((IPEndPoint)listener.LocalEndpoint).Port);
+        using var listener = Loopback.Listen();
+        NetKit.Target(Loopback.PortOf(listener));
         _k.ConnectAndWait();
         using var first = listener.AcceptSocket();
         _k.ConnectAndWait();
@@ -177,9 +176,8 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void An_orderly_close_by_the_server_raises_event_2()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        NetKit.Target(((IPEndPoint)listener.LocalEndpoint).Port);
+        using var listener = Loopback.Listen();
+        NetKit.Target(Loopback.PortOf(listener));
         _k.ConnectAndWait();
         using (var peer = listener.AcceptSocket())
         {

@@ -63,9 +63,8 @@ public sealed class HostilePeerTests : IDisposable
     [Fact]
     public void A_peer_that_resets_the_link_raises_event_2()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        NetKit.Target(((IPEndPoint)listener.LocalEndpoint).Port);
+        using var listener = Loopback.Listen();
+        NetKit.Target(Loopback.PortOf(listener));
         _k.ConnectAndWait();
         using (var peer = listener.AcceptSocket())
         {

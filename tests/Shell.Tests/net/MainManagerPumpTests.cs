@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Nimbo.DevServices;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Lua;
@@ -15,22 +14,10 @@ public sealed class MainManagerPumpTests : IDisposable
     private readonly BundleWorld _w = new();
     private readonly GameServer _server = new GameServer(new GameServerOptions { Port = 0 }).Start();
 
-    public MainManagerPumpTests()
-    {
-        if (!ScriptClassRegistry.Default.Contains(typeof(TotalManager)))
-            ScriptClassRegistry.Default.Add<TotalManager>("TotalManager");
-        if (!ScriptClassRegistry.Default.Contains(typeof(ClientSocket)))
-            ScriptClassRegistry.Default.Add<ClientSocket>("ClientSocket");
-        TotalManager.Reset();
-        ClientSocket.Reset();
-        NetKit.Target(_server.Port);
-        Directory.SetCurrentDirectory(_w.Root);
-    }
+    public MainManagerPumpTests() => NetKit.Target(_server.Port);
 
     public void Dispose()
     {
-        TotalManager.Reset();
-        ClientSocket.Reset();
         _server.Dispose();
         _w.Dispose();
     }
@@ -38,11 +25,7 @@ public sealed class MainManagerPumpTests : IDisposable
     [Fact]
     public void Scripts_get_events_and_messages_from_the_frame_loop_and_destroying_the_manager_resets_the_connection()
     {
-        AssetDataPath.IsScriptBundle = false;
-        AssetDataPath.IsAssetBundle = false;
-        var file = Path.Combine(_w.Root, "Assets/Script/Lua/Launch.bytes");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, """
+        var manager = _w.StartMainManager("""
             events, pongs = {}, 0
             function LaunchStart()
                 local sock = ClientSocket.GetInstance()
@@ -54,15 +37,8 @@ public sealed class MainManagerPumpTests : IDisposable
             function LaunchUpdate() end
             function LaunchLateUpdate() end
             """);
-        var manager = TotalManager.GetInstance();
-        _w.StepUntil(() => manager.Initialized, maxFrames: 10);
 
-        var clock = Stopwatch.StartNew();
-        while (!Equals(manager.Runtime.Globals["pongs"], 1L) && clock.Elapsed.TotalSeconds < 10)
-        {
-            _w.World.Step();
-            Thread.Sleep(1);
-        }
+        _w.StepUntil(() => Equals(manager.Runtime.Globals["pongs"], 1L));
         Assert.Equal(1L, manager.Runtime.Globals["pongs"]);
 
         var socket = ClientSocket.GetInstance();

@@ -1,30 +1,18 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Nimbo.DevServices;
 using Nimbo.Engine.Diagnostics;
-using Nimbo.Shell.Common;
 using Nimbo.Shell.Net;
 
 namespace Nimbo.Shell.Tests.Net;
 
 /// <summary>
-/// A fresh connection singleton with recording callbacks, a dev game server on a free loopback port, and a
-/// log capture. The test thread plays the main thread: it pumps <see cref="ClientSocket.Run"/>.
+/// A fresh shell process with a connection singleton with recording callbacks, a dev game server on a free
+/// loopback port, and a log capture. The test thread plays the main thread: it pumps <see cref="ClientSocket.Run"/>.
 /// </summary>
-internal sealed class NetKit : IDisposable
+internal sealed class NetKit : FreshProcess
 {
-    private readonly bool _console;
-
-    public NetKit(bool startServer = true)
+    public NetKit(bool startServer = true) : base(shell: true)
     {
-        ClientSocket.Reset();
-        AssetDataPath.ResetToDefaults();
-        ClientSocket.MaxFrameLength = 16 * 1024 * 1024;
-        _console = Log.ToConsole;
-        Log.ToConsole = false;
-        Log.Written += Capture;
         if (startServer)
         {
             Server = new GameServer(new GameServerOptions { Port = 0 }).Start();
@@ -50,56 +38,23 @@ internal sealed class NetKit : IDisposable
 
     public List<int> Events { get; } = new();
 
-    public List<LogEntry> Lines { get; } = new();
+    public IReadOnlyList<LogEntry> Lines => Logs.Entries;
 
     public Action<long, int, byte[]>? OnMessage { get; set; }
 
     public Action<int>? OnEvent { get; set; }
 
-    public static void Target(int port) => ClientSocket.ServerAddress = () => ("127.0.0.1", port);
+    public static void Target(int port) => ConnectionPump.Target(port);
 
-    public bool Logged(string start)
-    {
-        lock (Lines) return Lines.Any(l => l.Message.StartsWith(start, StringComparison.Ordinal));
-    }
-
-    private void Capture(LogEntry e)
-    {
-        lock (Lines) Lines.Add(e);
-    }
+    public bool Logged(string start) => Logs.Logged(start);
 
     /// <summary>Pumps until <paramref name="done"/> holds; fails after the time bound.</summary>
-    public void PumpUntil(Func<bool> done, int seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "condition not reached within the time bound");
-            Socket.Run();
-            Thread.Sleep(1);
-        }
-    }
+    public void PumpUntil(Func<bool> done, int seconds = 10) => ConnectionPump.Until(done, seconds, Logs);
 
     /// <summary>Pumps for a while, for checks that something does not happen.</summary>
-    public void PumpFor(int milliseconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < milliseconds)
-        {
-            Socket.Run();
-            Thread.Sleep(1);
-        }
-    }
+    public void PumpFor(int milliseconds) => ConnectionPump.For(milliseconds);
 
-    public static void WaitUntil(Func<bool> done, int seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "condition not reached within the time bound");
-            Thread.Sleep(1);
-        }
-    }
+    public static void WaitUntil(Func<bool> done, int seconds = 10) => Stepping.Until(done, within: TimeSpan.FromSeconds(seconds));
 
     public void ConnectAndWait()
     {
@@ -119,21 +74,15 @@ internal sealed class NetKit : IDisposable
     public static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
 
     /// <summary>A port on loopback where nothing listens.</summary>
-    public static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int ClosedPort() => Loopback.FreePort();
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        Socket.OnDestroy();
-        ClientSocket.Reset();
-        Server?.Dispose();
-        Log.Written -= Capture;
-        Log.ToConsole = _console;
+        if (disposing)
+        {
+            Socket.OnDestroy();
+            Server?.Dispose();
+        }
+        base.Dispose(disposing);
     }
 }

@@ -24,24 +24,11 @@ public sealed class HostAnswers : Component
 
 public sealed class AndroidHostTests : IDisposable
 {
-    private readonly World _world;
+    private readonly HeadlessWorld _world = new(shell: true);
 
-    public AndroidHostTests()
-    {
-        Log.ToConsole = false;
-        _world = new World(new WorldOptions { FixedDeltaTime = 0.1f });
-    }
+    public void Dispose() => _world.Dispose();
 
-    public void Dispose()
-    {
-        JavaBridge.Use(null);
-        _world.Shutdown();
-    }
-
-    private void Steps(int n)
-    {
-        for (var i = 0; i < n; i++) _world.Step();
-    }
+    private void Steps(int n) => _world.Steps(n);
 
     private (SimulatedAndroidHost Host, JavaObject Sdk, HostAnswers Answers) Android(AndroidHostSettings settings)
     {

@@ -123,12 +123,7 @@ public sealed class SdkManagerTests : IDisposable
 
         manager.PhotoUI("", 160, 90, b => { got = b; calls++; });
         // The file is read on the thread pool: bound the wait by time, not by frames.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (calls == 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            _w.Steps(1);
-            Thread.Sleep(1);
-        }
+        Stepping.Until(() => calls > 0, () => _w.Steps(1));
 
         Assert.Equal(1, calls);
         Assert.Equal(File.ReadAllBytes(png), got);

@@ -12,33 +12,9 @@ public sealed class SdkScriptTests : IDisposable
 {
     private readonly SdkWorld _w = new();
 
-    public SdkScriptTests()
-    {
-        var registry = ScriptClassRegistry.Default;
-        if (!registry.Contains(typeof(SDKBase))) registry.Add<SDKBase>("SDKBase");
-        if (!registry.Contains(typeof(SDKManager))) registry.Add<SDKManager>("SDKManager");
-        if (!registry.Contains(typeof(TotalManager))) registry.Add<TotalManager>("TotalManager");
-        TotalManager.Reset();
-        Directory.SetCurrentDirectory(_w.Inner.Root);
-    }
+    public void Dispose() => _w.Dispose();
 
-    public void Dispose()
-    {
-        TotalManager.Reset();
-        _w.Dispose();
-    }
-
-    private TotalManager Start(string launch)
-    {
-        AssetDataPath.IsScriptBundle = false;
-        AssetDataPath.IsAssetBundle = false;
-        var file = Path.Combine(_w.Inner.Root, "Assets/Script/Lua/Launch.bytes");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, launch);
-        var manager = TotalManager.GetInstance();
-        _w.Inner.StepUntil(() => manager.Initialized, maxFrames: 10);
-        return manager;
-    }
+    private TotalManager Start(string launch) => _w.Inner.StartMainManager(launch);
 
     [Fact]
     public void A_script_that_listens_receives_LoginSuccess_after_a_simulated_login()
@@ -59,7 +35,7 @@ public sealed class SdkScriptTests : IDisposable
             end
             """);
 
-        _w.Inner.StepUntil(() => m.Runtime.DoString("return #events", "probe")[0] is long n && n > 0, maxFrames: 10);
+        _w.Inner.StepUntil(() => m.Runtime.DoString("return #events", "probe")[0] is long n && n > 0);
 
         Assert.Equal("LoginSuccess", m.Runtime.DoString("return events[1]", "probe")[0]);
         _w.Steps(1);

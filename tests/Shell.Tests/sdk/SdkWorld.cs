@@ -9,21 +9,12 @@ using Nimbo.Shell.Tests.Bundles;
 namespace Nimbo.Shell.Tests.Sdk;
 
 /// <summary>
-/// The bundle test world (temporary folders, fixed frame time, log capture) with the SDK's statics reset:
-/// the paths holder, the manager, the Java host, the simulated platform and the screen.
+/// The bundle test world (a fresh process, temporary folders, fixed frame time, log capture) with helpers for the
+/// simulated Android host.
 /// </summary>
 internal sealed class SdkWorld : IDisposable
 {
-    private readonly int _w = Device.ScreenWidth, _h = Device.ScreenHeight, _sleep = Device.SleepTimeout;
-    private readonly Func<string> _description = SDKBase.SystemDescription;
-
-    public SdkWorld()
-    {
-        SDKManager.Reset();
-        JavaBridge.Use(null);
-        Device.SimulatePlatform(null);
-        Inner = new BundleWorld();
-    }
+    public SdkWorld() => Inner = new BundleWorld();
 
     public BundleWorld Inner { get; }
 
@@ -56,20 +47,7 @@ internal sealed class SdkWorld : IDisposable
         return (manager, host, events);
     }
 
-    public void Steps(int n)
-    {
-        for (var i = 0; i < n; i++) World.Step();
-    }
+    public void Steps(int n) => Inner.Steps(n);
 
-    public void Dispose()
-    {
-        Inner.Dispose();
-        SDKManager.Reset();
-        JavaBridge.Use(null);
-        Device.SimulatePlatform(null);
-        SDKBase.SystemDescription = _description;
-        Device.ScreenWidth = _w;
-        Device.ScreenHeight = _h;
-        Device.SleepTimeout = _sleep;
-    }
+    public void Dispose() => Inner.Dispose();
 }

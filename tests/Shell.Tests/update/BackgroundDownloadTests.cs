@@ -8,6 +8,7 @@ using Nimbo.Shell.Sdk.Android;
 using Nimbo.Shell.Tests.Bundles;
 using Nimbo.Shell.Update;
 using Xunit.Abstractions;
+using static Nimbo.Shell.Tests.Update.UpdateWorld;
 
 namespace Nimbo.Shell.Tests.Update;
 
@@ -21,11 +22,7 @@ public sealed class BackgroundDownloadTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static (string, byte[], bool) F(string name, int size, bool local = false) => (name, UpdateWorld.Bytes(name, size), local);
-
-    private string[] FileRequests() =>
-        _w.Server.Requests.Where(r => r.StartsWith("/res/", StringComparison.Ordinal) && !r.EndsWith(UpdateWorld.VersionFile, StringComparison.Ordinal))
-            .Select(r => r["/res/".Length..]).ToArray();
+    private string[] FileRequests() => _w.FileRequests().Select(r => r["/res/".Length..]).ToArray();
 
     private HotFixManager Launch(params (string, byte[], bool)[] files)
     {

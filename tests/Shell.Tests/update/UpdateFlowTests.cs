@@ -5,6 +5,7 @@ using Nimbo.Shell.Common;
 using Nimbo.Shell.Launch;
 using Nimbo.Shell.Update;
 using Xunit.Abstractions;
+using static Nimbo.Shell.Tests.Update.UpdateWorld;
 
 namespace Nimbo.Shell.Tests.Update;
 
@@ -18,10 +19,7 @@ public sealed class UpdateFlowTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static (string, byte[], bool) F(string name, int size, bool local = false) => (name, UpdateWorld.Bytes(name, size), local);
-
-    private string[] FileRequests() =>
-        _w.Server.Requests.Where(r => r.StartsWith("/res/", StringComparison.Ordinal) && !r.EndsWith(UpdateWorld.VersionFile, StringComparison.Ordinal)).ToArray();
+    private string[] FileRequests() => _w.FileRequests();
 
     [Fact]
     public void Nothing_to_download_saves_the_remote_manifest_byte_for_byte_and_starts_the_main_manager()

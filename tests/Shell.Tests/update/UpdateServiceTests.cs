@@ -6,7 +6,7 @@ namespace Nimbo.Shell.Tests.Update;
 /// <summary>The dev update service itself: ranges, version folders, plain names, fault texts.</summary>
 public sealed class UpdateServiceTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("nimbo-upd-").FullName;
+    private readonly TempFolder _folder = new("nimbo-upd-");
     private readonly UpdateServer _server;
     private readonly HttpClient _http = new();
 
@@ -20,7 +20,7 @@ public sealed class UpdateServiceTests : IDisposable
     {
         _http.Dispose();
         _server.Dispose();
-        Directory.Delete(_folder, true);
+        _folder.Dispose();
     }
 
     [Fact]

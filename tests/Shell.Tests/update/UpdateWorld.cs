@@ -2,15 +2,11 @@ using System.Security.Cryptography;
 using System.Text;
 using Nimbo.DevServices;
 using Nimbo.Engine.Core;
-using Nimbo.Engine.Java;
-using Nimbo.Engine.Platform;
 using Nimbo.Engine.Storage;
-using Nimbo.Engine.Templates;
 using Nimbo.Engine.UI;
 using Nimbo.Engine.Web;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Launch;
-using Nimbo.Shell.Sdk;
 using Nimbo.Shell.Tests.Bundles;
 using Nimbo.Shell.UI;
 using Nimbo.Shell.Update;
@@ -18,8 +14,7 @@ using Nimbo.Shell.Update;
 namespace Nimbo.Shell.Tests.Update;
 
 /// <summary>
-/// The bundle test world plus the dev update service on loopback, the sample window template, an "AppConfig"
-/// and the update singletons reset before and after.
+/// The bundle test world plus the dev update service on loopback, the sample window template and an "AppConfig".
 /// </summary>
 internal sealed class UpdateWorld : IDisposable
 {
@@ -27,13 +22,9 @@ internal sealed class UpdateWorld : IDisposable
 
     public UpdateWorld(int resVersion = 1000048)
     {
-        ResetStatics();
-        UIComponents.Register();
-        ComponentRegistry.Register<OrvButton>(nameof(OrvButton));
-        ComponentRegistry.Register<HotFixView>(nameof(HotFixView));
         Inner = new BundleWorld();
-        CopyTree(Path.Combine(RepoRoot(), "samples", "game", "data", "Resources"), AppFolders.ResourcesPath);
-        foreach (var picture in Directory.GetFiles(Path.Combine(RepoRoot(), "samples", "game", "data", "StreamingAssets"), "Loading*.png"))
+        Repo.CopyTree(Repo.Path("samples", "game", "data", "Resources"), AppFolders.ResourcesPath);
+        foreach (var picture in Directory.GetFiles(Repo.Path("samples", "game", "data", "StreamingAssets"), "Loading*.png"))
             File.Copy(picture, AppFolders.StreamingAssetsPath + "/" + Path.GetFileName(picture));
         File.WriteAllText(AppFolders.StreamingAssetsPath + "/AppConfig", "<AppConfig><plat_id>1</plat_id><ditch_id>7</ditch_id></AppConfig>");
         ServerFolder = Path.Combine(Inner.Root, "server");
@@ -61,6 +52,13 @@ internal sealed class UpdateWorld : IDisposable
     public string Persistent => AppFolders.PersistentDataPath;
 
     public static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
+
+    /// <summary>A file of a manifest: its name, <paramref name="size"/> bytes made from the name, and whether it is local.</summary>
+    public static (string Name, byte[] Bytes, bool Local) F(string name, int size, bool local = false) => (name, Bytes(name, size), local);
+
+    /// <summary>The files fetched from the update server, in order, the version file left out.</summary>
+    public string[] FileRequests() =>
+        Server.Requests.Where(r => r.StartsWith("/res/", StringComparison.Ordinal) && !r.EndsWith(VersionFile, StringComparison.Ordinal)).ToArray();
 
     public static byte[] Bytes(string name, int size)
     {
@@ -97,8 +95,7 @@ internal sealed class UpdateWorld : IDisposable
         using (var request = WebRequest.Get(ServerConfig.SeverConfigUrl))
         {
             request.Send();
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!request.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(2);
+            Stepping.Until(() => request.IsDone, log: Inner.Logs);
             ServerConfig.ReadServerConfig(request.Text);
         }
         return HotFixManager.GetInstance();
@@ -110,21 +107,7 @@ internal sealed class UpdateWorld : IDisposable
         return StartUpdate();
     }
 
-    public void StepUntil(Func<bool> done)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            Inner.Frame();
-            if (!done()) Thread.Sleep(1);
-        }
-        if (!done())
-        {
-            string[] lines;
-            lock (Inner.Lines) lines = Inner.Lines.Select(l => l.Level + " " + l.Message).ToArray();
-            Assert.Fail("condition not reached within 30 s; log:\n" + string.Join("\n", lines.TakeLast(30)));
-        }
-    }
+    public void StepUntil(Func<bool> done) => Inner.StepUntil(done);
 
     public bool Launched => HotFixManager.Existing?.Launched ?? false;
 
@@ -148,47 +131,14 @@ internal sealed class UpdateWorld : IDisposable
         button.OnClick.Invoke(button);
     }
 
-    public static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Nimbo.sln"))) d = d.Parent;
-        return d?.FullName ?? throw new InvalidOperationException("Nimbo.sln not found");
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
-    }
-
     /// <summary>The files stored in the writable folder under real names (no temporary files).</summary>
     public string[] StoredNames() =>
         Directory.GetFiles(Persistent).Select(Path.GetFileName).Where(n => !n!.StartsWith('.')).Select(n => n!).Order(StringComparer.Ordinal).ToArray();
-
-    private static void ResetStatics()
-    {
-        HotFixManager.Reset();
-        HotFixWindow.Reset();
-        LaunchMono.LaunchGame = true;
-        LaunchMono.DynamicTexture = null;
-        ServerConfig.Reset();
-        LanguageConfig.Reset();
-        TotalManager.Reset();
-        SDKManager.Reset();
-        JavaBridge.Use(null);
-        Device.SimulatePlatform(null);
-        Unattended.Answer = null;
-    }
 
     public void Dispose()
     {
         Server.Dispose();
         Inner.Dispose();
-        ResetStatics();
     }
 }
 

@@ -1,10 +1,6 @@
 using System.Buffers.Binary;
 using Nimbo.DevServices;
 using Nimbo.Engine.Audio;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Lua;
-using Nimbo.Engine.Templates;
-using Nimbo.Shell.Scripting;
 using Nimbo.Shell.Tests.Web;
 using Nimbo.Shell.Voice;
 using Nimbo.Shell.Web;
@@ -19,37 +15,26 @@ internal sealed class VoiceWorld : IDisposable
 {
     public const string Access = "TestSpeechAccess00000000", Secret = "TestSpeechSecret0000000000000000";
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "nimbo-voice-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("nimbo-voice-");
 
     /// <param name="level">Amplitude of the microphone's tone; 0 is silence, which the stand-in finds no speech in.</param>
     /// <param name="secret">The client secret the shell sends.</param>
     public VoiceWorld(string launch = WebWorld.EmptyLaunch, float level = 0.5f, string secret = Secret)
     {
-        foreach (var (type, name) in new[]
-                 {
-                     (typeof(EngineObject), "EngineObject"), (typeof(Component), "Component"), (typeof(SceneObject), "SceneObject"),
-                     (typeof(AudioClip), "AudioClip"), (typeof(AudioSource), "AudioSource"),
-                     (typeof(ScriptComponents), "ScriptComponents"), (typeof(SoundRecordMgr), "SoundRecordMgr"),
-                     (typeof(SoundRecordVO), "SoundRecordVO"), (typeof(DownSoundVO), "DownSoundVO"), (typeof(RecordState), "RecordState"),
-                 })
-            if (!ScriptClassRegistry.Default.Contains(type)) ScriptClassRegistry.Default.Add(type, name);
-        ComponentRegistry.Register<AudioSource>(nameof(AudioSource));
-        Directory.CreateDirectory(_folder);
-        var wav = Path.Combine(_folder, "microphone.wav");
+        var wav = _folder["microphone.wav"];
         File.WriteAllBytes(wav, Tone(SoundRecordMgr_Press.Sound_Hz * 25, level));
-        Microphone.UseFile(wav, manualClock: true);
-        SoundRecordMgr.Reset();
-        AudioListener.Volume = 1f;
-        // The speech settings go in before any recording can reach the recogniser: the launch script may record.
         Speech = new SpeechOptions { KeyAccess = Access, KeySecret = Secret };
-        BaiDuMgr_Change.ApplySettings(new SpeechSettings());
-        Web = new WebWorld(launch, Speech);
-        BaiDuMgr_Change.ApplySettings(new SpeechSettings
+        // The microphone and the speech settings go in before the launch module, which may record.
+        Web = new WebWorld(launch, Speech, web =>
         {
-            Url = Web.Host.SpeechTokenUrl,
-            KeyAccess = Access,
-            KeySecret = secret,
-            UrlChange = Web.Host.SpeechRecognitionUrl,
+            Microphone.UseFile(wav, manualClock: true);
+            BaiDuMgr_Change.ApplySettings(new SpeechSettings
+            {
+                Url = web.Host.SpeechTokenUrl,
+                KeyAccess = Access,
+                KeySecret = secret,
+                UrlChange = web.Host.SpeechRecognitionUrl,
+            });
         });
     }
 
@@ -113,12 +98,7 @@ internal sealed class VoiceWorld : IDisposable
 
     public void Dispose()
     {
-        SoundRecordMgr.Reset();
-        BaiDuMgr_Change.ApplySettings(new SpeechSettings());
-        Microphone.UseFile(null);
-        AudioListener.Volume = 1f;
         Web.Dispose();
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
+        _folder.Dispose();
     }
 }

@@ -1,8 +1,5 @@
 using Nimbo.DevServices;
-using Nimbo.Engine.Lua;
-using Nimbo.Shell.Common;
 using Nimbo.Shell.Launch;
-using Nimbo.Shell.Sdk;
 using Nimbo.Shell.Tests.Bundles;
 using Nimbo.Shell.Web;
 
@@ -25,26 +22,15 @@ internal sealed class WebWorld : IDisposable
 
     public static ModerationOptions ModerationOptions() => new() { AppID = AppID, UserID = UserID, SecretID = SecretID, SecretKey = SecretKey };
 
-    public WebWorld(string launch = EmptyLaunch, SpeechOptions? speech = null)
+    /// <param name="beforeLaunch">Settings that must be in before the launch module starts, applied after the reset.</param>
+    public WebWorld(string launch = EmptyLaunch, SpeechOptions? speech = null, Action<WebWorld>? beforeLaunch = null)
     {
-        foreach (var (type, name) in new[] { (typeof(TotalManager), "TotalManager"), (typeof(PostWebRequest), "PostWebRequest"), (typeof(PhotoManager_Sex), "PhotoManager_Sex") })
-            if (!ScriptClassRegistry.Default.Contains(type)) ScriptClassRegistry.Default.Add(type, name);
-        TotalManager.Reset();
-        SDKManager.Reset();
-        PhotoManager_Sex.Reset();
         Inner = new BundleWorld();
         Host = new WebServicesHost(RecordOptions(Path.Combine(Inner.Root, "dev-data")), ModerationOptions(), speech);
         WebServices.ApplySettings(Salts(), Credentials());
         ServerConfig.PostWebRequestURL = Host.RecordUrl;
-
-        AssetDataPath.IsScriptBundle = false;
-        AssetDataPath.IsAssetBundle = false;
-        Directory.SetCurrentDirectory(Inner.Root);
-        var file = Path.Combine(Inner.Root, "Assets/Script/Lua/Launch.bytes");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, launch);
-        Manager = TotalManager.GetInstance();
-        Inner.StepUntil(() => Manager.Initialized, maxFrames: 10);
+        beforeLaunch?.Invoke(this);
+        Manager = Inner.StartMainManager(launch);
     }
 
     public BundleWorld Inner { get; }
@@ -64,16 +50,11 @@ internal sealed class WebWorld : IDisposable
         UrlCheck = Host.ModerationUrl,
     };
 
-    /// <summary>Steps frames until the condition holds (bounded by 30 s of wall time).</summary>
-    public void StepUntil(Func<bool> done) => Inner.StepUntil(done, maxFrames: 5);
+    /// <summary>Steps frames until the condition holds (bounded by wall time).</summary>
+    public void StepUntil(Func<bool> done) => Inner.StepUntil(done);
 
     public void Dispose()
     {
-        TotalManager.Reset();
-        SDKManager.Reset();
-        PhotoManager_Sex.Reset();
-        WebServices.ApplySettings(new WebServiceSettings(), new ModerationSettings());
-        ServerConfig.Reset();
         Host.Dispose();
         Inner.Dispose();
     }

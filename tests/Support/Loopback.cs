@@ -1,10 +1,36 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Nimbo.Engine.Tests.Web;
+namespace Nimbo.Tests.Support;
 
-/// <summary>A real HTTP server on 127.0.0.1 and a free port, answering with the given handler.</summary>
-internal sealed class LoopbackHttpServer : IDisposable
+/// <summary>Ports and listeners on 127.0.0.1, the only address tests talk to.</summary>
+public static class Loopback
+{
+    public const string Host = "127.0.0.1";
+
+    /// <summary>
+    /// A port nobody listens on at the moment of the call: a server that must be told its port up front, or a
+    /// target where a connection is refused. Another process may take it before it is used.
+    /// </summary>
+    public static int FreePort()
+    {
+        using var probe = Listen();
+        return PortOf(probe);
+    }
+
+    /// <summary>A started TCP listener on a port of the system's choosing.</summary>
+    public static TcpListener Listen()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return listener;
+    }
+
+    public static int PortOf(TcpListener listener) => ((IPEndPoint)listener.LocalEndpoint).Port;
+}
+
+/// <summary>A real HTTP server on 127.0.0.1 and a free port, answering every request with the given handler.</summary>
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly HttpListener _listener;
     private readonly Func<HttpListenerContext, Task> _handler;
@@ -13,16 +39,16 @@ internal sealed class LoopbackHttpServer : IDisposable
     {
         _handler = handler;
         // The free port can be taken between probing and binding; try a few.
-        for (int attempt = 0; ; attempt++)
+        for (var attempt = 0; ; attempt++)
         {
-            int port = FreePort();
+            var port = Loopback.FreePort();
             var listener = new HttpListener();
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            listener.Prefixes.Add($"http://{Loopback.Host}:{port}/");
             try
             {
                 listener.Start();
                 _listener = listener;
-                BaseUrl = $"http://127.0.0.1:{port}";
+                BaseUrl = $"http://{Loopback.Host}:{port}";
                 break;
             }
             catch (HttpListenerException) when (attempt < 5)
@@ -35,16 +61,6 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     /// <summary>"http://127.0.0.1:port", no trailing slash.</summary>
     public string BaseUrl { get; }
-
-    /// <summary>A loopback port nobody listens on at the moment of the call.</summary>
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     public void Dispose() => _listener.Close();
 
