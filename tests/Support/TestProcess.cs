@@ -1,6 +1,4 @@
-using Nimbo.Engine.Audio;
 using Nimbo.Engine.Core;
-using Nimbo.Engine.Platform;
 using Nimbo.Shell.Launch;
 
 namespace Nimbo.Tests.Support;
@@ -12,19 +10,10 @@ namespace Nimbo.Tests.Support;
 /// </summary>
 public static class TestProcess
 {
-    // What the process started with, for the state the engine's reset does not hold yet.
-    private static readonly int StartWidth = Device.ScreenWidth, StartHeight = Device.ScreenHeight, StartSleep = Device.SleepTimeout;
-
     /// <summary>The engine's process state back to its defaults.</summary>
     public static void ResetEngine()
     {
         EngineProcess.Reset();
-        // Not held by EngineProcess yet; each line goes once the engine's owner keeps it.
-        Device.ScreenWidth = StartWidth;
-        Device.ScreenHeight = StartHeight;
-        Device.SleepTimeout = StartSleep;
-        AudioListener.Volume = 1f;
-        Microphone.UseCapture(true);
     }
 
     /// <summary>The shell's process state and then the engine's, the shell's objects first since they hold the engine's.</summary>

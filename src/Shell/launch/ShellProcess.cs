@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Nimbo.Engine.Platform;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Net;
@@ -40,11 +39,11 @@ public static class ShellProcess
         GameUtils.ArchiveCipherKey = null;
         ProjectSetting.Debugging = false;
         TotalManager.RunsStartRoutine = true;
-        ClientSocket.MaxFrameLength = 16 * 1024 * 1024;
+        ClientSocket.MaxFrameLength = ClientSocket.DefaultMaxFrameLength;
         SocketEncryption.Configure(null);
         WebServices.ApplySettings(new WebServiceSettings(), new ModerationSettings());
         BaiDuMgr_Change.ApplySettings(new SpeechSettings());
-        SDKBase.SystemDescription = () => Device.OperatingSystemDescription;
+        SDKBase.SystemDescription = SDKBase.DeviceSystemDescription;
     }
 
     /// <summary>

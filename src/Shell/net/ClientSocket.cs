@@ -68,7 +68,9 @@ public sealed class ClientSocket
 
     /// <summary>Largest frame accepted from the server ("Socket:MaxFrameLength"); a longer length is a protocol error.</summary>
     [ScriptHidden]
-    public static int MaxFrameLength { get; set; } = 16 * 1024 * 1024;
+    public static int MaxFrameLength { get; set; } = DefaultMaxFrameLength;
+
+    internal const int DefaultMaxFrameLength = 16 * 1024 * 1024;
 
     public void LuaDispatchEvent(SocketDispatchEvent dispatch, EventUtils.EventWithInt evt)
     {

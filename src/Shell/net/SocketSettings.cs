@@ -13,5 +13,5 @@ public sealed class SocketSettings
     public int[]? Codes { get; set; }
 
     /// <summary>Largest frame accepted from the game server, in bytes.</summary>
-    public int MaxFrameLength { get; set; } = 16777216;
+    public int MaxFrameLength { get; set; } = ClientSocket.DefaultMaxFrameLength;
 }

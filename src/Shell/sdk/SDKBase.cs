@@ -26,7 +26,9 @@ public class SDKBase
     private const string Separator = "}{";
 
     // The engine cannot pretend to another system's description; tests put one here.
-    internal static Func<string> SystemDescription = () => Device.OperatingSystemDescription;
+    internal static readonly Func<string> DeviceSystemDescription = static () => Device.OperatingSystemDescription;
+
+    internal static Func<string> SystemDescription = DeviceSystemDescription;
 
     public SDKBase() => _isAndroidP = -1;
 
