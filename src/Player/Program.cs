@@ -73,6 +73,9 @@ public static class Program
 
     public static int Run(RunOptions options)
     {
+        // A fresh process state, before the log file opens and the settings are applied.
+        ShellProcess.Reset();
+        EngineProcess.Reset();
         try
         {
             if (options.LogFile is not null) Log.OpenFile(options.LogFile);
@@ -95,7 +98,6 @@ public static class Program
             throw new StartupException($"Data folder \"{options.DataPath}\" does not exist");
         var persistentPath = options.PersistentPath
             ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Nimbo");
-        ShellProcess.Reset();
         AppFolders.Configure(options.DataPath, persistentPath);
 
         var settingsFile = options.SettingsFile ?? Path.Combine(options.DataPath, "settings.json");
