@@ -7,7 +7,6 @@ using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Storage;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
-using Nimbo.Shell.Launch;
 
 namespace Nimbo.Benchmarks;
 

@@ -3,7 +3,6 @@ using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Resources;
 using Nimbo.Shell.Common;
-using Nimbo.Shell.Launch;
 using Nimbo.Shell.Update;
 
 namespace Nimbo.Shell.Bundles;

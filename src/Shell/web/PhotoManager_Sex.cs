@@ -1,7 +1,6 @@
 using System.Collections;
 using Nimbo.Engine.Core;
 using Nimbo.Shell.Common;
-using Nimbo.Shell.Launch;
 
 namespace Nimbo.Shell.Web;
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Resources;
-using Raylib_cs;
 
 namespace Nimbo.Engine.Tests.Resources;
 

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Nimbo.Content;

@@ -1,7 +1,6 @@
 using System.Text;
 using Nimbo.Content;
 using Nimbo.Engine.Bundles;
-using Nimbo.Engine.Diagnostics;
 
 namespace Nimbo.Integration.Tests.Content;
 

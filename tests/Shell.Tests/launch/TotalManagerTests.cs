@@ -1,6 +1,5 @@
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
-using Nimbo.Engine.Lua;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Launch;

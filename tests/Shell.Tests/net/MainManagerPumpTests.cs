@@ -1,8 +1,5 @@
 using Nimbo.DevServices;
 using Nimbo.Engine.Core;
-using Nimbo.Engine.Lua;
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Launch;
 using Nimbo.Shell.Net;
 using Nimbo.Shell.Tests.Bundles;
 

@@ -1,5 +1,4 @@
 using Nimbo.Engine.Core;
-using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Java;
 using Nimbo.Shell.Sdk.Android;
 

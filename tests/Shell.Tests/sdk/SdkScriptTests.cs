@@ -1,8 +1,6 @@
-using Nimbo.Engine.Lua;
 using Nimbo.Engine.Platform;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Launch;
-using Nimbo.Shell.Sdk;
 using Nimbo.Shell.Sdk.Android;
 
 namespace Nimbo.Shell.Tests.Sdk;

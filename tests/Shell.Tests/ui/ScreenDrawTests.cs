@@ -2,7 +2,6 @@ using Nimbo.Engine.Backends;
 using Nimbo.Engine.Hosts;
 using Nimbo.Engine.Lua;
 using Nimbo.Engine.Raylib;
-using Nimbo.Shell.Scripting;
 
 namespace Nimbo.Shell.Tests.UI;
 

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using KeraLua;
-using LuaState = KeraLua.Lua;
 
 namespace Nimbo.Engine.Lua.Libraries;
 
