@@ -1,6 +1,3 @@
-using Nimbo.Engine.Audio;
-using Nimbo.Engine.Bundles;
-using Nimbo.Engine.Core;
 using Nimbo.Engine.Raylib;
 using Nimbo.Engine.Tests.Core;
 

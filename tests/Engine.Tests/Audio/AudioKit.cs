@@ -1,4 +1,3 @@
-using Nimbo.Engine.Audio;
 namespace Nimbo.Engine.Tests.Audio;
 
 /// <summary>Generated WAV files in a folder of their own; the microphone goes back to no source with the world's reset.</summary>

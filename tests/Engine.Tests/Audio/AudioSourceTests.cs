@@ -1,6 +1,3 @@
-using Nimbo.Engine.Audio;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Tests.Core;
 
 namespace Nimbo.Engine.Tests.Audio;

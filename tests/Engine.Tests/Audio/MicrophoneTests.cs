@@ -1,5 +1,3 @@
-using Nimbo.Engine.Audio;
-using Nimbo.Engine.Core;
 using Nimbo.Engine.Tests.Core;
 
 namespace Nimbo.Engine.Tests.Audio;

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Nimbo.Engine.Audio;
 
 namespace Nimbo.Engine.Tests.Audio;
 

@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using Nimbo.Engine.Bundles;
-using Nimbo.Engine.Diagnostics;
 
 namespace Nimbo.Engine.Tests.Bundles;
 

@@ -1,9 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Nimbo.Engine.Bundles;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Resources;
-using Nimbo.Engine.Templates;
 
 namespace Nimbo.Engine.Tests.Bundles;
 

@@ -1,9 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections;
 using System.Text;
-using Nimbo.Engine.Bundles;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Diagnostics;
 
 namespace Nimbo.Engine.Tests.Bundles;
 

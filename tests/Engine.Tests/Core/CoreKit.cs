@@ -1,5 +1,3 @@
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Diagnostics;
 namespace Nimbo.Engine.Tests.Core;
 
 /// <summary>A fresh engine process with a world on a fixed 0.1 s step and the log captured; shut down on dispose.</summary>

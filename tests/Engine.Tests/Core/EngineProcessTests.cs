@@ -1,13 +1,3 @@
-using Nimbo.Engine.Audio;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Diagnostics;
-using Nimbo.Engine.Java;
-using Nimbo.Engine.Lua;
-using Nimbo.Engine.Platform;
-using Nimbo.Engine.Resources;
-using Nimbo.Engine.Storage;
-using Nimbo.Engine.Templates;
-using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tests.Core;
 

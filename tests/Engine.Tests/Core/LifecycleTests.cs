@@ -1,4 +1,3 @@
-using Nimbo.Engine.Core;
 namespace Nimbo.Engine.Tests.Core;
 
 public sealed class LifecycleTests

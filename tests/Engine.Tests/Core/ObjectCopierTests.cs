@@ -1,5 +1,4 @@
 using System.Numerics;
-using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Tests.Core;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Tests.Core;
 

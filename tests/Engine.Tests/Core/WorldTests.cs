@@ -1,5 +1,3 @@
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Diagnostics;
 namespace Nimbo.Engine.Tests.Core;
 
 /// <summary>Takes messages and notes where and when they arrived.</summary>

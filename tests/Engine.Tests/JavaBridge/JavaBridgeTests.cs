@@ -1,4 +1,3 @@
-using Nimbo.Engine.Java;
 using Nimbo.Engine.Tests.Core;
 
 namespace Nimbo.Engine.Tests.JavaBridgeTests;

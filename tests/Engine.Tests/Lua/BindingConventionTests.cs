@@ -1,4 +1,3 @@
-using Nimbo.Engine.Core;
 namespace Nimbo.Engine.Tests.Lua;
 
 /// <summary>The conventions of docs/scripting.md, each through the real runtime.</summary>

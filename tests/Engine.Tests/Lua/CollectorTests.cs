@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Nimbo.Engine.Lua;
 
 namespace Nimbo.Engine.Tests.Lua;
 

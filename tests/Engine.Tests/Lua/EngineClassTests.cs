@@ -1,4 +1,3 @@
-using Nimbo.Engine.Core;
 using Nimbo.Engine.Tests.Core;
 
 namespace Nimbo.Engine.Tests.Lua;

@@ -1,5 +1,4 @@
 using System.Text;
-using Nimbo.Engine.Lua;
 
 namespace Nimbo.Engine.Tests.Lua;
 

@@ -1,4 +1,3 @@
-using Nimbo.Engine.Lua;
 
 namespace Nimbo.Engine.Tests.Lua;
 

@@ -1,5 +1,3 @@
-using Nimbo.Engine.Diagnostics;
-using Nimbo.Engine.Platform;
 namespace Nimbo.Engine.Tests.Platform;
 
 public sealed class DeviceTests : IDisposable

@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using Nimbo.Engine.Bundles;
-using Nimbo.Engine.Resources;
 
 namespace Nimbo.Engine.Tests.Resources;
 

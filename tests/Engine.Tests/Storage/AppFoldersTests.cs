@@ -1,5 +1,3 @@
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Storage;
 namespace Nimbo.Engine.Tests.Storage;
 
 public sealed class AppFoldersTests

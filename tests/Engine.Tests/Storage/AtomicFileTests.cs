@@ -1,5 +1,4 @@
 using System.Text;
-using Nimbo.Engine.Storage;
 
 namespace Nimbo.Engine.Tests.Storage;
 

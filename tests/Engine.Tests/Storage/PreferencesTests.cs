@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Nimbo.Engine.Diagnostics;
-using Nimbo.Engine.Storage;
 
 namespace Nimbo.Engine.Tests.Storage;
 

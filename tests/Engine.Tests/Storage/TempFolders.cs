@@ -1,4 +1,3 @@
-using Nimbo.Engine.Storage;
 namespace Nimbo.Engine.Tests.Storage;
 
 /// <summary>A fresh engine process whose application folders are a fresh temporary folder, for one test.</summary>

@@ -1,9 +1,4 @@
 using System.Text;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Diagnostics;
-using Nimbo.Engine.Resources;
-using Nimbo.Engine.Storage;
-using Nimbo.Engine.Templates;
 using Nimbo.Engine.Tests.Storage;
 
 namespace Nimbo.Engine.Tests.Templates;

@@ -1,5 +1,3 @@
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Templates;
 namespace Nimbo.Engine.Tests.Templates;
 
 public sealed class ComponentRegistryTests

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Templates;
 
 namespace Nimbo.Engine.Tests.Templates;
 

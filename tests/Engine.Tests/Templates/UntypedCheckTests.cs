@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Nimbo.Engine.Templates;
 
 namespace Nimbo.Engine.Tests.Templates;
 

@@ -1,4 +1,3 @@
-using Nimbo.Engine.Tweening;
 
 namespace Nimbo.Engine.Tests.Tweening;
 

@@ -1,8 +1,5 @@
 using System.Numerics;
-using Nimbo.Engine.Core;
 using Nimbo.Engine.Tests.Core;
-using Nimbo.Engine.Tweening;
-using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tests.Tweening;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tests.UI;
 

@@ -1,10 +1,4 @@
 using System.Numerics;
-using Nimbo.Engine.Backends;
-using Nimbo.Engine.Bundles;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Diagnostics;
-using Nimbo.Engine.Resources;
-using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tests.UI;
 

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Nimbo.Engine.Bundles;
-using Nimbo.Engine.Templates;
-using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tests.UI;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tests.UI;
 

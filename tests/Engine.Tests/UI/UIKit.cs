@@ -1,5 +1,3 @@
-using Nimbo.Engine.Core;
-using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tests.UI;
 

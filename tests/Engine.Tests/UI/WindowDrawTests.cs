@@ -1,8 +1,5 @@
 using System.Numerics;
-using Nimbo.Engine.Backends;
-using Nimbo.Engine.Core;
 using Nimbo.Engine.Raylib;
-using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Tests.UI;
 

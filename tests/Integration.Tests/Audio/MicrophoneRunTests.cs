@@ -1,4 +1,3 @@
-using Nimbo.Engine.Audio;
 
 namespace Nimbo.Integration.Tests.Audio;
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Nimbo.Content;
-using Nimbo.Engine.Resources;
 
 namespace Nimbo.Integration.Tests.Content;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using Nimbo.Content;
-using Nimbo.Engine.Bundles;
 
 namespace Nimbo.Integration.Tests.Content;
 

@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Nimbo.DevServices;
-using Nimbo.Shell.Net;
 
 namespace Nimbo.Integration.Tests.Net;
 

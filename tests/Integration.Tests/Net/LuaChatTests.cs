@@ -1,9 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
 using Nimbo.DevServices;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Lua;
-using Nimbo.Shell.Net;
 
 namespace Nimbo.Integration.Tests.Net;
 

@@ -1,4 +1,3 @@
-using Nimbo.Engine.Lua;
 using Nimbo.Engine.Lua.Libraries;
 
 namespace Nimbo.Integration.Tests.Sample;

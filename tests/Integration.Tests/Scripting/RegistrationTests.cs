@@ -1,5 +1,3 @@
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Lua;
 using Nimbo.Player;
 
 namespace Nimbo.Integration.Tests.Scripting;

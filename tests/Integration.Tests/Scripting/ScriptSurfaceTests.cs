@@ -1,4 +1,3 @@
-using Nimbo.Engine.Lua;
 using Nimbo.Player;
 
 namespace Nimbo.Integration.Tests.Scripting;

@@ -1,4 +1,3 @@
-using Nimbo.Shell.Bundles;
 using static Nimbo.Shell.Tests.Bundles.BundleWorld;
 
 namespace Nimbo.Shell.Tests.Bundles;

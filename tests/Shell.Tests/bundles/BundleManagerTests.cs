@@ -1,7 +1,3 @@
-using Nimbo.Engine.Bundles;
-using Nimbo.Engine.Storage;
-using Nimbo.Shell.Bundles;
-using Nimbo.Shell.Common;
 using static Nimbo.Shell.Tests.Bundles.BundleWorld;
 
 namespace Nimbo.Shell.Tests.Bundles;

@@ -1,12 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using Nimbo.Content;
-using Nimbo.Engine.Bundles;
-using Nimbo.Engine.Diagnostics;
-using Nimbo.Engine.Storage;
-using Nimbo.Shell.Bundles;
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Launch;
 
 namespace Nimbo.Shell.Tests.Bundles;
 

@@ -1,4 +1,3 @@
-using Nimbo.Shell.Bundles;
 namespace Nimbo.Shell.Tests.Bundles;
 
 /// <summary>The shell's ordered union against the list walk exactly as written, on random graphs.</summary>

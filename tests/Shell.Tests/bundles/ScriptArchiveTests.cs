@@ -1,6 +1,3 @@
-using Nimbo.Shell.Bundles;
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Launch;
 using static Nimbo.Shell.Tests.Bundles.BundleWorld;
 
 namespace Nimbo.Shell.Tests.Bundles;

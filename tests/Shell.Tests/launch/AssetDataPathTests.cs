@@ -1,8 +1,3 @@
-using Nimbo.Engine.Platform;
-using Nimbo.Engine.Storage;
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Sdk;
-using Nimbo.Shell.Sdk.Android;
 using Nimbo.Shell.Tests.Sdk;
 using OperatingSystem = Nimbo.Shell.Common.OperatingSystem;
 

@@ -1,5 +1,3 @@
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Launch;
 
 namespace Nimbo.Shell.Tests.Launch;
 

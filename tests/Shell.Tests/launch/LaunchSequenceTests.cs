@@ -1,15 +1,6 @@
 using System.Diagnostics;
 using Nimbo.DevServices;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Java;
-using Nimbo.Engine.Platform;
-using Nimbo.Engine.Storage;
-using Nimbo.Engine.UI;
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Launch;
-using Nimbo.Shell.Sdk.Android;
 using Nimbo.Shell.Tests.Update;
-using Nimbo.Shell.Update;
 
 namespace Nimbo.Shell.Tests.Launch;
 

@@ -1,5 +1,3 @@
-using Nimbo.Engine.Diagnostics;
-using Nimbo.Shell.Common;
 
 namespace Nimbo.Shell.Tests.Launch;
 

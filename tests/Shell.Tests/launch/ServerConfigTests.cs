@@ -1,6 +1,3 @@
-using Nimbo.Shell.Bundles;
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Launch;
 namespace Nimbo.Shell.Tests.Launch;
 
 /// <summary>The server-configuration holder: both document forms, the URL by channel, the JSON key lookup.</summary>

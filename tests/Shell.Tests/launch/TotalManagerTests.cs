@@ -1,8 +1,3 @@
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Diagnostics;
-using Nimbo.Shell.Bundles;
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Launch;
 using Nimbo.Shell.Tests.Bundles;
 
 namespace Nimbo.Shell.Tests.Launch;

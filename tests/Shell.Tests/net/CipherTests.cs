@@ -1,4 +1,3 @@
-using Nimbo.Shell.Net;
 namespace Nimbo.Shell.Tests.Net;
 
 public sealed class CipherTests : IDisposable

@@ -1,6 +1,5 @@
 using System.Net.Sockets;
 using Nimbo.DevServices;
-using Nimbo.Shell.Net;
 
 namespace Nimbo.Shell.Tests.Net;
 

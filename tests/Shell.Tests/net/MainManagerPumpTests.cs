@@ -1,6 +1,4 @@
 using Nimbo.DevServices;
-using Nimbo.Engine.Core;
-using Nimbo.Shell.Net;
 using Nimbo.Shell.Tests.Bundles;
 
 namespace Nimbo.Shell.Tests.Net;

@@ -1,7 +1,5 @@
 using System.Text;
 using Nimbo.DevServices;
-using Nimbo.Engine.Diagnostics;
-using Nimbo.Shell.Net;
 
 namespace Nimbo.Shell.Tests.Net;
 

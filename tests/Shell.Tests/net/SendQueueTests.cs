@@ -1,6 +1,4 @@
 using Nimbo.DevServices;
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Net;
 
 namespace Nimbo.Shell.Tests.Net;
 

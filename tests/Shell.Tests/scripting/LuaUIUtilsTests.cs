@@ -1,6 +1,4 @@
 using System.Numerics;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Lua;
 using Nimbo.Shell.Tests.UI;
 
 namespace Nimbo.Shell.Tests.Scripting;

@@ -1,9 +1,3 @@
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Diagnostics;
-using Nimbo.Engine.Lua;
-using Nimbo.Engine.Resources;
-using Nimbo.Engine.UI;
-using Nimbo.Shell.Scripting;
 using Nimbo.Shell.Tests.UI;
 
 namespace Nimbo.Shell.Tests.Scripting;

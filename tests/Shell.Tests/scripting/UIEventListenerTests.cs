@@ -1,8 +1,5 @@
 using System.Numerics;
-using Nimbo.Engine.UI;
-using Nimbo.Shell.Scripting;
 using Nimbo.Shell.Tests.UI;
-using Nimbo.Shell.UI;
 
 namespace Nimbo.Shell.Tests.Scripting;
 

@@ -1,6 +1,3 @@
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Java;
-using Nimbo.Shell.Sdk.Android;
 
 namespace Nimbo.Shell.Tests.Sdk;
 

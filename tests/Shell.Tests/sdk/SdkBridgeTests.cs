@@ -1,7 +1,3 @@
-using Nimbo.Engine.Platform;
-using Nimbo.Engine.Storage;
-using Nimbo.Shell.Sdk;
-using Nimbo.Shell.Sdk.Android;
 
 namespace Nimbo.Shell.Tests.Sdk;
 

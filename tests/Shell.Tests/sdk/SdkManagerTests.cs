@@ -1,8 +1,4 @@
 using System.Text;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Storage;
-using Nimbo.Shell.Sdk;
-using Nimbo.Shell.Sdk.Android;
 
 namespace Nimbo.Shell.Tests.Sdk;
 

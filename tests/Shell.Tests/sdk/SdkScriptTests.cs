@@ -1,7 +1,3 @@
-using Nimbo.Engine.Platform;
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Launch;
-using Nimbo.Shell.Sdk.Android;
 
 namespace Nimbo.Shell.Tests.Sdk;
 

@@ -1,9 +1,3 @@
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Java;
-using Nimbo.Engine.Platform;
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Sdk;
-using Nimbo.Shell.Sdk.Android;
 using Nimbo.Shell.Tests.Bundles;
 
 namespace Nimbo.Shell.Tests.Sdk;

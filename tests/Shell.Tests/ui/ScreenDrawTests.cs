@@ -1,6 +1,4 @@
-using Nimbo.Engine.Backends;
 using Nimbo.Engine.Hosts;
-using Nimbo.Engine.Lua;
 using Nimbo.Engine.Raylib;
 
 namespace Nimbo.Shell.Tests.UI;

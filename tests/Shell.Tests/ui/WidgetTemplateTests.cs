@@ -1,8 +1,4 @@
 using System.Numerics;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Templates;
-using Nimbo.Engine.UI;
-using Nimbo.Shell.UI;
 
 namespace Nimbo.Shell.Tests.UI;
 

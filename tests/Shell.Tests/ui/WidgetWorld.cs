@@ -1,7 +1,3 @@
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Diagnostics;
-using Nimbo.Engine.Lua;
-using Nimbo.Engine.UI;
 
 namespace Nimbo.Shell.Tests.UI;
 

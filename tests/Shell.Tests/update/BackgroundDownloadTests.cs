@@ -1,12 +1,5 @@
 using Nimbo.DevServices;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Java;
-using Nimbo.Engine.Platform;
-using Nimbo.Shell.Bundles;
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Sdk.Android;
 using Nimbo.Shell.Tests.Bundles;
-using Nimbo.Shell.Update;
 using Xunit.Abstractions;
 using static Nimbo.Shell.Tests.Update.UpdateWorld;
 

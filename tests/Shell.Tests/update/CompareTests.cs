@@ -1,5 +1,4 @@
 using System.Text;
-using Nimbo.Shell.Update;
 
 namespace Nimbo.Shell.Tests.Update;
 

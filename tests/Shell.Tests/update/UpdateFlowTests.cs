@@ -1,9 +1,4 @@
 using Nimbo.DevServices;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Platform;
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Launch;
-using Nimbo.Shell.Update;
 using Xunit.Abstractions;
 using static Nimbo.Shell.Tests.Update.UpdateWorld;
 

@@ -1,15 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Nimbo.DevServices;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Storage;
-using Nimbo.Engine.UI;
-using Nimbo.Engine.Web;
-using Nimbo.Shell.Common;
-using Nimbo.Shell.Launch;
 using Nimbo.Shell.Tests.Bundles;
-using Nimbo.Shell.UI;
-using Nimbo.Shell.Update;
 
 namespace Nimbo.Shell.Tests.Update;
 

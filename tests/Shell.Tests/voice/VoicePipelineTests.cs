@@ -1,7 +1,3 @@
-using Nimbo.Engine.Audio;
-using Nimbo.Engine.Lua;
-using Nimbo.Shell.Voice;
-using Nimbo.Shell.Web;
 
 namespace Nimbo.Shell.Tests.Voice;
 

@@ -1,8 +1,4 @@
-using Nimbo.Engine.Audio;
-using Nimbo.Engine.Core;
-using Nimbo.Shell.Common;
 using Nimbo.Shell.Tests.Bundles;
-using Nimbo.Shell.Voice;
 using OperatingSystem = Nimbo.Shell.Common.OperatingSystem;
 
 namespace Nimbo.Shell.Tests.Voice;

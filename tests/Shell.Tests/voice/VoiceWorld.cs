@@ -1,9 +1,6 @@
 using System.Buffers.Binary;
 using Nimbo.DevServices;
-using Nimbo.Engine.Audio;
 using Nimbo.Shell.Tests.Web;
-using Nimbo.Shell.Voice;
-using Nimbo.Shell.Web;
 
 namespace Nimbo.Shell.Tests.Voice;
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
 using Nimbo.DevServices;
-using Nimbo.Shell.Voice;
 
 namespace Nimbo.Shell.Tests.Voice;
 

@@ -3,10 +3,6 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Nimbo.DevServices;
-using Nimbo.Engine.Core;
-using Nimbo.Engine.Lua;
-using Nimbo.Shell.Sdk;
-using Nimbo.Shell.Web;
 
 namespace Nimbo.Shell.Tests.Web;
 

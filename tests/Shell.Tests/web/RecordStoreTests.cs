@@ -1,7 +1,5 @@
 using System.Text;
 using Nimbo.DevServices;
-using Nimbo.Shell.Launch;
-using Nimbo.Shell.Web;
 
 namespace Nimbo.Shell.Tests.Web;
 

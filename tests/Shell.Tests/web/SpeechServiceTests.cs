@@ -3,7 +3,6 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Nimbo.DevServices;
-using Nimbo.Shell.Voice;
 
 namespace Nimbo.Shell.Tests.Web;
 

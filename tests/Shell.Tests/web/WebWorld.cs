@@ -1,7 +1,5 @@
 using Nimbo.DevServices;
-using Nimbo.Shell.Launch;
 using Nimbo.Shell.Tests.Bundles;
-using Nimbo.Shell.Web;
 
 namespace Nimbo.Shell.Tests.Web;
 
