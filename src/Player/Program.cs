@@ -190,9 +190,9 @@ public static class Program
     /// </summary>
     private static void UseBackends(bool headless)
     {
+        // The run started from a reset, so nothing holds a device yet.
         var process = EngineProcess.Current;
-        // One device per process, as a second run in the same process found it before.
-        if (process.Sound is not RaylibSound) process.Sound = new RaylibSound();
+        process.Sound = new RaylibSound();
         process.Input = headless ? new HeadlessInput() : new RaylibInput();
     }
 

@@ -37,6 +37,6 @@ public static class TestProcess
     {
         if (shell) ShellProcess.Reset();
         world.Shutdown();
-        Reset(shell);
+        ResetEngine();
     }
 }

@@ -1,5 +1,6 @@
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Core;
+
 namespace Nimbo.Engine.Audio;
 
 /// <summary>

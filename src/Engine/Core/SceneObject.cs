@@ -1,4 +1,5 @@
 using Nimbo.Engine.Diagnostics;
+
 namespace Nimbo.Engine.Core;
 
 /// <summary>

@@ -73,9 +73,6 @@ public sealed unsafe class RaylibDrawing : IDrawingBackend
 
     public void DrawQuads(in TextureHandle texture, ReadOnlySpan<UIVertex> vertices, in QuadTransform transform, bool rectangles)
     {
-        float m11 = transform.M11, m12 = transform.M12, m21 = transform.M21, m22 = transform.M22, m41 = transform.M41, m42 = transform.M42;
-        var h = transform.ScreenHeight;
-        var alpha = transform.Alpha;
         if (rectangles)
         {
             // Upright rectangles: one call a quad, the same work raylib's own sprite drawing does.
@@ -85,15 +82,12 @@ public sealed unsafe class RaylibDrawing : IDrawingBackend
             {
                 ref readonly var ul = ref vertices[i];
                 ref readonly var lr = ref vertices[i + 2];
-                var c = ul.Color;
-                var x0 = ul.Position.X * m11 + m41;
-                var y0 = h - (ul.Position.Y * m22 + m42);
-                var x1 = lr.Position.X * m11 + m41;
-                var y1 = h - (lr.Position.Y * m22 + m42);
+                var x0 = transform.X(ul.Position);
+                var y0 = transform.Y(ul.Position);
                 var src = new Rectangle(ul.UV.X * tw, ul.UV.Y * th, (lr.UV.X - ul.UV.X) * tw, (lr.UV.Y - ul.UV.Y) * th);
-                var packed = QuadTransform.Pack(c.R, c.G, c.B, c.A * alpha);
+                var packed = transform.Tint(ul.Color);
                 var tint = new RlColor((byte)(packed >> 24), (byte)(packed >> 16), (byte)(packed >> 8), (byte)packed);
-                Raylib.DrawTexturePro(tex, src, new Rectangle(x0, y0, x1 - x0, y1 - y0), default, 0, tint);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(x0, y0, transform.X(lr.Position) - x0, transform.Y(lr.Position) - y0), default, 0, tint);
                 // raylib left its current colour at the tint.
                 _color = packed;
             }
@@ -111,16 +105,14 @@ public sealed unsafe class RaylibDrawing : IDrawingBackend
             for (var i = q0 * 4; i < q1 * 4; i++)
             {
                 ref readonly var v = ref vertices[i];
-                var c = v.Color;
-                var packed = QuadTransform.Pack(c.R, c.G, c.B, c.A * alpha);
+                var packed = transform.Tint(v.Color);
                 if (packed != _color)
                 {
                     _color = packed;
                     Rlgl.Color4ub((byte)(packed >> 24), (byte)(packed >> 16), (byte)(packed >> 8), (byte)packed);
                 }
                 Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
-                var p = v.Position;
-                Rlgl.Vertex2f(p.X * m11 + p.Y * m21 + m41, h - (p.X * m12 + p.Y * m22 + m42));
+                Rlgl.Vertex2f(transform.X(v.Position), transform.Y(v.Position));
             }
             Rlgl.End();
         }

@@ -2,6 +2,7 @@ using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Storage;
 using Nimbo.Engine.Templates;
+
 namespace Nimbo.Engine.Resources;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Nimbo.Engine.Core;
+
 namespace Nimbo.Engine.Tweening;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
+
 namespace Nimbo.Engine.UI;
 
 /// <summary>

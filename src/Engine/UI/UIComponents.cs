@@ -1,4 +1,5 @@
 using Nimbo.Engine.Templates;
+
 namespace Nimbo.Engine.UI;
 
 /// <summary>Registers the UI component types with the template registry under their type names (the player calls this once).</summary>

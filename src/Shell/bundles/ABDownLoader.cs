@@ -1,5 +1,6 @@
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Launch;
+
 namespace Nimbo.Shell.Bundles;
 
 /// <summary>

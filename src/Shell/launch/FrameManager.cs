@@ -1,4 +1,5 @@
 using Nimbo.Shell.Common;
+
 namespace Nimbo.Shell.Launch;
 
 /// <summary>

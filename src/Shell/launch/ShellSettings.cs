@@ -3,6 +3,7 @@ using Nimbo.Shell.Common;
 using Nimbo.Shell.Net;
 using Nimbo.Shell.Voice;
 using Nimbo.Shell.Web;
+
 namespace Nimbo.Shell.Launch;
 
 // Typed views of the settings file, filled by the player's configuration binder.

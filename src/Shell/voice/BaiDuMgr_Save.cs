@@ -1,4 +1,5 @@
 using Nimbo.Shell.Web;
+
 namespace Nimbo.Shell.Voice;
 
 /// <summary>
