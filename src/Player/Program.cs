@@ -10,6 +10,7 @@ using Nimbo.Engine.Platform;
 using Nimbo.Engine.Raylib;
 using Nimbo.Engine.Storage;
 using Nimbo.Engine.UI;
+using Nimbo.Engine.Web;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Launch;
@@ -102,6 +103,8 @@ public static class Program
 
         var settingsFile = options.SettingsFile ?? Path.Combine(options.DataPath, "settings.json");
         var configuration = LoadConfiguration(options.SettingsFile, settingsFile);
+        // Its secrets are for the shell: no file:// request opens it, even inside the data folder.
+        WebFileAccess.Protect(settingsFile);
         var shellSettings = configuration.Get<ShellSettings>() ?? new ShellSettings();
         var playerSettings = configuration.Get<PlayerSettings>() ?? new PlayerSettings();
         AssetDataPath.ApplySettings(shellSettings.Build);

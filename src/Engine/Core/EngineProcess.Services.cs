@@ -21,6 +21,8 @@ public sealed partial class EngineProcess
     // New pages, new page versions: the window's copies of the old pages are never taken for these.
     internal readonly GlyphAtlasState GlyphAtlasState = new();
     internal readonly MicrophoneState MicrophoneState = new();
+    // Files the host keeps out of reach of file:// requests.
+    internal readonly List<Func<string?>> WebFileAccessState = [];
 
     // Registries the composition root fills at start.
     internal readonly Dictionary<string, Type> ComponentTypes = new(StringComparer.Ordinal);

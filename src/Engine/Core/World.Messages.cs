@@ -13,6 +13,12 @@ public sealed partial class World
     public void SendMessage(string target, string method, string argument) =>
         _messages.Enqueue((target, method, argument ?? ""));
 
+    /// <summary>
+    /// The message whose receiver runs right now, null outside a delivery: how a receiver tells a message
+    /// the host sent from a call that scripts made to the same method.
+    /// </summary>
+    public (string Target, string Method, string Argument)? DeliveringMessage { get; private set; }
+
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Receivers = new();
 
     private void DeliverMessages()
@@ -35,8 +41,10 @@ public sealed partial class World
                     key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public, [typeof(string)]));
                 if (method is null) continue;
                 delivered = true;
+                DeliveringMessage = m;
                 try { method.Invoke(c, [m.Argument]); }
                 catch (TargetInvocationException e) { Log.Exception($"Message {m.Method} to \"{m.Target}\":", e.InnerException ?? e); }
+                finally { DeliveringMessage = null; }
             }
             if (!delivered) Log.Warning($"Message {m.Method} for \"{m.Target}\" dropped: no component takes it");
         }

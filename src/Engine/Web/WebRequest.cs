@@ -5,6 +5,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Lua;
 
 namespace Nimbo.Engine.Web;
 
@@ -36,6 +37,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     private bool _aborted;
     private bool _released;
     private TimeSpan _timeout = TimeSpan.FromSeconds(60);
+    private bool _opensAnyFile;
+    private WebFileAccess.Snapshot? _fileAccess;
 
     // Results: written by the transfer before _done is set; _done is volatile so a reader that
     // sees it true also sees everything written before it.
@@ -147,6 +150,24 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets a file:// request open a file outside the folders <see cref="WebFileAccess"/> allows: only for a
+    /// path the platform itself handed over, never one content could have chosen. Set before sending.
+    /// </summary>
+    [ScriptHidden]
+    public bool OpensAnyFile
+    {
+        get => _opensAnyFile;
+        set
+        {
+            lock (_gate)
+            {
+                ThrowIfSent();
+                _opensAnyFile = value;
+            }
+        }
+    }
+
     /// <summary>Starts the transfer and returns at once. A request is sent only once.</summary>
     public WebRequest Send()
     {
@@ -176,6 +197,9 @@ public sealed class WebRequest : IWaitable, IDisposable
             Finish("Unsupported URL scheme: " + uri.Scheme, [], NoHeaders);
             return this;
         }
+
+        // The folders as they are now: the transfer runs on another thread, perhaps after a reset.
+        if (uri.IsFile && !_opensAnyFile) _fileAccess = WebFileAccess.Take();
 
         if (timeout != System.Threading.Timeout.InfiniteTimeSpan)
             _cts.CancelAfter(timeout);
@@ -270,6 +294,17 @@ public sealed class WebRequest : IWaitable, IDisposable
     private async Task ReadFileAsync(Uri uri, CancellationToken token)
     {
         var path = uri.LocalPath;
+        if (_fileAccess is not null)
+        {
+            var allowed = _fileAccess.Resolve(path);
+            if (allowed is null)
+            {
+                Log.Warning($"WebRequest: {path} is outside the data and writable folders or kept by the host; not opened");
+                Finish("File access denied: " + path, [], NoHeaders);
+                return;
+            }
+            path = allowed;
+        }
         if (!File.Exists(path))
         {
             Finish("File not found: " + path, [], NoHeaders);

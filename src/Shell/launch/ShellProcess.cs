@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Nimbo.Engine.Web;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Net;
@@ -44,6 +45,8 @@ public static class ShellProcess
         WebServices.ApplySettings(new WebServiceSettings(), new ModerationSettings());
         BaiDuMgr_Change.ApplySettings(new SpeechSettings());
         SDKBase.SystemDescription = SDKBase.DeviceSystemDescription;
+        // The sign key stays out of reach of file:// requests wherever the writable folder is.
+        WebFileAccess.Protect(() => SignStore.KeyFile);
     }
 
     /// <summary>

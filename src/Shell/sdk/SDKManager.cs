@@ -128,7 +128,9 @@ public sealed class SDKManager : Component
     {
         if (!string.IsNullOrEmpty(sUrl))
         {
-            StartRoutine(Cor_Photo(sUrl));
+            // The host's own answer may name a file anywhere; the same call from a script may not.
+            var fromHost = World.Current.DeliveringMessage is { Method: nameof(SetPhoto) } m && m.Argument == sUrl;
+            StartRoutine(Cor_Photo(sUrl, fromHost));
             return;
         }
         var func = _funcImg;
@@ -170,7 +172,7 @@ public sealed class SDKManager : Component
         if (AssetDataPath.OS != OperatingSystem.WINDOWS) L.Log(line);
     }
 
-    private IEnumerator Cor_Photo(string path)
+    private IEnumerator Cor_Photo(string path, bool fromHost)
     {
         var address = path;
         if (AssetDataPath.OS != OperatingSystem.WINDOWS)
@@ -179,6 +181,7 @@ public sealed class SDKManager : Component
             L.Log("Nimbo.SDKManager.Cor_Photo:" + address);
         }
         using var request = WebRequest.Get(address);
+        request.OpensAnyFile = fromHost;
         yield return request.Send();
         var func = _funcImg;
         _funcImg = null;

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Nimbo.Engine.Storage;
+using Nimbo.Engine.Web;
 using WebRequest = Nimbo.Engine.Web.WebRequest;
 
 namespace Nimbo.Engine.Tests.Web;
@@ -11,12 +13,20 @@ public sealed class WebRequestTests : IDisposable
     private static readonly byte[] Big = Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray();
 
     private readonly LoopbackHttpServer _server = new(Handle);
-    private readonly TempFolder _temp = new("nimbo-web-");
+    private readonly FreshProcess _process = new();
+    private readonly TempDataFolders _folders = new("nimbo-web-");
+
+    public WebRequestTests()
+    {
+        Directory.CreateDirectory(_folders.Data);
+        Directory.CreateDirectory(_folders.Persistent);
+    }
 
     public void Dispose()
     {
         _server.Dispose();
-        _temp.Dispose();
+        _folders.Dispose();
+        _process.Dispose();
     }
 
     private static async Task Handle(HttpListenerContext context)
@@ -167,7 +177,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void File_url_reads_the_file()
     {
-        var path = Path.Combine(_temp, "asset.bin");
+        var path = Path.Combine(_folders.Data, "asset.bin");
         File.WriteAllBytes(path, Big);
         using var request = Finish(WebRequest.Get(new Uri(path).AbsoluteUri).Send());
 
@@ -180,11 +190,52 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Missing_file_is_an_error()
     {
-        var path = Path.Combine(_temp, "absent.bin");
+        var path = Path.Combine(_folders.Persistent, "absent.bin");
         using var request = Finish(WebRequest.Get(new Uri(path).AbsoluteUri).Send());
 
         Assert.Contains("not found", request.Error, StringComparison.OrdinalIgnoreCase);
         Assert.Empty(request.Bytes);
+    }
+
+    [Fact]
+    public void File_urls_open_only_files_inside_the_two_folders_and_none_the_host_keeps()
+    {
+        var outside = _folders["outside.txt"];
+        File.WriteAllText(outside, "secret");
+        File.WriteAllText(Path.Combine(_folders.Persistent, "kept.key"), "key");
+        File.WriteAllText(Path.Combine(_folders.Persistent, "save.txt"), "mine");
+        Directory.CreateDirectory(Path.Combine(_folders.Data, "sub"));
+        File.WriteAllText(Path.Combine(_folders.Data, "sub", "a.txt"), "a");
+        File.CreateSymbolicLink(Path.Combine(_folders.Data, "out.txt"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(_folders.Data, "up"), _folders.Root);
+        File.CreateSymbolicLink(Path.Combine(_folders.Data, "loop"), Path.Combine(_folders.Data, "loop"));
+        WebFileAccess.Protect(() => Path.Combine(AppFolders.PersistentDataPath, "kept.key"));
+        WebFileAccess.Protect(Path.Combine(_folders.Data, "settings.json"));
+        File.WriteAllText(Path.Combine(_folders.Data, "settings.json"), "{}");
+        File.CreateSymbolicLink(Path.Combine(_folders.Data, "key-link"), Path.Combine(_folders.Persistent, "kept.key"));
+
+        string Read(string path)
+        {
+            using var request = Finish(WebRequest.Get(new Uri(path).AbsoluteUri).Send());
+            return request.Error.Length > 0 ? request.Error : request.Text;
+        }
+
+        Assert.Equal("a", Read(Path.Combine(_folders.Data, "sub", "a.txt")));
+        Assert.Equal("mine", Read(Path.Combine(_folders.Persistent, "save.txt")));
+        Assert.Equal("a", Read(Path.Combine(_folders.Data, "up", "data", "sub", "a.txt")));
+        foreach (var refused in new[]
+                 {
+                     outside, "/etc/hostname", Path.Combine(_folders.Data, "..", "outside.txt"),
+                     Path.Combine(_folders.Data, "out.txt"), Path.Combine(_folders.Data, "up", "outside.txt"),
+                     Path.Combine(_folders.Data, "loop"), Path.Combine(_folders.Persistent, "kept.key"),
+                     Path.Combine(_folders.Data, "key-link"), Path.Combine(_folders.Data, "settings.json"),
+                 })
+            Assert.StartsWith("File access denied: ", Read(refused));
+
+        // A file the platform handed over is read wherever it is.
+        using var handed = WebRequest.Get(new Uri(outside).AbsoluteUri);
+        handed.OpensAnyFile = true;
+        Assert.Equal("secret", Finish(handed.Send()).Text);
     }
 
     [Theory]

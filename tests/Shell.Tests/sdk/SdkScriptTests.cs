@@ -37,6 +37,38 @@ public sealed class SdkScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_script_opens_no_file_outside_the_folders_by_request_or_by_naming_it_as_a_picked_photo()
+    {
+        // The host picks a file outside the application's folders: the host's answer reads it, a script's does not.
+        var png = Path.Combine(_w.Inner.Root, "pick.png");
+        File.WriteAllBytes(png, [0x89, (byte)'P', (byte)'N', (byte)'G']);
+        _w.Android(new AndroidHostSettings { PhotoPath = png });
+        Device.SimulatePlatform(RuntimePlatform.Android);
+        AssetDataPath.GetInstance();
+        var m = Start($$"""
+            answers = {}
+            function LaunchStart()
+              local sdk = SDKManager.GetInstance()
+              sdk:PhotoUI("", 160, 90, function(b)
+                answers[#answers + 1] = b and #b or "nil"
+                if #answers == 1 then
+                  sdk:PhotoUI("", 160, 90, function(c) answers[#answers + 1] = c and #c or "nil" end)
+                  sdk:SetPhoto("{{png}}")
+                end
+              end)
+              request = WebRequest.Get("file:///etc/hostname"):Send()
+            end
+            function LaunchUpdate() end
+            function LaunchLateUpdate() end
+            """);
+
+        _w.Inner.StepUntil(() => m.Runtime.DoString("return #answers == 2 and request.IsDone", "probe")[0] is true);
+
+        Assert.Equal([4L, "nil"], [m.Runtime.DoString("return answers[1]", "probe")[0], m.Runtime.DoString("return answers[2]", "probe")[0]]);
+        Assert.Equal("File access denied: /etc/hostname", m.Runtime.DoString("return request.Error", "probe")[0]);
+    }
+
+    [Fact]
     public void Reminders_reach_the_sdk_and_pause_and_resume_reset_them()
     {
         var host = _w.Android(new AndroidHostSettings());

@@ -136,7 +136,7 @@ public sealed class RecordStoreTests : IDisposable
     public void A_malformed_answer_is_status_1_and_logged(string answer)
     {
         // A file stands in for a service that answers something else than a status.
-        var file = Path.Combine(_w.Inner.Root, "answer.txt");
+        var file = Path.Combine(AppFolders.PersistentDataPath, "answer.txt");
         File.WriteAllText(file, answer);
         ServerConfig.PostWebRequestURL = new Uri(file).AbsoluteUri + "?";
         Assert.Equal(1, Put([1], "x"));
