@@ -29,7 +29,7 @@ public static partial class GameUtils
     /// <summary>
     /// The archives' key (33 ASCII characters), a deployment setting: the composition root hands it over from
     /// the settings key "Archive:CipherKey" (<see cref="ApplySettings"/>). Not public: downloaded scripts reach this
-    /// class, and must neither read the key nor put one of their own in its place.
+    /// class, and must neither be handed the key nor put one of their own in its place.
     /// </summary>
     internal static string? ArchiveCipherKey { get; set; }
 

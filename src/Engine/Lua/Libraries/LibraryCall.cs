@@ -90,7 +90,7 @@ internal static unsafe class LibraryCall
 
     /// <summary>
     /// Replaces the function, or the table of functions, on top of the stack with its guarded form, whose errors are
-    /// raised from Lua. Fails (only for want of memory) with the stack as it was.
+    /// raised from Lua. Fails (only for want of memory) with that value taken off the stack.
     /// </summary>
     public static void Guard(LuaState lua)
     {
