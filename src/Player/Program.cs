@@ -108,7 +108,7 @@ public static class Program
         var shellSettings = configuration.Get<ShellSettings>() ?? new ShellSettings();
         var playerSettings = configuration.Get<PlayerSettings>() ?? new PlayerSettings();
         AssetDataPath.ApplySettings(shellSettings.Build);
-        GameUtils.ArchiveCipherKey = shellSettings.Archive.CipherKey;
+        GameUtils.ApplySettings(shellSettings.Archive);
         SocketEncryption.Configure(shellSettings.Socket.Codes);
         ClientSocket.MaxFrameLength = shellSettings.Socket.MaxFrameLength;
         WebServices.ApplySettings(shellSettings.WebService, shellSettings.Moderation);

@@ -137,7 +137,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         CallSetup(L, 1, 0, h);
     }
 
-    /// <summary>Makes require(<paramref name="name"/>) call <paramref name="opener"/> (an entry of package.preload).</summary>
+    /// <summary>
+    /// Makes require(<paramref name="name"/>) call <paramref name="opener"/> (an entry of package.preload), inside
+    /// a Lua guard that raises the errors the native libraries hand back. Register before scripts run.
+    /// </summary>
     public void RegisterLibrary(string name, KeraLua.LuaFunction opener)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
@@ -145,12 +148,21 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Enter();
         _libraries.Add(opener);
         var L = CurrentL;
-        LuaValues.PushString(L, "_PRELOAD");
-        lua_rawget(L, RegistryIndex);
-        LuaValues.PushString(L, name);
-        lua_pushcclosure_ptr(L, Marshal.GetFunctionPointerForDelegate(opener), 0);
-        lua_rawset(L, -3);
-        lua_settop(L, -2);
+        var h = lua_gettop(L);
+        try
+        {
+            LuaValues.PushString(L, "_PRELOAD");
+            lua_rawget(L, RegistryIndex);
+            LuaValues.PushString(L, name);
+            lua_pushcclosure_ptr(L, Marshal.GetFunctionPointerForDelegate(opener), 0);
+            // The native libraries hand their errors back instead of raising them; the guard raises them from Lua.
+            Libraries.LibraryCall.Guard(KeraLua.Lua.FromIntPtr(L));
+            lua_rawset(L, -3);
+        }
+        finally
+        {
+            lua_settop(L, h);
+        }
     }
 
     /// <summary>Releases queued handles and runs one incremental step of the Lua collector.</summary>

@@ -119,7 +119,10 @@ public sealed class ScriptClassRegistry
             .Add<StringBuilder>("StringBuilder")
             .Add(typeof(ScriptGC), "GC");
 
-    /// <summary>The engine classes scripts use, under their C# names, and the RuntimePlatform enum.</summary>
+    /// <summary>
+    /// The engine classes scripts use, under their C# names, the RuntimePlatform enum, and "Routine", the handle
+    /// that members returning a routine give scripts.
+    /// </summary>
     public ScriptClassRegistry AddEngine() =>
         Add<EngineObject>("EngineObject")
             .Add<SceneObject>("SceneObject")
@@ -130,7 +133,8 @@ public sealed class ScriptClassRegistry
             .AddEnum<RuntimePlatform>("RuntimePlatform")
             .Add(typeof(Preferences), "Preferences")
             .Add<WebRequest>("WebRequest")
-            .Add(typeof(Layers), "Layers");
+            .Add(typeof(Layers), "Layers")
+            .Add<ScriptRoutine>("Routine");
 
     internal BindingModel GetModel()
     {

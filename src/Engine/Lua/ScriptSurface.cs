@@ -102,7 +102,7 @@ public static class ScriptSurface
 
         public string Of(Type t)
         {
-            if (model.KindOf(t) is ValueKind.Class or ValueKind.Enum) return model.ScriptName(t);
+            if (model.KindOf(t) is ValueKind.Class or ValueKind.Enum or ValueKind.Routine) return model.ScriptName(t);
             if (Keywords.TryGetValue(t, out var k)) return k;
             if (Nullable.GetUnderlyingType(t) is { } inner) return Of(inner) + "?";
             if (t.IsSZArray) return Of(t.GetElementType()!) + "[]";

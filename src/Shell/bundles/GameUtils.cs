@@ -27,12 +27,24 @@ public static partial class GameUtils
     public static bool HaveBundle;
 
     /// <summary>
-    /// The archives' key (33 ASCII characters), a deployment setting: the composition root sets it from
-    /// the settings key "Archive:CipherKey".
+    /// The archives' key (33 ASCII characters), a deployment setting: the composition root hands it over from
+    /// the settings key "Archive:CipherKey" (<see cref="ApplySettings"/>). Not public: downloaded scripts reach this
+    /// class, and must neither be handed the key nor put one of their own in its place.
     /// </summary>
-    public static string? ArchiveCipherKey { get; set; }
+    internal static string? ArchiveCipherKey { get; set; }
 
-    /// <summary>Routine that opens both archives; the main manager waits for it.</summary>
+    /// <summary>Takes the archive key from the settings; for the composition root, never for scripts.</summary>
+    [Nimbo.Engine.Lua.ScriptHidden]
+    public static void ApplySettings(ArchiveSettings archive)
+    {
+        ArgumentNullException.ThrowIfNull(archive);
+        ArchiveCipherKey = archive.CipherKey;
+    }
+
+    /// <summary>
+    /// Routine that opens both archives; the main manager waits for it. Scripts may run it again (a "Routine" to
+    /// start) to reopen the archives.
+    /// </summary>
     public static IEnumerator LoadABBytes()
     {
         HaveBundle = true;

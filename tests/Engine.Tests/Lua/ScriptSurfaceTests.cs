@@ -34,6 +34,11 @@ public class ScriptSurfaceTests
     [InlineData("IntList length #: int")]
     [InlineData("DateTime operator <")]
     [InlineData("Gadget operator ==")]
+    [InlineData("Gadget static method Count(int, function(int)) -> Routine")]
+    [InlineData("Gadget static method Steps(Routine) -> int")]
+    [InlineData("Routine class")]
+    [InlineData("Routine method Start() -> Routine")]
+    [InlineData("Routine property IsDone: bool get")]
     public void Lists_what_scripts_reach(string line) => Assert.Contains(line, Listing);
 
     [Theory]
@@ -46,6 +51,15 @@ public class ScriptSurfaceTests
     [InlineData("Gadget operator <")]
     public void Leaves_out_what_scripts_cannot_reach(string part) =>
         Assert.DoesNotContain(Listing, l => l.Contains(part, StringComparison.Ordinal));
+
+    [Fact]
+    public void Without_the_routine_handle_members_that_use_routines_are_left_out()
+    {
+        var listing = ScriptSurface.Describe(new ScriptClassRegistry().Add<Gadget>("Gadget"));
+
+        Assert.Contains("Gadget static method Add(int, int, float) -> float", listing);
+        Assert.DoesNotContain(listing, l => l.Contains(" Count(", StringComparison.Ordinal) || l.Contains(" Steps(", StringComparison.Ordinal) || l.Contains("NoRoutine", StringComparison.Ordinal));
+    }
 
     [Fact]
     public void An_opaque_class_is_held_passed_and_compared_but_shows_no_member()

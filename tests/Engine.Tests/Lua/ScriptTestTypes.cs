@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 
 namespace Nimbo.Engine.Tests.Lua;
@@ -99,6 +100,28 @@ public sealed class Gadget
     public static int Apply(Func<int, int> f, int x) => f(x);
     public static string Link(LinkEvent f, string data) => f(data);
     public static Func<int, int> Doubler() => x => x * 2;
+
+    // ---- routines
+    public static IEnumerator Count(int frames, EventWithInt done)
+    {
+        for (var i = 0; i < frames; i++) yield return null;
+        done(frames);
+    }
+
+    public static IEnumerator Broken()
+    {
+        yield return null;
+        throw new InvalidOperationException("broken routine");
+    }
+
+    public static IEnumerator? NoRoutine() => null;
+
+    public static int Steps(IEnumerator body)
+    {
+        var n = 0;
+        while (body.MoveNext()) n++;
+        return n;
+    }
 
     public string Greet(string who) => $"{Name} greets {who}";
     public Gadget Self() => this;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
@@ -15,6 +16,8 @@ internal enum ValueKind
     Vector2, Vector3, Vector4, Quaternion, Color, Rect,
     Class, LuaTable, LuaFunction, Any, Delegate,
     Array, List, Collection, Dictionary, Nullable,
+    // An IEnumerator (a routine): out as a ScriptRoutine handle, in as the body of one.
+    Routine,
 }
 
 /// <summary>
@@ -95,6 +98,7 @@ internal sealed class BindingModel
             ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color or ValueKind.Rect => t.Name,
             ValueKind.LuaTable or ValueKind.Array or ValueKind.List or ValueKind.Collection or ValueKind.Dictionary => "table",
             ValueKind.LuaFunction or ValueKind.Delegate => "function",
+            ValueKind.Routine => ScriptName(typeof(ScriptRoutine)),
             _ => t.Name,
         };
     }
@@ -152,6 +156,7 @@ internal sealed class BindingModel
         if (t == typeof(LuaTable)) return ValueKind.LuaTable;
         if (t == typeof(LuaFunction)) return ValueKind.LuaFunction;
         if (t == typeof(object)) return ValueKind.Any;
+        if (t == typeof(IEnumerator)) return _byType.ContainsKey(typeof(ScriptRoutine)) ? ValueKind.Routine : ValueKind.Unsupported;
         if (Nullable.GetUnderlyingType(t) is { } inner)
             return KindOf(inner) is not (ValueKind.Unsupported or ValueKind.Void) ? ValueKind.Nullable : ValueKind.Unsupported;
         if (typeof(Delegate).IsAssignableFrom(t))
@@ -226,6 +231,7 @@ internal sealed class BindingModel
             case ValueKind.LuaTable: return Expression.Call(M(nameof(LuaValues.ToTable)), rt, L, index);
             case ValueKind.LuaFunction: return Expression.Call(M(nameof(LuaValues.ToFunction)), rt, L, index);
             case ValueKind.Any: return Expression.Call(M(nameof(LuaValues.ToAny)), rt, L, index);
+            case ValueKind.Routine: return Expression.Call(M(nameof(LuaValues.ToRoutine)), rt, L, index);
             case ValueKind.Delegate: return Expression.Call(G(nameof(LuaValues.ToDelegate), t), rt, L, index);
             case ValueKind.Array:
             {
@@ -289,6 +295,7 @@ internal sealed class BindingModel
             case ValueKind.LuaTable or ValueKind.LuaFunction:
                 return Expression.Call(M(nameof(LuaValues.PushRef)), rt, L, value);
             case ValueKind.Any: return Expression.Call(M(nameof(LuaValues.PushAny)), rt, L, value);
+            case ValueKind.Routine: return Expression.Call(M(nameof(LuaValues.PushRoutine)), rt, L, value);
             case ValueKind.Delegate: return Expression.Call(M(nameof(LuaValues.PushDelegate)), rt, L, value);
             case ValueKind.Array:
             {

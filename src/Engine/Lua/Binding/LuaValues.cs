@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -265,6 +266,15 @@ internal static unsafe class LuaValues
         }
     }
 
+    /// <summary>The body of a routine handle; a handle gives it once (to a host member or to its own Start).</summary>
+    public static IEnumerator? ToRoutine(LuaRuntime rt, nint L, int i)
+    {
+        var t = lua_type(L, i);
+        if (t <= TNil) return null;
+        if (t == TUserData && rt.TryGetHostObject(L, i, out var o) && o is ScriptRoutine routine) return routine.Take();
+        throw Expected(rt, L, i, rt.Model.ScriptName(typeof(ScriptRoutine)));
+    }
+
     public static D? ToDelegate<D>(LuaRuntime rt, nint L, int i) where D : Delegate
     {
         var t = lua_type(L, i);
@@ -459,6 +469,9 @@ internal static unsafe class LuaValues
     public static void PushAny(LuaRuntime rt, nint L, object? o) => rt.PushAny(L, o);
 
     public static void PushDelegate(LuaRuntime rt, nint L, Delegate? d) => rt.PushDelegate(L, d);
+
+    /// <summary>A routine goes out not yet running, as a handle the script starts.</summary>
+    public static void PushRoutine(LuaRuntime rt, nint L, IEnumerator? body) => rt.PushObject(L, body is null ? null : new ScriptRoutine(body));
 
     public static void PushArray<T>(LuaRuntime rt, nint L, T[]? items, ElementWriter<T> write)
     {

@@ -66,7 +66,7 @@ internal sealed class OverloadSet
             case TNil:
                 return kind is ValueKind.String or ValueKind.Bytes or ValueKind.LuaTable or ValueKind.LuaFunction or ValueKind.Any
                     or ValueKind.Delegate or ValueKind.Array or ValueKind.List or ValueKind.Collection or ValueKind.Dictionary
-                    or ValueKind.Nullable || (kind == ValueKind.Class && !type.IsValueType)
+                    or ValueKind.Nullable or ValueKind.Routine || (kind == ValueKind.Class && !type.IsValueType)
                     ? 2 : -1;
             case TBoolean:
                 return kind == ValueKind.Boolean ? 10 : kind == ValueKind.Any ? 1 : -1;
@@ -141,6 +141,7 @@ internal sealed class OverloadSet
             {
                 if (!rt.TryGetHostObject(L, i, out var o) || o is null) return kind == ValueKind.Any ? 1 : -1;
                 if (kind == ValueKind.Any) return 1;
+                if (kind == ValueKind.Routine) return o is ScriptRoutine ? 10 : -1;
                 if (kind == ValueKind.Nullable) type = Nullable.GetUnderlyingType(type)!;
                 if (!type.IsInstanceOfType(o)) return -1;
                 return o.GetType() == type ? 10 : kind == ValueKind.Class ? 9 : 8;

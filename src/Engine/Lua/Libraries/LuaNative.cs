@@ -60,19 +60,6 @@ internal static unsafe class LuaNative
 
     public static long RawLength(IntPtr l, int index) => (long)Math.Min(lua_rawlen(l, index), long.MaxValue);
 
-    /// <summary>
-    /// Raises a Lua error with the caller's position, like luaL_error. Call it only outside any catch block, as
-    /// the last thing a C function does: it does not return.
-    /// </summary>
-    public static int RaiseError(IntPtr l, string message)
-    {
-        var lua = LuaState.FromIntPtr(l);
-        lua.Where(1);
-        PushUtf8(l, message);
-        lua.Concat(2);
-        return lua.Error();
-    }
-
     public static string TypeName(LuaState lua, int index) => lua.TypeName(lua.Type(index));
 
     /// <summary>Gives the userdata on top of the stack a metatable with its __name and one metamethod.</summary>

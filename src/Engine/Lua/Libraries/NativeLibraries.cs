@@ -19,7 +19,9 @@ public static class NativeLibraries
 
     /// <summary>
     /// Installs every opener into package.preload (the registry's preload table, so it works even where the
-    /// sandbox hides the package global); <c>require</c> opens a module on first use.
+    /// sandbox hides the package global); <c>require</c> opens a module on first use. Call it before any script
+    /// runs: each opener is wrapped in a Lua guard that raises the errors the libraries hand back (no Lua error
+    /// unwinds a .NET frame), made with the base library's own functions.
     /// </summary>
     public static void RegisterAll(LuaState state)
     {
@@ -28,6 +30,7 @@ public static class NativeLibraries
         foreach (var (name, opener) in All)
         {
             state.PushCFunction(opener);
+            LibraryCall.Guard(state);
             state.SetField(-2, name);
         }
         state.Pop(1);

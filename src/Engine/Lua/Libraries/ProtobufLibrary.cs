@@ -49,6 +49,7 @@ public static class ProtobufLibrary
         }
         lua.PushString(ModuleName);
         lua.SetField(-2, "_NAME");
+        LibraryCall.Guard(lua);
         return 1;
     });
 

@@ -74,6 +74,7 @@ public static class RapidJsonLibrary
         lua.SetField(-2, "null");
         lua.PushString(ModuleName);
         lua.SetField(-2, "_NAME");
+        LibraryCall.Guard(lua);
         return 1;
     });
 

@@ -37,6 +37,15 @@ public sealed class LpegLibraryTests
             string message = lua.Error("require 'lpeg'");
             Assert.Contains("lpeg is not installed: on Debian run 'apt-get install lua-lpeg'", message);
             Assert.Contains("/nonexistent/lpeg.so", message);
+            // Raised from Lua, not from the opener's .NET frames: failure after failure in one chunk reaches its pcall.
+            Assert.Equal(["50"], lua.Run("""
+                local n = 0
+                for i = 1, 50 do
+                  local ok, m = pcall(require, 'lpeg')
+                  if not ok and m:find("lpeg is not installed", 1, true) then n = n + 1 end
+                end
+                return n
+                """));
         }
         finally
         {
