@@ -31,21 +31,6 @@ public sealed class VoicePipelineTests
     }
 
     [Fact]
-    public void A_recognition_that_cannot_be_sent_is_logged_with_the_token_masked_and_still_uploads()
-    {
-        using var w = new VoiceWorld();
-        // An address the request refuses to send: its error text repeats the address, token included.
-        BaiDuMgr_Change.Speech.UrlChange = "not an address";
-        var (vo, states) = w.Record("unsent", 11025);
-        w.StepUntil(() => states.Count == 2);
-
-        Assert.Equal([RecordState.Record_Change, RecordState.Record_OK], states);
-        Assert.Equal("", vo.Text);
-        var line = Assert.Single(w.Errors, e => e.StartsWith("Nimbo.BaiDuMgr_Change.Update.翻译失败:", StringComparison.Ordinal));
-        Assert.EndsWith("not an address?cuid=0&token=***", line, StringComparison.Ordinal);
-    }
-
-    [Fact]
     public void A_refused_token_is_logged_without_secrets_and_later_recordings_stay_queued()
     {
         using var w = new VoiceWorld(secret: "WrongSpeechSecret000000000000000");
@@ -88,19 +73,24 @@ public sealed class VoicePipelineTests
         Assert.Equal(0, w.RecordRequests);
     }
 
-    [Fact]
-    public void An_HTTP_error_is_a_failed_recognition_whatever_its_body_holds_and_the_samples_still_upload()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_recognition_is_logged_with_the_token_masked_and_still_uploads(bool httpErrorWithAResult)
     {
         using var w = new VoiceWorld();
+        // An HTTP error is a failure whatever its body holds.
         using var service = Answering(500, """{"err_no":0,"result":["not from this recording"]}""");
-        BaiDuMgr_Change.Speech.UrlChange = service.BaseUrl + "/server_api";
+        // An address the request refuses to send: its error text repeats the address, token included.
+        BaiDuMgr_Change.Speech.UrlChange = httpErrorWithAResult ? service.BaseUrl + "/server_api" : "not an address";
         var (vo, states) = w.Record("unrecognised", 11025);
         w.StepUntil(() => states.Count == 2);
 
         Assert.Equal([RecordState.Record_Change, RecordState.Record_OK], states);
         Assert.Equal("", vo.Text);
         var line = Assert.Single(w.Errors, e => e.StartsWith("Nimbo.BaiDuMgr_Change.Update.翻译失败:", StringComparison.Ordinal));
-        Assert.Contains("HTTP 500", line, StringComparison.Ordinal);
+        if (httpErrorWithAResult) Assert.StartsWith("Nimbo.BaiDuMgr_Change.Update.翻译失败:HTTP 500", line, StringComparison.Ordinal);
+        else Assert.EndsWith("not an address?cuid=0&token=***", line, StringComparison.Ordinal);
         Assert.Equal(1, w.RecordRequests);
     }
 
