@@ -93,6 +93,8 @@ public static class RecordStore
         if (uuid.Length == 0) return Answer(RecordStatus.BadRequest, 0, action == "get" ? "" : null);
         if (action == "put" && HttpMethods.IsPost(c.Request.Method))
         {
+            // The Base64 text of the largest record; it can decode to up to 2 bytes more, so the decoded
+            // length is checked as well.
             var limit = (options.MaxRecordBytes + 2) / 3 * 4;
             using var reader = new StreamReader(c.Request.Body, Encoding.ASCII);
             var buffer = new char[limit + 1];
@@ -109,6 +111,7 @@ public static class RecordStore
             byte[] data;
             try { data = Convert.FromBase64String(body); }
             catch (FormatException) { return Answer(RecordStatus.BadRequest, 0); }
+            if (data.Length > options.MaxRecordBytes) return Answer(RecordStatus.TooLarge, 0);
             using var db = Open(connection);
             using var put = db.CreateCommand();
             put.CommandText = "INSERT INTO records (uuid, data, updated) VALUES ($uuid, $data, $updated) "

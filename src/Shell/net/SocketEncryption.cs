@@ -48,6 +48,10 @@ public static class SocketEncryption
     public static byte[] DecryptXor(byte[] bytes, int keyIndex)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentOutOfRangeException.ThrowIfNegative(keyIndex);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(keyIndex, CodeCount);
+        // Nothing to combine: an empty body needs no code, so it passes even before the table is configured.
+        if (bytes.Length == 0) return bytes;
         var c = Codes[keyIndex];
         for (var i = 0; i < bytes.Length; i++) bytes[i] ^= c;
         return bytes;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.UI;
 using Nimbo.Engine.Web;
 using Nimbo.Shell.Common;
@@ -169,7 +170,7 @@ public sealed class SDKManager : Component
 
     private static void HostLog(string line)
     {
-        if (AssetDataPath.OS != OperatingSystem.WINDOWS) L.Log(line);
+        if (AssetDataPath.OS != OperatingSystem.WINDOWS) Log.Info(line);
     }
 
     private IEnumerator Cor_Photo(string path, bool fromHost)
@@ -178,7 +179,7 @@ public sealed class SDKManager : Component
         if (AssetDataPath.OS != OperatingSystem.WINDOWS)
         {
             address = AssetDataPath.FileUrl(path);
-            L.Log("Nimbo.SDKManager.Cor_Photo:" + address);
+            Log.Info("Nimbo.SDKManager.Cor_Photo:" + address);
         }
         using var request = WebRequest.Get(address);
         request.OpensAnyFile = fromHost;
@@ -232,7 +233,7 @@ public sealed class SDKManager : Component
         foreach (var url in SamplePictures)
             foreach (var isBlood in new[] { false, true })
                 StartRoutine(PhotoManager_Sex.Instance.CorCheckImg(url, isBlood, rejected =>
-                    L.Log($"Nimbo.SDKManager.TestPanel: {url} {(isBlood ? "imageterrorism" : "imageporn")}: {(rejected ? "rejected" : "passed")}")));
+                    Log.Info($"Nimbo.SDKManager.TestPanel: {url} {(isBlood ? "imageterrorism" : "imageporn")}: {(rejected ? "rejected" : "passed")}")));
     }
 
     private static SceneObject Element(Canvas canvas, string name, Vector2 position, Vector2 size)

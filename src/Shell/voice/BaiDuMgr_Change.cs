@@ -117,19 +117,20 @@ public sealed class BaiDuMgr_Change : BaiDuMgr_Wav
             return;
         }
         if (!_httpChange.IsDone) return;
-        var text = Answer(_httpChange);
+        var (text, failed) = Answer(_httpChange);
         Release();
-        var at = text.IndexOf(TokenMarker, StringComparison.Ordinal);
+        // An HTTP error is a refusal whatever its body holds.
+        var at = failed ? -1 : text.IndexOf(TokenMarker, StringComparison.Ordinal);
         var end = at < 0 ? -1 : text.IndexOf('"', at + TokenMarker.Length);
-        if (end > at + TokenMarker.Length)
+        if (end >= 0)
         {
+            // An empty token is still the service's answer: the recognitions it fails are logged and uploaded.
             _access = text[(at + TokenMarker.Length)..end];
             _state = 0;
         }
         else
         {
-            // Without the marker the answer holds no token, so it may be logged whole.
-            L.LogError("Nimbo.BaiDuMgr_Change.Update.翻译验证失败:" + text);
+            L.LogError("Nimbo.BaiDuMgr_Change.Update.翻译验证失败:" + Masked(text));
             _state = -1;
         }
     }
@@ -137,9 +138,9 @@ public sealed class BaiDuMgr_Change : BaiDuMgr_Wav
     private void StepRecognition()
     {
         if (_httpChange is null || !_httpChange.IsDone) return;
-        var text = Answer(_httpChange);
+        var (text, failed) = Answer(_httpChange);
         Release();
-        var at = text.IndexOf(ResultMarker, StringComparison.Ordinal);
+        var at = failed ? -1 : text.IndexOf(ResultMarker, StringComparison.Ordinal);
         var end = at < 0 ? -1 : text.IndexOf("\"]", at + ResultMarker.Length, StringComparison.Ordinal);
         int upState;
         if (end >= 0)
@@ -149,19 +150,39 @@ public sealed class BaiDuMgr_Change : BaiDuMgr_Wav
         }
         else
         {
-            // A transport error names the address, and the address carries the token.
-            L.LogError("Nimbo.BaiDuMgr_Change.Update.翻译失败:" + (_access is { Length: > 0 } ? text.Replace(_access, "***", StringComparison.Ordinal) : text));
+            L.LogError("Nimbo.BaiDuMgr_Change.Update.翻译失败:" + Masked(text));
             upState = RecordState.Record_Up;
         }
         Up(upState);
     }
 
-    /// <summary>The error text with the answer body after it when there is one, else the body.</summary>
-    private static string Answer(WebRequest request)
+    /// <summary>
+    /// What the markers are looked for in, and whether the request failed. A failed request's text is its error
+    /// with the body after it, for the log only.
+    /// </summary>
+    private static (string Text, bool Failed) Answer(WebRequest request)
     {
         var body = request.Text;
-        if (request.Error.Length == 0) return body;
-        return body.Length == 0 ? request.Error : request.Error + ": " + body;
+        if (request.Error.Length == 0) return (body, false);
+        return (body.Length == 0 ? request.Error : request.Error + ": " + body, true);
+    }
+
+    /// <summary>
+    /// A text fit for the log: the held token wherever it appears (a transport error repeats the address, which
+    /// carries it), and any token an error body hands out.
+    /// </summary>
+    private string Masked(string text)
+    {
+        if (_access is { Length: > 0 }) text = text.Replace(_access, "***", StringComparison.Ordinal);
+        var at = text.IndexOf(TokenMarker, StringComparison.Ordinal);
+        while (at >= 0)
+        {
+            var start = at + TokenMarker.Length;
+            var end = text.IndexOf('"', start);
+            text = text[..start] + "***" + (end < 0 ? "" : text[end..]);
+            at = text.IndexOf(TokenMarker, start + 3, StringComparison.Ordinal);
+        }
+        return text;
     }
 
     private void Release()

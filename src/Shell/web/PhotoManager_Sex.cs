@@ -1,5 +1,6 @@
 using System.Collections;
 using Nimbo.Engine.Core;
+using Nimbo.Engine.Web;
 using Nimbo.Shell.Common;
 
 namespace Nimbo.Shell.Web;
@@ -21,13 +22,30 @@ public sealed class PhotoManager_Sex
     /// <summary>One check of the picture at <paramref name="url"/>; <paramref name="func"/>(true) means rejected.</summary>
     public IEnumerator CorCheckImg(string url, bool isBlood, EventUtils.EventWithBool func)
     {
-        var signature = WebServices.ModerationSignature();
-        var body = WebServices.ModerationBody("url", url ?? "");
-        using var request = PostWebRequest.Check(isBlood ? "imageterrorism" : "imageporn", body, signature);
-        yield return request.Send();
-        // A transport error text has no error code in it, so it is logged and passes.
-        var verdict = AnalyzeEnd(request.Error.Length > 0 ? request.Error : request.Text, isBlood);
-        func?.Invoke(verdict);
+        var check = isBlood ? "imageterrorism" : "imageporn";
+        WebRequest? request = null;
+        try
+        {
+            request = PostWebRequest.Check(check, WebServices.ModerationBody("url", url ?? ""), WebServices.ModerationSignature());
+        }
+        catch (InvalidOperationException e)
+        {
+            // A missing setting fails the check as a transport failure does: one line (the key, never a value).
+            L.LogError($"Nimbo.PhotoManager_Sex.CorCheckImg: {check}: " + e.Message);
+        }
+        if (request is null)
+        {
+            // The pass comes on the next frame, never inside the call that started the check.
+            yield return null;
+            func?.Invoke(false);
+            yield break;
+        }
+        using (request)
+        {
+            yield return request.Send();
+            // A transport error text has no error code in it, so it is logged and passes.
+            func?.Invoke(AnalyzeEnd(request.Error.Length > 0 ? request.Error : request.Text, isBlood));
+        }
     }
 
     /// <summary>Starts <see cref="CorCheckImg"/> on the engine's routine host, for scripts.</summary>

@@ -186,13 +186,15 @@ public sealed class PostWebRequest
 
     /// <summary>
     /// "code,number,Base64": the record is everything after the second comma. With one comma the record is
-    /// empty; without any the whole text is the code.
+    /// empty; without any the code is never read and stays 0, with an empty record. Such an answer carries no
+    /// record, so none can be misread; an empty one is too short for a clip, so a voice download still fails.
     /// </summary>
     internal static bool TryParseGet(string text, out int code, out byte[] data)
     {
         data = [];
+        code = 0;
         var first = text.IndexOf(',');
-        if (first < 0) return TryStatus(text, out code);
+        if (first < 0) return true;
         if (!TryStatus(text[..first], out code)) return false;
         var second = text.IndexOf(',', first + 1);
         var number = second < 0 ? text[(first + 1)..] : text[(first + 1)..second];

@@ -39,6 +39,19 @@ public sealed class CipherTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => SocketEncryption.DecryptXor([1], 0));
         Assert.Contains(text, e.Message);
         Assert.Contains("Socket:Codes", e.Message);
+
+        // An empty body needs no code: the same array comes back, table or not.
+        byte[] empty = [];
+        Assert.Same(empty, SocketEncryption.DecryptXor(empty, 0));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(255)]
+    public void A_code_index_outside_the_table_is_refused_for_any_body(int keyIndex)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => SocketEncryption.DecryptXor([], keyIndex));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SocketEncryption.DecryptXor([1], keyIndex));
     }
 
     [Theory]

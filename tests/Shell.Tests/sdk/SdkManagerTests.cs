@@ -36,6 +36,25 @@ public sealed class SdkManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(RuntimePlatform.Android, true)]
+    [InlineData(RuntimePlatform.LinuxPlayer, false)]
+    public void The_bridges_information_lines_do_not_wait_for_the_log_switch(RuntimePlatform platform, bool logged)
+    {
+        AssetDataPath.IsLog = false;
+        _w.Android();
+        Device.SimulatePlatform(platform);
+        AssetDataPath.GetInstance();
+        SDKManager.GetInstance();
+        L.Log("Nimbo.Test: a switchable line");
+
+        Send("PayCallBack", "true");
+
+        Assert.Contains("Nimbo.SDKForAndroid.IsSdkLoginIn", _w.Infos);
+        Assert.Equal(logged, _w.Infos.Contains("Nimbo.SDKManager.PayCallBack:true"));
+        Assert.DoesNotContain("Nimbo.Test: a switchable line", _w.Infos);
+    }
+
+    [Theory]
     [InlineData("u1,s1,7", "LoginSuccess", true)]
     [InlineData("u1,s1,x,Switch", "LogoutCallBack", false)]
     [InlineData("u1,s1,x,other", "SwitchSuccess", false)]

@@ -88,4 +88,30 @@ public sealed class SdkScriptTests : IDisposable
         _w.World.Resume();
         Assert.Empty(host.Scheduled);
     }
+
+    [Fact]
+    public void On_the_desktop_a_script_picking_a_photo_gets_the_picture_the_sample_ships()
+    {
+        var shipped = Repo.Path("samples", "game", "data", "Resources");
+        Repo.CopyTree(shipped, AppFolders.ResourcesPath);
+        Device.SimulatePlatform(RuntimePlatform.LinuxPlayer);
+        AssetDataPath.GetInstance();
+        var m = Start("""
+            function LaunchStart()
+              SDKManager.GetInstance():PhotoUI("", 160, 90, function(bytes)
+                picked = TextureAsset("photo", bytes)
+                answered = true
+              end)
+            end
+            function LaunchUpdate() end
+            function LaunchLateUpdate() end
+            """);
+
+        _w.Inner.StepUntil(() => m.Runtime.Globals["answered"] is true);
+
+        var picture = Assert.IsType<TextureAsset>(m.Runtime.Globals["picked"]);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(shipped, "CSWindow", "144.png")), picture.Png);
+        Assert.Equal((144, 144), (picture.Width, picture.Height));
+        Assert.DoesNotContain(_w.Errors, e => e.StartsWith("Nimbo.SDKManager.Cor_Photo", StringComparison.Ordinal));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 
 namespace Nimbo.Shell.Tests.Voice;
 
@@ -30,21 +31,6 @@ public sealed class VoicePipelineTests
     }
 
     [Fact]
-    public void A_recognition_that_cannot_be_sent_is_logged_with_the_token_masked_and_still_uploads()
-    {
-        using var w = new VoiceWorld();
-        // An address the request refuses to send: its error text repeats the address, token included.
-        BaiDuMgr_Change.Speech.UrlChange = "not an address";
-        var (vo, states) = w.Record("unsent", 11025);
-        w.StepUntil(() => states.Count == 2);
-
-        Assert.Equal([RecordState.Record_Change, RecordState.Record_OK], states);
-        Assert.Equal("", vo.Text);
-        var line = Assert.Single(w.Errors, e => e.StartsWith("Nimbo.BaiDuMgr_Change.Update.翻译失败:", StringComparison.Ordinal));
-        Assert.EndsWith("not an address?cuid=0&token=***", line, StringComparison.Ordinal);
-    }
-
-    [Fact]
     public void A_refused_token_is_logged_without_secrets_and_later_recordings_stay_queued()
     {
         using var w = new VoiceWorld(secret: "WrongSpeechSecret000000000000000");
@@ -59,6 +45,86 @@ public sealed class VoicePipelineTests
         Assert.Contains("invalid_client", line, StringComparison.Ordinal);
         Assert.DoesNotContain(w.AllLines, l => l.Contains("WrongSpeechSecret", StringComparison.Ordinal));
         Assert.Equal(0, w.RecordRequests);
+    }
+
+    /// <summary>A service that reads the request and gives every one the same status and JSON body.</summary>
+    private static LoopbackHttpServer Answering(int status, string body) => new(async c =>
+    {
+        await c.Request.InputStream.CopyToAsync(Stream.Null);
+        c.Response.StatusCode = status;
+        c.Response.ContentType = "application/json";
+        await c.Response.OutputStream.WriteAsync(Encoding.UTF8.GetBytes(body));
+    });
+
+    [Fact]
+    public void An_HTTP_error_is_a_refused_token_whatever_its_body_holds_and_the_body_token_is_not_logged()
+    {
+        using var w = new VoiceWorld();
+        using var service = Answering(500, """{"access_token":"leaked-token-7f3a","expires_in":1}""");
+        BaiDuMgr_Change.Speech.Url = service.BaseUrl + "/oauth/2.0/token";
+        var (_, states) = w.Record("refused", 11025);
+        w.StepUntil(() => BaiDuMgr_Change.Instance.State == -1);
+        for (var i = 0; i < 5; i++) w.Frame();
+
+        Assert.Equal([RecordState.Record_Change], states);
+        var line = Assert.Single(w.Errors, e => e.StartsWith("Nimbo.BaiDuMgr_Change.Update.翻译验证失败:", StringComparison.Ordinal));
+        Assert.Contains("HTTP 500", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(w.AllLines, l => l.Contains("leaked-token-7f3a", StringComparison.Ordinal));
+        Assert.Equal(0, w.RecordRequests);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_recognition_is_logged_with_the_token_masked_and_still_uploads(bool httpErrorWithAResult)
+    {
+        using var w = new VoiceWorld();
+        // An HTTP error is a failure whatever its body holds.
+        using var service = Answering(500, """{"err_no":0,"result":["not from this recording"]}""");
+        // An address the request refuses to send: its error text repeats the address, token included.
+        BaiDuMgr_Change.Speech.UrlChange = httpErrorWithAResult ? service.BaseUrl + "/server_api" : "not an address";
+        var (vo, states) = w.Record("unrecognised", 11025);
+        w.StepUntil(() => states.Count == 2);
+
+        Assert.Equal([RecordState.Record_Change, RecordState.Record_OK], states);
+        Assert.Equal("", vo.Text);
+        var line = Assert.Single(w.Errors, e => e.StartsWith("Nimbo.BaiDuMgr_Change.Update.翻译失败:", StringComparison.Ordinal));
+        if (httpErrorWithAResult) Assert.StartsWith("Nimbo.BaiDuMgr_Change.Update.翻译失败:HTTP 500", line, StringComparison.Ordinal);
+        else Assert.EndsWith("not an address?cuid=0&token=***", line, StringComparison.Ordinal);
+        Assert.Equal(1, w.RecordRequests);
+    }
+
+    [Fact]
+    public void An_empty_token_is_kept_and_every_recording_still_asks_for_its_text_and_uploads()
+    {
+        using var w = new VoiceWorld();
+        using var service = Answering(200, """{"access_token":"","expires_in":1}""");
+        BaiDuMgr_Change.Speech.Url = service.BaseUrl + "/oauth/2.0/token";
+        var a = w.Record("empty-token-a", 11025);
+        var b = w.Record("empty-token-b", 11025);
+        w.StepUntil(() => a.States.Count == 2 && b.States.Count == 2);
+
+        Assert.Equal((RecordState.Record_OK, RecordState.Record_OK), (a.Vo.State, b.Vo.State));
+        Assert.Equal(0, BaiDuMgr_Change.Instance.State);
+        // The stand-in refuses the empty token each time; each refusal is a failed recognition.
+        Assert.Equal(2, w.Web.Host.Paths.Count(p => p == w.Speech.RecognitionPath));
+        Assert.Equal(2, w.Errors.Count(e => e.StartsWith("Nimbo.BaiDuMgr_Change.Update.翻译失败:HTTP 401", StringComparison.Ordinal)));
+        Assert.Equal(2, w.RecordRequests);
+    }
+
+    [Fact]
+    public void A_download_answer_without_a_comma_holds_no_samples_and_fails_the_download()
+    {
+        using var w = new VoiceWorld();
+        var file = Path.Combine(w.Web.Inner.Root, "answer.txt");
+        File.WriteAllText(file, "busy");
+        ServerConfig.PostWebRequestURL = new Uri(file).AbsoluteUri + "?";
+        var calls = 0;
+        var down = w.Mgr.Down("commaless", false, () => calls++);
+        w.StepUntil(() => calls > 0);
+
+        Assert.Equal(RecordState.Down_Fail, down.State);
+        Assert.Empty(down.Data!);
     }
 
     [Fact]

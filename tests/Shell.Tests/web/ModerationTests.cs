@@ -138,6 +138,34 @@ public sealed class ModerationTests : IDisposable
         Assert.Equal([isBlood ? Terror : Porn], _w.Host.Paths);
     }
 
+    [Theory]
+    [InlineData("Moderation:SecretKey", false)]
+    [InlineData("Moderation:UrlCheck", true)]
+    [InlineData("Moderation:AppID", false)]
+    public void A_picture_by_address_with_a_setting_missing_fails_its_check_once_on_a_later_frame(string missing, bool isBlood)
+    {
+        var settings = _w.Credentials();
+        switch (missing)
+        {
+            case "Moderation:SecretKey": settings.SecretKey = null; break;
+            case "Moderation:UrlCheck": settings.UrlCheck = ""; break;
+            case "Moderation:AppID": settings.AppID = null; break;
+        }
+        WebServices.ApplySettings(_w.Salts(), settings);
+        var verdicts = new List<bool>();
+
+        PhotoManager_Sex.Instance.CheckImg("http://pictures.example.net/a.png?porn=95", isBlood, verdicts.Add);
+        Assert.Empty(verdicts);
+        _w.StepUntil(() => verdicts.Count > 0);
+        for (var i = 0; i < 3; i++) _w.Inner.Frame();
+
+        Assert.Equal([false], verdicts);
+        var check = isBlood ? "imageterrorism" : "imageporn";
+        Assert.Equal([$"Nimbo.PhotoManager_Sex.CorCheckImg: {check}: Settings \"{missing}\" are missing"],
+            _w.Inner.Errors.Where(e => e.StartsWith("Nimbo.PhotoManager_Sex.", StringComparison.Ordinal)));
+        Assert.Empty(_w.Host.Paths);
+    }
+
     [Fact]
     public void The_test_panels_moderation_button_logs_a_verdict_for_each_sample_and_check()
     {

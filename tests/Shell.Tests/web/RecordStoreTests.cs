@@ -38,6 +38,29 @@ public sealed class RecordStoreTests : IDisposable
         Assert.Equal(bytes, back);
     }
 
+    // 4, 5 and 6 bytes all take 8 Base64 characters: the text's length alone cannot tell them apart.
+    [Theory]
+    [InlineData(4, 4, 0)]
+    [InlineData(4, 5, 5)]
+    [InlineData(4, 6, 5)]
+    [InlineData(6, 6, 0)]
+    [InlineData(6, 7, 5)]
+    [InlineData(5, 5, 0)]
+    [InlineData(5, 6, 5)]
+    public void A_record_at_the_limit_is_stored_and_one_byte_over_is_refused(int limit, int length, int status)
+    {
+        var options = WebWorld.RecordOptions(Path.Combine(_w.Inner.Root, "limited"));
+        options.MaxRecordBytes = limit;
+        using var store = new WebServicesHost(options, WebWorld.ModerationOptions());
+        ServerConfig.PostWebRequestURL = store.RecordUrl;
+        var record = Enumerable.Range(1, length).Select(i => (byte)i).ToArray();
+
+        Assert.Equal(status, Put(record, "sized"));
+        var (code, stored) = Get("sized");
+        Assert.Equal(status == 0 ? 0 : RecordStatus.NotFound, code);
+        Assert.Equal(status == 0 ? record : [], stored);
+    }
+
     [Fact]
     public void A_wrong_salt_is_refused_with_a_non_zero_status_and_stores_nothing()
     {
@@ -110,7 +133,9 @@ public sealed class RecordStoreTests : IDisposable
     [Theory]
     [InlineData("0,5,AAEC", 0, new byte[] { 0, 1, 2 })]
     [InlineData("0", 0, new byte[0])]
-    [InlineData("4", 4, new byte[0])]
+    [InlineData("4", 0, new byte[0])]
+    [InlineData("abc", 0, new byte[0])]
+    [InlineData("", 0, new byte[0])]
     [InlineData("0,5", 0, new byte[0])]
     [InlineData("3,0,", 3, new byte[0])]
     [InlineData(" 0 ,5,AAEC", 0, new byte[] { 0, 1, 2 })]
@@ -122,27 +147,30 @@ public sealed class RecordStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
     [InlineData("ok,5,AAEC")]
+    [InlineData("ok,")]
     [InlineData("0,five,AAEC")]
     [InlineData("0,5,not base64!")]
     public void Malformed_download_answers_are_refused(string text) =>
         Assert.False(PostWebRequest.TryParseGet(text, out _, out _));
 
     [Theory]
-    [InlineData("ok,5,AAEC")]
-    [InlineData("")]
-    [InlineData("<html>busy</html>")]
-    public void A_malformed_answer_is_status_1_and_logged(string answer)
+    [InlineData("ok,5,AAEC", true)]
+    [InlineData("", false)]
+    [InlineData("<html>busy</html>", false)]
+    public void A_malformed_answer_is_status_1_and_logged_and_a_get_answer_without_a_comma_is_an_empty_record(string answer, bool getMalformed)
     {
         // A file stands in for a service that answers something else than a status.
         var file = Path.Combine(AppFolders.PersistentDataPath, "answer.txt");
         File.WriteAllText(file, answer);
         ServerConfig.PostWebRequestURL = new Uri(file).AbsoluteUri + "?";
         Assert.Equal(1, Put([1], "x"));
-        Assert.Equal((1, null), Get("x"));
         Assert.Contains(_w.Inner.Errors, e => e.StartsWith("Nimbo.PostWebRequest.OnAsyncPut: \"x\": malformed answer", StringComparison.Ordinal));
-        Assert.Contains(_w.Inner.Errors, e => e.StartsWith("Nimbo.PostWebRequest.OnAsyncGet: \"x\": malformed answer", StringComparison.Ordinal));
+
+        var (code, bytes) = Get("x");
+        var logged = _w.Inner.Errors.Any(e => e.StartsWith("Nimbo.PostWebRequest.OnAsyncGet: \"x\": malformed answer", StringComparison.Ordinal));
+        if (getMalformed) Assert.Equal((1, (byte[]?)null, true), (code, bytes, logged));
+        else Assert.Equal((0, 0, false), (code, bytes!.Length, logged));
     }
 
     [Fact]

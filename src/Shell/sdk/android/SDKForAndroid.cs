@@ -1,3 +1,4 @@
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Java;
 using Nimbo.Shell.Common;
 
@@ -127,7 +128,7 @@ public class SDKForAndroid : SDKBase
 
     public override bool IsSdkLoginIn()
     {
-        L.Log("Nimbo.SDKForAndroid.IsSdkLoginIn");
+        Log.Info("Nimbo.SDKForAndroid.IsSdkLoginIn");
         return _androidJO?.Call<bool>("IsSdkLogin") ?? false;
     }
 
@@ -148,7 +149,7 @@ public class SDKForAndroid : SDKBase
         if (newDate <= now) return;
         var delay = (long)Math.Ceiling((newDate - now).TotalMilliseconds);
         var kind = isRepeatDay ? "AddRepeatingNotification" : "AddNotification";
-        L.Log($"Nimbo.SDKForAndroid.NotificationMessage:\n{kind},id:{id},delayMs:{delay},title:{title},content:{content}");
+        Log.Info($"Nimbo.SDKForAndroid.NotificationMessage:\n{kind},id:{id},delayMs:{delay},title:{title},content:{content}");
         if (isRepeatDay) _notificationJC.CallStatic(kind, id, delay, title, content, RepeatDayMs);
         else _notificationJC.CallStatic(kind, id, delay, title, content);
     }

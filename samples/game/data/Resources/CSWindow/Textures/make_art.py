@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Draws the update window's own simple art and the six loading pictures (plain PNG, no outside art)."""
+"""Draws the update window's own simple art, the six loading pictures and the picture the desktop photo picker
+answers with (plain PNG, no outside art)."""
 import math, os, struct, zlib
 
 def png(path, w, h, pixel):
@@ -34,3 +35,13 @@ for n in range(1, 7):
     png(os.path.join(streaming, "Loading%d.png" % n), 64, 36,
         lambda x, y, hue=hue: (int(127 + 120 * math.sin(6.28 * hue)), int(127 + 120 * math.sin(6.28 * (hue + 0.33))),
                                int(127 + 120 * math.sin(6.28 * (hue + 0.66))), 255))
+
+def portrait(x, y):
+    # A head and shoulders on a soft backdrop: what a player's photo looks like, in four flat colours.
+    if math.hypot(x - 72, y - 58) < 26:
+        return (238, 200, 170, 255)
+    if y > 92 and math.hypot((x - 72) / 1.6, y - 150) < 50:
+        return (60, 110, 170, 255)
+    return (200, 225, 240, 255) if (x // 24 + y // 24) % 2 else (185, 215, 235, 255)
+
+png(os.path.join(here, "..", "144.png"), 144, 144, portrait)
