@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Security.Cryptography;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Storage;
 using Nimbo.Engine.Web;
@@ -10,6 +11,9 @@ namespace Nimbo.Shell.Update;
 /// <summary>Fetches one file from one place and hands the bytes to every requester, once.</summary>
 public sealed class HotFixDownLoader
 {
+    /// <summary>The largest manifest accepted: a 100,000-entry manifest is about 6 MB.</summary>
+    public const long MaxManifestBytes = 64L * 1024 * 1024;
+
     private readonly string _path;
     private readonly List<HotFixDownLoaderEvent> _completes = new();
     private HotFixDLState _state = HotFixDLState.None;
@@ -26,6 +30,18 @@ public sealed class HotFixDownLoader
         if (_state != HotFixDLState.None) return;
         _state = HotFixDLState.Running;
         World.Current.Routines.Start(Fetch(status));
+    }
+
+    /// <summary>
+    /// Fetches an update file from the update server into a temporary file beside its target and verifies it
+    /// against its manifest line. The body streams to the disk and the fetch fails as soon as it passes the
+    /// manifest's size, so no body is ever held in memory.
+    /// </summary>
+    internal void LoadFile(HotFixFile file, HotFixFileArrived arrived)
+    {
+        if (_state != HotFixDLState.None) throw new InvalidOperationException("A downloader fetches once");
+        _state = HotFixDLState.Running;
+        World.Current.Routines.Start(FetchFile(file, arrived));
     }
 
     private IEnumerator Fetch(HotFixPathStatus status)
@@ -55,6 +71,7 @@ public sealed class HotFixDownLoader
         }
         using (var request = WebRequest.Get(url))
         {
+            request.MaxBytes = MaxManifestBytes;
             yield return request.Send();
             if (request.Error.Length == 0) _bytes = request.Bytes;
             else L.Log("Nimbo.HotFixDownLoader.Load: " + url + ": " + request.Error);
@@ -67,5 +84,54 @@ public sealed class HotFixDownLoader
         var calls = _completes.ToArray();
         _completes.Clear();
         foreach (var c in calls) c(_bytes is null ? HotFixEvent.Error : HotFixEvent.Complete, _bytes);
+    }
+
+    private IEnumerator FetchFile(HotFixFile file, HotFixFileArrived arrived)
+    {
+        var url = ServerConfig.Resource + "/" + _path;
+        var downloaded = HotFixFiles.DownloadPath(file.Name);
+        string? problem = null;
+        using (var request = WebRequest.Get(url))
+        {
+            request.BodyFile = downloaded;
+            request.MaxBytes = file.Size;
+            yield return request.Send();
+            if (request.BodyFileFailed)
+            {
+                L.LogError($"Nimbo.HotFixDownLoader.Load: {file.Name}: {request.Error}");
+                arrived(HotFixFetchResult.NotStored, null);
+                yield break;
+            }
+            if (request.DownloadedBytes > file.Size || request.ContentLength > file.Size)
+                problem = $"more than the manifest's {file.Size} bytes";
+            else if (request.Error.Length != 0)
+            {
+                L.Log("Nimbo.HotFixDownLoader.Load: " + url + ": " + request.Error);
+                arrived(HotFixFetchResult.Failed, null);
+                yield break;
+            }
+        }
+        if (problem is null)
+        {
+            // Hashing a large file takes a while: off the main thread, so frames go on.
+            var hash = Task.Run(() => Verify(file, downloaded));
+            while (!hash.IsCompleted) yield return null;
+            problem = hash.Exception is { } e ? "cannot be read back: " + e.InnerException!.Message : hash.Result;
+        }
+        if (problem is not null)
+        {
+            // Downloaded files are code and content the game will run: never store one that differs.
+            L.LogError($"Nimbo.HotFixDownLoader.Load: {file.Name}: {problem}");
+            HotFixFiles.TryDelete(downloaded);
+            arrived(HotFixFetchResult.Failed, null);
+            yield break;
+        }
+        arrived(HotFixFetchResult.Verified, downloaded);
+    }
+
+    private static string? Verify(HotFixFile file, string downloaded)
+    {
+        using var stream = new FileStream(downloaded, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.SequentialScan);
+        return file.Mismatch(stream.Length, Convert.ToHexStringLower(MD5.HashData(stream)));
     }
 }

@@ -298,7 +298,7 @@ public sealed class UpdateFlowTests : IDisposable
             Assert.Empty(Directory.GetFiles(_w.Persistent));
             Assert.True(Directory.Exists(_w.Persistent + "/keep"));
             _w.Click("OneKeyPanel/CountersignBtn");
-            Assert.Equal([ServerConfig.Client], opened);
+            Assert.Equal([ServerConfig.Client!], opened);
             Assert.Equal(3, _w.World.ExitCode);
         }
         finally
