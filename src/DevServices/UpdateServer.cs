@@ -73,7 +73,6 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
     private readonly UpdateServerOptions _options;
     private readonly ConcurrentDictionary<string, UpdateFault> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
-    private long _extraBytesSent;
     private WebApplication? _app;
 
     private readonly SpeechOptions _speech;
@@ -109,9 +108,6 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
 
     /// <summary>Every request path served so far, with its query, in order.</summary>
     public string[] Requests => _requests.ToArray();
-
-    /// <summary>Bytes sent beyond the files' own under the "pad" and "endless" faults.</summary>
-    public long ExtraBytesSent => Interlocked.Read(ref _extraBytesSent);
 
     /// <summary>Where an endless body stops if the client never hangs up.</summary>
     public const long EndlessLimit = 1L << 30;
@@ -250,7 +246,7 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         await Results.File(Path.GetFullPath(file), "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context);
     }
 
-    private async Task WriteExtra(HttpContext context, long count)
+    private static async Task WriteExtra(HttpContext context, long count)
     {
         var chunk = new byte[64 * 1024];
         Array.Fill(chunk, (byte)0x5A);
@@ -258,7 +254,6 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         {
             var n = (int)Math.Min(chunk.Length, left);
             await context.Response.Body.WriteAsync(chunk.AsMemory(0, n), context.RequestAborted);
-            Interlocked.Add(ref _extraBytesSent, n);
             left -= n;
         }
     }

@@ -507,6 +507,8 @@ public sealed class WebRequest : IWaitable, IDisposable
             // Bodies arrive as the server sends them, so lengths and ranges stay meaningful.
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            // A body left unread (aborted, too large) closes its connection instead of being read to the end.
+            MaxResponseDrainSize = 0,
         };
         // Each request carries its own deadline.
         return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };

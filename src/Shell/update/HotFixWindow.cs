@@ -23,6 +23,7 @@ public static class HotFixWindow
     private static Transform? _hotFixView;
     private static EventUtils.EventWithBool? _event;
     private static string _promptText = "";
+    private static float _promptShownAt;
 
     /// <summary>The window's root while it exists.</summary>
     public static Transform? View => _hotFixView is not null && EngineObject.IsAlive(_hotFixView.SceneObject) ? _hotFixView : null;
@@ -57,6 +58,7 @@ public static class HotFixWindow
         SetText(panel, "Content", text);
         _event = evt;
         _promptText = text;
+        _promptShownAt = GameTime.UnscaledTime;
         PromptKeys = keys;
         L.Log($"Nimbo.HotFixWindow.{caller}: " + text);
     }
@@ -109,14 +111,14 @@ public static class HotFixWindow
     public static void OnFalseButton(OrvButton button) => _event?.Invoke(false);
 
     /// <summary>
-    /// Answers the prompt on screen as the command line asked (one-key prompts have only "true"); a prompt that
-    /// keeps coming back is answered after a pause, and after a few retries the other way or by quitting.
+    /// Answers the prompt on screen as the command line asked (one-key prompts have only "true") once it has been
+    /// on screen for a pause; a prompt that keeps coming back is answered the other way after a few retries, or quits.
     /// </summary>
     internal static void AnswerUnattended(bool answer)
     {
         if (_event is null || PromptKeys == 0) return;
         var e = _event;
-        var reply = Unattended.Decide(_promptText, PromptKeys, answer, GameTime.UnscaledTime);
+        var reply = Unattended.Decide(_promptText, PromptKeys, answer, GameTime.UnscaledTime - _promptShownAt);
         if (reply == Unattended.Reply.Wait) return;
         if (reply == Unattended.Reply.Quit)
         {

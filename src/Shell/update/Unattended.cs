@@ -1,22 +1,21 @@
 namespace Nimbo.Shell.Update;
 
 /// <summary>
-/// Unattended runs: an answer given on the command line for every prompt that waits for the player. A prompt
-/// that comes straight back after its answer (a retry that fails again) is answered again only after a pause,
-/// and after <see cref="MaxRetries"/> such answers the other way, so that such a run ends instead of looping.
+/// Unattended runs: an answer given on the command line for every prompt that waits for the player. Each answer
+/// waits <see cref="Pause"/>, so failed work is retried no faster than that; a prompt that keeps coming back is
+/// answered the other way after <see cref="MaxRetries"/> answers, so that such a run ends instead of looping.
 /// </summary>
 public static class Unattended
 {
     /// <summary>How many times in a row the same prompt is answered as the command line asked.</summary>
     public const int MaxRetries = 3;
 
-    /// <summary>Seconds of unscaled engine time before a prompt that came back is answered again.</summary>
-    public const float RetryPause = 1f;
+    /// <summary>Seconds of unscaled engine time a prompt stays on screen before it is answered.</summary>
+    public const float Pause = 1f;
 
     private static bool? _answer;
     private static string? _lastPrompt;
     private static int _answered;
-    private static double? _dueAt;
 
     /// <summary>true: every prompt is answered with its confirming button; false: with its refusing one; null: wait for the player.</summary>
     public static bool? Answer
@@ -34,23 +33,16 @@ public static class Unattended
     {
         _lastPrompt = null;
         _answered = 0;
-        _dueAt = null;
     }
 
     /// <summary>
-    /// What to do now with the prompt on screen: wait (the pause), answer yes or no, or quit with status 3 when
-    /// a one-key prompt keeps coming back or the other answer did not end it either.
+    /// What to do with the prompt that has been on screen for <paramref name="onScreen"/> seconds: wait, answer
+    /// yes or no, or quit when a one-key prompt keeps coming back or the other answer did not end it either.
     /// </summary>
-    internal static Reply Decide(string prompt, int keys, bool answer, double now)
+    internal static Reply Decide(string prompt, int keys, bool answer, double onScreen)
     {
-        var again = _lastPrompt == prompt;
-        if (again)
-        {
-            _dueAt ??= now + RetryPause;
-            if (now < _dueAt) return Reply.Wait;
-        }
-        _dueAt = null;
-        _answered = again ? _answered + 1 : 0;
+        if (onScreen < Pause) return Reply.Wait;
+        _answered = _lastPrompt == prompt ? _answered + 1 : 0;
         _lastPrompt = prompt;
         if (_answered < MaxRetries) return keys == 1 || answer ? Reply.Yes : Reply.No;
         if (keys == 2 && _answered == MaxRetries) return answer ? Reply.No : Reply.Yes;
