@@ -14,6 +14,9 @@ public sealed class HotFixDownLoader
     /// <summary>The largest manifest accepted: a 100,000-entry manifest is about 6 MB.</summary>
     public const long MaxManifestBytes = 64L * 1024 * 1024;
 
+    // About a few milliseconds of hashing: cheaper than the frame a hand-off to the thread pool costs.
+    private const int InlineVerifyBytes = 4 * 1024 * 1024;
+
     private readonly string _path;
     private readonly List<HotFixDownLoaderEvent> _completes = new();
     private HotFixDLState _state = HotFixDLState.None;
@@ -113,10 +116,10 @@ public sealed class HotFixDownLoader
         }
         if (problem is null)
         {
-            // Hashing a large file takes a while: off the main thread, so frames go on.
-            var hash = Task.Run(() => Verify(file, downloaded));
+            // A large file is hashed off the main thread so frames go on; a small one at once, so it costs no frame.
+            var hash = file.Size <= InlineVerifyBytes ? Task.FromResult(Verify(file, downloaded)) : Task.Run(() => Verify(file, downloaded));
             while (!hash.IsCompleted) yield return null;
-            problem = hash.Exception is { } e ? "cannot be read back: " + e.InnerException!.Message : hash.Result;
+            problem = hash.Result;
         }
         if (problem is not null)
         {
@@ -131,7 +134,14 @@ public sealed class HotFixDownLoader
 
     private static string? Verify(HotFixFile file, string downloaded)
     {
-        using var stream = new FileStream(downloaded, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.SequentialScan);
-        return file.Mismatch(stream.Length, Convert.ToHexStringLower(MD5.HashData(stream)));
+        try
+        {
+            using var stream = new FileStream(downloaded, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.SequentialScan);
+            return file.Mismatch(stream.Length, Convert.ToHexStringLower(MD5.HashData(stream)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot be read back: " + e.Message;
+        }
     }
 }

@@ -130,9 +130,17 @@ internal static class HotFixFiles
     /// </summary>
     public static void RemoveTemporaries(IReadOnlySet<string> names)
     {
-        var folder = AppFolders.PersistentDataPath;
-        if (!Directory.Exists(folder)) return;
-        foreach (var path in Directory.EnumerateFiles(folder))
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(AppFolders.PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Nimbo.HotFixManager.RemoveTemporaries: the writable folder cannot be listed: " + e.Message);
+            return;
+        }
+        foreach (var path in files)
         {
             var file = Path.GetFileName(path);
             var stale = TemporaryTarget(file, DownloadSuffix) is not null
@@ -141,11 +149,11 @@ internal static class HotFixFiles
             try
             {
                 File.Delete(path);
-                L.Log("Nimbo.HotFixManager: removed the stale temporary file " + file);
+                L.Log("Nimbo.HotFixManager.RemoveTemporaries: removed the stale temporary file " + file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning("Nimbo.HotFixManager: could not remove the stale temporary file " + file + ": " + e.Message);
+                Log.Warning("Nimbo.HotFixManager.RemoveTemporaries: could not remove the stale temporary file " + file + ": " + e.Message);
             }
         }
     }
@@ -158,7 +166,7 @@ internal static class HotFixFiles
         var stem = file[1..^suffix.Length];
         if (stem.Length < Unique + 2 || stem[^(Unique + 1)] != '.') return null;
         foreach (var c in stem[^Unique..])
-            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return null;
+            if (!char.IsAsciiHexDigitLower(c)) return null;
         return stem[..^(Unique + 1)];
     }
 
