@@ -34,10 +34,13 @@ public sealed class UpdateServerOptions
     public Dictionary<string, string> Faults { get; set; } = new();
 }
 
-/// <summary>A fault on one file: a status code, a short body, a wrong byte, a delay, or a dropped connection.</summary>
+/// <summary>A fault on one file: a status code, a short or long body, a wrong byte, a delay, or a dropped connection.</summary>
 public sealed record UpdateFault(string Kind, int Value = 0)
 {
-    /// <summary>"status 404", "truncate 100" (bytes kept), "corrupt", "delay 500" (ms), "drop".</summary>
+    /// <summary>
+    /// "status 404", "truncate 100" (bytes kept), "pad 100" (bytes added, announced in the length), "endless"
+    /// (the file, then bytes until the client hangs up, no length), "corrupt", "delay 500" (ms), "drop".
+    /// </summary>
     public static UpdateFault Parse(string text)
     {
         var parts = text.Trim().Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -45,8 +48,8 @@ public sealed record UpdateFault(string Kind, int Value = 0)
         var value = parts.Length > 1 ? int.Parse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture) : 0;
         return kind switch
         {
-            "status" or "truncate" or "delay" when parts.Length == 2 => new UpdateFault(kind, value),
-            "corrupt" or "drop" => new UpdateFault(kind),
+            "status" or "truncate" or "pad" or "delay" when parts.Length == 2 => new UpdateFault(kind, value),
+            "corrupt" or "drop" or "endless" => new UpdateFault(kind),
             _ => throw new FormatException($"Unknown update fault \"{text}\""),
         };
     }
@@ -105,6 +108,9 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
 
     /// <summary>Every request path served so far, with its query, in order.</summary>
     public string[] Requests => _requests.ToArray();
+
+    /// <summary>Where an endless body stops if the client never hangs up.</summary>
+    public const long EndlessLimit = 1L << 30;
 
     public event Action<string>? Logged;
 
@@ -205,6 +211,28 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
                     await context.Response.Body.WriteAsync(kept, context.RequestAborted);
                     return;
                 }
+                case "pad":
+                {
+                    var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+                    context.Response.ContentLength = bytes.Length + (long)fault.Value;
+                    await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+                    await WriteExtra(context, fault.Value);
+                    return;
+                }
+                case "endless":
+                {
+                    var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+                    await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+                    try
+                    {
+                        await WriteExtra(context, EndlessLimit);
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or IOException)
+                    {
+                        // The client hung up: what the fault is for.
+                    }
+                    return;
+                }
                 case "corrupt":
                 {
                     var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
@@ -216,6 +244,18 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
             }
         }
         await Results.File(Path.GetFullPath(file), "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context);
+    }
+
+    private static async Task WriteExtra(HttpContext context, long count)
+    {
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)0x5A);
+        for (long left = count; left > 0 && !context.RequestAborted.IsCancellationRequested;)
+        {
+            var n = (int)Math.Min(chunk.Length, left);
+            await context.Response.Body.WriteAsync(chunk.AsMemory(0, n), context.RequestAborted);
+            left -= n;
+        }
     }
 
     public void Stop()

@@ -39,6 +39,10 @@ public sealed class WebRequest : IWaitable, IDisposable
     private TimeSpan _timeout = TimeSpan.FromSeconds(60);
     private bool _opensAnyFile;
     private WebFileAccess.Snapshot? _fileAccess;
+    private long? _maxBytes;
+    private string? _bodyFile;
+    private bool _bodyFileCreated;
+    private bool _bodyFileFailed;
 
     // Results: written by the transfer before _done is set; _done is volatile so a reader that
     // sees it true also sees everything written before it.
@@ -87,6 +91,48 @@ public sealed class WebRequest : IWaitable, IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// The largest body accepted, in bytes; null (the default) accepts any. A body announced or found to be
+    /// longer fails the request with "Response too large"; no more than this plus one byte is ever read.
+    /// </summary>
+    [ScriptHidden]
+    public long? MaxBytes
+    {
+        get => _maxBytes;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "MaxBytes must not be negative.");
+            lock (_gate)
+            {
+                ThrowIfSent();
+                _maxBytes = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the body to this file (created or replaced) as it arrives instead of keeping it: <see cref="Bytes"/>
+    /// stays empty. Once done the file is complete and flushed to disk when <see cref="Error"/> is empty, and
+    /// removed otherwise. Host code only: scripts never pick a file to write.
+    /// </summary>
+    [ScriptHidden]
+    public string? BodyFile
+    {
+        get => _bodyFile;
+        set
+        {
+            lock (_gate)
+            {
+                ThrowIfSent();
+                _bodyFile = value is null ? null : Path.GetFullPath(value);
+            }
+        }
+    }
+
+    /// <summary>The request failed because <see cref="BodyFile"/> could not be created or written (a full disk…).</summary>
+    [ScriptHidden]
+    public bool BodyFileFailed => _done && _bodyFileFailed;
 
     public bool IsDone => _done;
 
@@ -247,6 +293,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         catch (Exception ex)
         {
+            if (ex is BodyFileException) _bodyFileFailed = true;
             Finish(Describe(ex, token), [], _responseHeaders);
         }
         finally
@@ -320,29 +367,78 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task<byte[]> ReadAllAsync(Stream stream, long? length, CancellationToken token)
     {
-        int capacity = length is > 0 ? (int)Math.Min(length.Value, MaxPresize) : 0;
-        using var memory = new MemoryStream(capacity);
+        var max = _maxBytes;
+        if (length > max) throw new BodyTooLargeException(max.Value);
+        var bodyFile = _bodyFile;
         // Pooled: a download of many files would otherwise allocate one buffer per file.
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            int read;
-            while ((read = await stream.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false)) > 0)
+            if (bodyFile is not null)
             {
-                memory.Write(buffer, 0, read);
-                Interlocked.Add(ref _downloaded, read);
+                FileStream file;
+                try
+                {
+                    file = new FileStream(bodyFile, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+                }
+                catch (Exception e) when (IsFileFault(e))
+                {
+                    throw new BodyFileException(e);
+                }
+                await using (file)
+                {
+                    lock (_gate) _bodyFileCreated = true;
+                    await CopyAsync(stream, file, true, buffer, max, token).ConfigureAwait(false);
+                    try
+                    {
+                        // Whole on the disk before anyone sees the request done.
+                        file.Flush(flushToDisk: true);
+                    }
+                    catch (Exception e) when (IsFileFault(e))
+                    {
+                        throw new BodyFileException(e);
+                    }
+                }
+                return [];
             }
+            int capacity = length is > 0 ? (int)Math.Min(length.Value, MaxPresize) : 0;
+            using var memory = new MemoryStream(capacity);
+            await CopyAsync(stream, memory, false, buffer, max, token).ConfigureAwait(false);
+            // Hand over the stream's own array when it is exactly full, to spare a copy of large bodies.
+            return memory.TryGetBuffer(out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
+                ? segment.Array
+                : memory.ToArray();
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-
-        // Hand over the stream's own array when it is exactly full, to spare a copy of large bodies.
-        return memory.TryGetBuffer(out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
-            ? segment.Array
-            : memory.ToArray();
     }
+
+    // Reads at most one byte past the limit, so an endless body costs no more than the limit.
+    private async Task CopyAsync(Stream from, Stream to, bool toFile, byte[] buffer, long? max, CancellationToken token)
+    {
+        long total = 0;
+        while (true)
+        {
+            var want = max is { } m ? (int)Math.Min(BufferSize, m - total + 1) : BufferSize;
+            var read = await from.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
+            if (read == 0) return;
+            total += read;
+            Interlocked.Add(ref _downloaded, read);
+            if (total > max) throw new BodyTooLargeException(max.Value);
+            try
+            {
+                await to.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (toFile && IsFileFault(e))
+            {
+                throw new BodyFileException(e);
+            }
+        }
+    }
+
+    private static bool IsFileFault(Exception e) => e is IOException or UnauthorizedAccessException;
 
     private void Finish(string error, byte[] body, IReadOnlyDictionary<string, string> headers)
     {
@@ -353,6 +449,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     private void FinishLocked(string error, byte[] body, IReadOnlyDictionary<string, string> headers)
     {
         if (_done) return;
+        // The body file exists exactly when the request succeeded; the transfer has closed it by now.
+        if (error.Length != 0 && _bodyFileCreated) DeleteBodyFile();
         _error = error;
         _bytes = _released ? [] : body;
         _responseHeaders = headers;
@@ -370,6 +468,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
         return ex switch
         {
+            BodyTooLargeException or BodyFileException => ex.Message,
             HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } e => "Cannot resolve host: " + e.Message,
             HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } e => "Cannot connect to host: " + e.Message,
             HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } e => "Secure connection failed: " + e.Message,
@@ -379,6 +478,22 @@ public sealed class WebRequest : IWaitable, IDisposable
             _ => ex.GetType().Name + ": " + ex.Message,
         };
     }
+
+    private void DeleteBodyFile()
+    {
+        try
+        {
+            File.Delete(_bodyFile!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"WebRequest: could not remove the body file {_bodyFile}: {ex.Message}");
+        }
+    }
+
+    private sealed class BodyTooLargeException(long max) : IOException($"Response too large: more than {max} bytes");
+
+    private sealed class BodyFileException(Exception inner) : IOException("Cannot write the body file: " + inner.Message, inner);
 
     private static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {
@@ -426,6 +541,8 @@ public sealed class WebRequest : IWaitable, IDisposable
             // Bodies arrive as the server sends them, so lengths and ranges stay meaningful.
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            // A body left unread (aborted, too large) closes its connection instead of being read to the end.
+            MaxResponseDrainSize = 0,
         };
         // Each request carries its own deadline.
         return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };

@@ -15,6 +15,12 @@ namespace Nimbo.Shell.Launch;
 /// </summary>
 public sealed class LaunchMono : Component
 {
+    /// <summary>The largest loading picture accepted; the build's are a few hundred kilobytes.</summary>
+    public const long MaxPictureBytes = 16L * 1024 * 1024;
+
+    /// <summary>The largest "AppConfig" or server-configuration document accepted.</summary>
+    public const long MaxConfigBytes = 1024 * 1024;
+
     public static bool LaunchGame = true;
 
     /// <summary>The loading picture of channel 1; the update window shows it and releases it.</summary>
@@ -32,9 +38,11 @@ public sealed class LaunchMono : Component
         {
             var n = Random.Shared.Next(1, 7);
             using var picture = WebRequest.Get(AssetDataPath.StreamingAssetsPath + "Loading" + n + ".png");
+            picture.MaxBytes = MaxPictureBytes;
             yield return picture.Send();
             try
             {
+                if (picture.Error.Length != 0) throw new InvalidDataException(picture.Error);
                 DynamicTexture = new TextureAsset("Loading" + n, picture.Bytes);
             }
             catch (InvalidDataException e)
@@ -52,6 +60,7 @@ public sealed class LaunchMono : Component
 
         using (var appConfig = WebRequest.Get(AssetDataPath.FileUrl(AppFolders.StreamingAssetsPath) + "/AppConfig"))
         {
+            appConfig.MaxBytes = MaxConfigBytes;
             yield return appConfig.Send();
             try
             {
@@ -68,6 +77,7 @@ public sealed class LaunchMono : Component
 
         L.Log("Nimbo.LaunchMono.Start:" + ServerConfig.SeverConfigUrl);
         using var request = WebRequest.Get(ServerConfig.SeverConfigUrl);
+        request.MaxBytes = MaxConfigBytes;
         yield return request.Send();
         if (request.Error.Length == 0)
         {

@@ -19,15 +19,16 @@ public static class ServerConfig
     public static string OutServer = "";
     public static string? PlatId = "0";
     public static string? DitchId = "0";
-    public static string UpdateNotice = "";
-    public static string ServerList = "";
-    public static string Resource = "";
-    public static string Client = "";
+    // Absent (null) when the XML form lacks the element.
+    public static string? UpdateNotice = "";
+    public static string? ServerList = "";
+    public static string? Resource = "";
+    public static string? Client = "";
     public static int ClientVersion;
     public static int ResVersion;
     public static string ClientBiUrl = "";
     public static string ClientMsgUrl = "";
-    public static string PostWebRequestURL = "";
+    public static string? PostWebRequestURL = "";
     public static bool Flags;
     public static string ServerConfigParams = "";
 
@@ -75,13 +76,13 @@ public static class ServerConfig
         if (AssetDataPath.ChannelStatus < 1)
         {
             var doc = LoadXml(text, "server configuration");
-            UpdateNotice = Element(doc, "UpdateNotice") ?? "";
-            ServerList = Element(doc, "ServerList") ?? "";
-            Resource = Element(doc, "Resource") ?? "";
-            Client = Element(doc, "Client") ?? "";
+            UpdateNotice = Element(doc, "UpdateNotice");
+            ServerList = Element(doc, "ServerList");
+            Resource = Element(doc, "Resource");
+            Client = Element(doc, "Client");
             ClientVersion = ParseInt(Element(doc, "ClientVersion"), "ClientVersion");
             ResVersion = ParseInt(Element(doc, "ResVersion"), "ResVersion");
-            PostWebRequestURL = Element(doc, "PostWebRequestURL") ?? "";
+            PostWebRequestURL = Element(doc, "PostWebRequestURL");
             flags = Element(doc, "flags");
         }
         else
@@ -144,8 +145,9 @@ public static class ServerConfig
         return list.Count > 0 ? list[0]!.InnerText : null;
     }
 
+    // The platform's integer form: blanks around an optional sign and decimal digits (pretty-printed XML has them).
     private static int ParseInt(string? text, string name) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
             ? v : throw new FormatException($"The server configuration's \"{name}\" is not an integer: \"{text}\"");
 
     internal static void Reset()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Security.Cryptography;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Storage;
 using Nimbo.Engine.Web;
@@ -10,6 +11,12 @@ namespace Nimbo.Shell.Update;
 /// <summary>Fetches one file from one place and hands the bytes to every requester, once.</summary>
 public sealed class HotFixDownLoader
 {
+    /// <summary>The largest manifest accepted: a 100,000-entry manifest is about 6 MB.</summary>
+    public const long MaxManifestBytes = 64L * 1024 * 1024;
+
+    // About a few milliseconds of hashing: cheaper than the frame a hand-off to the thread pool costs.
+    private const int InlineVerifyBytes = 4 * 1024 * 1024;
+
     private readonly string _path;
     private readonly List<HotFixDownLoaderEvent> _completes = new();
     private HotFixDLState _state = HotFixDLState.None;
@@ -26,6 +33,18 @@ public sealed class HotFixDownLoader
         if (_state != HotFixDLState.None) return;
         _state = HotFixDLState.Running;
         World.Current.Routines.Start(Fetch(status));
+    }
+
+    /// <summary>
+    /// Fetches an update file from the update server into a temporary file beside its target and verifies it
+    /// against its manifest line. The body streams to the disk and the fetch fails as soon as it passes the
+    /// manifest's size, so no body is ever held in memory.
+    /// </summary>
+    internal void LoadFile(HotFixFile file, HotFixFileArrived arrived)
+    {
+        if (_state != HotFixDLState.None) throw new InvalidOperationException("A downloader fetches once");
+        _state = HotFixDLState.Running;
+        World.Current.Routines.Start(FetchFile(file, arrived));
     }
 
     private IEnumerator Fetch(HotFixPathStatus status)
@@ -55,6 +74,7 @@ public sealed class HotFixDownLoader
         }
         using (var request = WebRequest.Get(url))
         {
+            request.MaxBytes = MaxManifestBytes;
             yield return request.Send();
             if (request.Error.Length == 0) _bytes = request.Bytes;
             else L.Log("Nimbo.HotFixDownLoader.Load: " + url + ": " + request.Error);
@@ -67,5 +87,61 @@ public sealed class HotFixDownLoader
         var calls = _completes.ToArray();
         _completes.Clear();
         foreach (var c in calls) c(_bytes is null ? HotFixEvent.Error : HotFixEvent.Complete, _bytes);
+    }
+
+    private IEnumerator FetchFile(HotFixFile file, HotFixFileArrived arrived)
+    {
+        var url = ServerConfig.Resource + "/" + _path;
+        var downloaded = HotFixFiles.DownloadPath(file.Name);
+        string? problem = null;
+        using (var request = WebRequest.Get(url))
+        {
+            request.BodyFile = downloaded;
+            request.MaxBytes = file.Size;
+            yield return request.Send();
+            if (request.BodyFileFailed)
+            {
+                L.LogError($"Nimbo.HotFixDownLoader.Load: {file.Name}: {request.Error}");
+                arrived(HotFixFetchResult.NotStored, null);
+                yield break;
+            }
+            if (request.DownloadedBytes > file.Size || request.ContentLength > file.Size)
+                problem = $"more than the manifest's {file.Size} bytes";
+            else if (request.Error.Length != 0)
+            {
+                L.Log("Nimbo.HotFixDownLoader.Load: " + url + ": " + request.Error);
+                arrived(HotFixFetchResult.Failed, null);
+                yield break;
+            }
+        }
+        if (problem is null)
+        {
+            // A large file is hashed off the main thread so frames go on; a small one at once, so it costs no frame.
+            var hash = file.Size <= InlineVerifyBytes ? Task.FromResult(Verify(file, downloaded)) : Task.Run(() => Verify(file, downloaded));
+            while (!hash.IsCompleted) yield return null;
+            problem = hash.Result;
+        }
+        if (problem is not null)
+        {
+            // Downloaded files are code and content the game will run: never store one that differs.
+            L.LogError($"Nimbo.HotFixDownLoader.Load: {file.Name}: {problem}");
+            HotFixFiles.TryDelete(downloaded);
+            arrived(HotFixFetchResult.Failed, null);
+            yield break;
+        }
+        arrived(HotFixFetchResult.Verified, downloaded);
+    }
+
+    private static string? Verify(HotFixFile file, string downloaded)
+    {
+        try
+        {
+            using var stream = new FileStream(downloaded, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.SequentialScan);
+            return file.Mismatch(stream.Length, Convert.ToHexStringLower(MD5.HashData(stream)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot be read back: " + e.Message;
+        }
     }
 }

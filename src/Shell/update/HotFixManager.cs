@@ -54,16 +54,29 @@ public sealed class HotFixManager : Component
         L.Log("Check HitFix!");
         HotFixWindow.ShowBubbleTips(L.Language(3), false);
         _versionFileName = GetMd5ByString("Version");
+        HotFixFiles.RemoveTemporaries(new HashSet<string>(StringComparer.Ordinal) { _versionFileName });
         if (!HotFixCompare.NeedsClientUpdate(AssetDataPath.ClientVersion, ServerConfig.ClientVersion))
         {
             new HotFixDownLoader(_versionFileName).Load(HotFixPathStatus.LocalReques, OnLocalVersion);
             return;
         }
         if (!AssetDataPath.HotFixPlayAndDown)
-            foreach (var file in Directory.GetFiles(AppFolders.PersistentDataPath)) File.Delete(file);
+        {
+            try
+            {
+                foreach (var file in Directory.GetFiles(AppFolders.PersistentDataPath)) File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The old files would be read by the new client as if they were its own.
+                L.LogError("Nimbo.HotFixManager.Start: " + e.Message);
+                Fail(8);
+                return;
+            }
+        }
         HotFixWindow.ShowTipsOneKey(L.Language(5), _ =>
         {
-            Device.OpenUrl(ServerConfig.Client);
+            Device.OpenUrl(ServerConfig.Client ?? "");
             Quit();
         }, false);
     }
@@ -115,6 +128,10 @@ public sealed class HotFixManager : Component
     private void Compare()
     {
         var plan = HotFixCompare.Compare(_localVersion!, _httpWebVersion!, _inSideVersion, AssetDataPath.HotFixPlayAndDown);
+        // Atomic writes of the update's files that a killed run left behind.
+        var names = new HashSet<string>(_localVersion!.ResFileByName.Keys, StringComparer.Ordinal);
+        names.UnionWith(_httpWebVersion!.ResFileByName.Keys);
+        HotFixFiles.RemoveTemporaries(names);
         try
         {
             foreach (var name in plan.Deletions) HotFixFiles.Delete(name);
@@ -204,7 +221,10 @@ public sealed class HotFixManager : Component
         return (size * (1.0 / 1073741824)).ToString("#0.00", CultureInfo.InvariantCulture) + "GB";
     }
 
-    private static string Round(float v) => MathF.Round(v, 2, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+    // The product is single precision; it is rounded as the exact value it holds. Rounding in single precision
+    // would scale by 100 there first and lose the digits that decide (671,401 bytes: 655.66 instead of 655.67).
+    // A float times 100 is exact in double, so the double rounding sees the true value.
+    private static string Round(float v) => Math.Round((double)v, 2, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Writes the remote manifest exactly as downloaded, atomically, and ends the update.</summary>
     [Nimbo.Engine.Lua.ScriptHidden]

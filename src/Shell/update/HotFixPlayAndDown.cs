@@ -49,10 +49,10 @@ public sealed class HotFixPlayAndDown
     {
         if (!_hotFixFileList.ContainsKey(name))
         {
-            // Not pending: the stored file, if any, is what the requester wanted.
+            // Not pending: the stored file, if any, is what the requester wanted; the client's own files are not handed out.
             var path = AppFolders.PersistentDataPath + "/" + name;
             byte[]? bytes = null;
-            if (HotFixFiles.IsPlainName(name) && File.Exists(path))
+            if (HotFixFiles.IsUpdateName(name) && File.Exists(path))
             {
                 try { bytes = File.ReadAllBytes(path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { L.LogError("Nimbo.HotFixPlayAndDown.LoadHoxFixFile: " + e.Message); }
@@ -93,18 +93,13 @@ public sealed class HotFixPlayAndDown
             return;
         }
         _hotFixFile = _hotFixFileList[name];
-        new HotFixDownLoader(name).Load(HotFixPathStatus.HttpWebReques, OnFile);
+        new HotFixDownLoader(name).LoadFile(_hotFixFile, OnFile);
     }
 
-    private void OnFile(HotFixEvent evt, byte[]? bytes)
+    private void OnFile(HotFixFetchResult result, string? downloaded)
     {
         var file = _hotFixFile!;
-        if (evt == HotFixEvent.Complete && !file.Matches(bytes))
-        {
-            L.LogError($"Nimbo.HotFixPlayAndDown: {file.Name}: {bytes?.Length ?? 0} bytes do not match the manifest's size {file.Size} and checksum");
-            evt = HotFixEvent.Error;
-        }
-        if (evt == HotFixEvent.Error)
+        if (result == HotFixFetchResult.Failed)
         {
             _isPlayAndDown = false;
             _playAndDownEvent?.Invoke(2);
@@ -112,13 +107,18 @@ public sealed class HotFixPlayAndDown
         }
         try
         {
-            HotFixFiles.Save(file, bytes!, _stringBuilder, _localVersionPath);
+            if (result == HotFixFetchResult.NotStored) throw new IOException("the download could not be written");
+            HotFixFiles.Save(file, downloaded!, _stringBuilder, _localVersionPath);
             _hotFixSequence1.Remove(file.Name);
             _hotFixSequence2.Remove(file.Name);
             _hotFixSequence3.Remove(file.Name);
             _hotFixFileList.Remove(file.Name);
             if (_hotFixEvent.Remove(file.Name, out var waiting))
+            {
+                // Read back from the disk, verified and no larger than its manifest line.
+                var bytes = File.ReadAllBytes(AppFolders.PersistentDataPath + "/" + file.Name);
                 foreach (var w in waiting) w(HotFixEvent.Complete, bytes);
+            }
         }
         catch (Exception e)
         {

@@ -22,6 +22,8 @@ public static class HotFixWindow
 
     private static Transform? _hotFixView;
     private static EventUtils.EventWithBool? _event;
+    private static string _promptText = "";
+    private static float _promptShownAt;
 
     /// <summary>The window's root while it exists.</summary>
     public static Transform? View => _hotFixView is not null && EngineObject.IsAlive(_hotFixView.SceneObject) ? _hotFixView : null;
@@ -55,6 +57,8 @@ public static class HotFixWindow
         var panel = ShowHotFixWindow(panelName)!;
         SetText(panel, "Content", text);
         _event = evt;
+        _promptText = text;
+        _promptShownAt = GameTime.UnscaledTime;
         PromptKeys = keys;
         L.Log($"Nimbo.HotFixWindow.{caller}: " + text);
     }
@@ -96,6 +100,7 @@ public static class HotFixWindow
         if (LaunchMono.DynamicTexture is { } t && EngineObject.IsAlive(t)) EngineObject.Destroy(t);
         LaunchMono.DynamicTexture = null;
         _event = null;
+        _promptText = "";
         PromptKeys = 0;
     }
 
@@ -105,13 +110,27 @@ public static class HotFixWindow
     [Nimbo.Engine.Lua.ScriptHidden]
     public static void OnFalseButton(OrvButton button) => _event?.Invoke(false);
 
-    /// <summary>Answers the prompt on screen as the command line asked (one-key prompts have only "true").</summary>
+    /// <summary>
+    /// Answers the prompt on screen as the command line asked (one-key prompts have only "true") once it has been
+    /// on screen for a pause; a prompt that keeps coming back is answered the other way after a few retries, or quits.
+    /// </summary>
     internal static void AnswerUnattended(bool answer)
     {
         if (_event is null || PromptKeys == 0) return;
         var e = _event;
-        var value = PromptKeys == 1 || answer;
+        var reply = Unattended.Decide(_promptText, PromptKeys, answer, GameTime.UnscaledTime - _promptShownAt);
+        if (reply == Unattended.Reply.Wait) return;
+        if (reply == Unattended.Reply.Quit)
+        {
+            L.LogError("Nimbo.HotFixWindow: the prompt keeps coming back in an unattended run; quitting");
+            PromptKeys = 0;
+            HotFixManager.Quit();
+            return;
+        }
+        var value = reply == Unattended.Reply.Yes;
         L.Log("Nimbo.HotFixWindow: unattended answer " + value);
+        if (value != (PromptKeys == 1 || answer))
+            L.LogError($"Nimbo.HotFixWindow: the prompt came back after {Unattended.MaxRetries} unattended retries; answering {value}");
         // An answer that shows the same prompt again would loop at once; the handler stays as it is.
         PromptKeys = 0;
         e(value);
@@ -170,6 +189,7 @@ public static class HotFixWindow
     {
         _hotFixView = null;
         _event = null;
+        _promptText = "";
         PromptKeys = 0;
     }
 }

@@ -58,19 +58,13 @@ public sealed class HotFixWork
             return;
         }
         _hotFixFile = _hotFixFileList[0];
-        new HotFixDownLoader(_hotFixFile.Name).Load(HotFixPathStatus.HttpWebReques, OnFile);
+        new HotFixDownLoader(_hotFixFile.Name).LoadFile(_hotFixFile, OnFile);
     }
 
-    private void OnFile(HotFixEvent evt, byte[]? bytes)
+    private void OnFile(HotFixFetchResult result, string? downloaded)
     {
         var file = _hotFixFile!;
-        if (evt == HotFixEvent.Complete && !file.Matches(bytes))
-        {
-            // Downloaded files are code and content the game will run: never store one that differs.
-            L.LogError($"Nimbo.HotFixWork.Load: {file.Name}: {bytes?.Length ?? 0} bytes do not match the manifest's size {file.Size} and checksum");
-            evt = HotFixEvent.Error;
-        }
-        if (evt == HotFixEvent.Error)
+        if (result == HotFixFetchResult.Failed)
         {
             HotFixWindow.ShowTipsTwoKey(L.Language(14), retry =>
             {
@@ -81,7 +75,8 @@ public sealed class HotFixWork
         }
         try
         {
-            SaveHotFixFile(bytes!);
+            if (result == HotFixFetchResult.NotStored) throw new IOException("the download could not be written");
+            SaveHotFixFile(downloaded!);
             SendSDKDownLoad();
             _size += file.Size;
             _hotFixFileList.RemoveAt(0);
@@ -92,10 +87,12 @@ public sealed class HotFixWork
             HotFixWindow.ShowTipsOneKey(L.Language(8), _ => HotFixManager.Quit(), false);
             return;
         }
+        Unattended.Progressed();
         Load();
     }
 
-    public void SaveHotFixFile(byte[] bytes) => HotFixFiles.Save(_hotFixFile!, bytes, _stringBuilder, _localVersionPath);
+    /// <summary>Moves a verified download into place and rewrites the working manifest.</summary>
+    public void SaveHotFixFile(string downloaded) => HotFixFiles.Save(_hotFixFile!, downloaded, _stringBuilder, _localVersionPath);
 
     public void SendSDKDownLoad()
     {

@@ -31,7 +31,7 @@ public sealed class PostWebRequest
 
     public PostWebRequest()
     {
-        _address = ServerConfig.PostWebRequestURL;
+        _address = ServerConfig.PostWebRequestURL ?? "";
     }
 
     public void OnPut(byte[] bytes, string uuid, PostWebRequestEvent evt)

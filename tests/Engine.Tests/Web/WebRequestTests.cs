@@ -63,6 +63,18 @@ public sealed class WebRequestTests : IDisposable
             case "/big":
                 body = Big;
                 break;
+            case "/endless":
+                // No length and no end: only the client hanging up stops it.
+                response.SendChunked = true;
+                var chunk = new byte[16 * 1024];
+                try
+                {
+                    while (true) await response.OutputStream.WriteAsync(chunk);
+                }
+                catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+                {
+                    return;
+                }
             default:
                 response.StatusCode = 404;
                 body = Encoding.UTF8.GetBytes("nothing here");
@@ -286,5 +298,103 @@ public sealed class WebRequestTests : IDisposable
         using var request = Finish(WebRequest.Get(_server.BaseUrl + "/hello").Send());
         Assert.Throws<InvalidOperationException>(() => request.Send());
         Assert.Throws<InvalidOperationException>(() => request.SetHeader("X-Late", "1"));
+    }
+
+    // An endless body, an announced length over the limit, a body just over it, one exactly at it, and a file.
+    [Theory]
+    [InlineData("/endless", 1000L, false)]
+    [InlineData("/big", 299_999L, false)]
+    [InlineData("/hello", 5L, false)]
+    [InlineData("/big", 300_000L, true)]
+    [InlineData("file", 299_999L, false)]
+    public void MaxBytes_fails_a_longer_body_without_reading_past_it(string path, long max, bool fits)
+    {
+        var file = Path.Combine(_temp, "asset.bin");
+        File.WriteAllBytes(file, Big);
+        using var request = WebRequest.Get(path == "file" ? new Uri(file).AbsoluteUri : _server.BaseUrl + path);
+        request.MaxBytes = max;
+        Finish(request.Send());
+
+        if (fits)
+        {
+            Assert.Equal(string.Empty, request.Error);
+            Assert.Equal(Big, request.Bytes);
+            return;
+        }
+        Assert.Equal($"Response too large: more than {max} bytes", request.Error);
+        Assert.Empty(request.Bytes);
+        Assert.InRange(request.DownloadedBytes, 0, max + 1);
+        Assert.False(request.BodyFileFailed);
+    }
+
+    [Fact]
+    public void A_body_file_receives_the_body_and_the_bytes_stay_empty()
+    {
+        var target = Path.Combine(_temp, "body.bin");
+        File.WriteAllText(target, "older content, replaced");
+        using var request = WebRequest.Get(_server.BaseUrl + "/big");
+        request.BodyFile = target;
+        Finish(request.Send());
+
+        Assert.Equal(string.Empty, request.Error);
+        Assert.Empty(request.Bytes);
+        Assert.Equal(Big.Length, request.DownloadedBytes);
+        Assert.Equal(Big, File.ReadAllBytes(target));
+    }
+
+    // Whatever ends the request with an error, the body file is not left behind.
+    [Theory]
+    [InlineData("/no-such-page", null, "HTTP 404 Not Found")]
+    [InlineData("/endless", 50_000L, "Response too large: more than 50000 bytes")]
+    [InlineData("/big", 1000L, "Response too large: more than 1000 bytes")]
+    public void A_failed_request_removes_its_body_file(string path, long? max, string error)
+    {
+        var target = Path.Combine(_temp, "body.bin");
+        using var request = WebRequest.Get(_server.BaseUrl + path);
+        request.BodyFile = target;
+        request.MaxBytes = max;
+        Finish(request.Send());
+
+        Assert.Equal(error, request.Error);
+        Assert.False(request.BodyFileFailed);
+        Assert.False(File.Exists(target));
+        Assert.Empty(Directory.GetFiles(_temp));
+    }
+
+    [Fact]
+    public void A_body_file_that_cannot_be_written_fails_the_request_and_says_so()
+    {
+        var target = Path.Combine(_temp, "no-such-folder", "body.bin");
+        using var request = WebRequest.Get(_server.BaseUrl + "/big");
+        request.BodyFile = target;
+        Finish(request.Send());
+
+        Assert.StartsWith("Cannot write the body file: ", request.Error);
+        Assert.True(request.BodyFileFailed);
+        Assert.Equal(200, request.ResponseCode);
+    }
+
+    [Fact]
+    public void Disposing_a_request_that_streams_to_a_file_removes_the_partial_file()
+    {
+        var target = Path.Combine(_temp, "body.bin");
+        var request = WebRequest.Get(_server.BaseUrl + "/endless");
+        request.BodyFile = target;
+        request.Send();
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes > 0, TimeSpan.FromSeconds(20)));
+        request.Dispose();
+        Finish(request);
+
+        Assert.Equal("Request aborted", request.Error);
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void MaxBytes_and_BodyFile_are_set_before_sending_only()
+    {
+        using var request = Finish(WebRequest.Get(_server.BaseUrl + "/hello").Send());
+        Assert.Throws<InvalidOperationException>(() => request.MaxBytes = 10);
+        Assert.Throws<InvalidOperationException>(() => request.BodyFile = Path.Combine(_temp, "late.bin"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.Get(_server.BaseUrl).MaxBytes = -1);
     }
 }

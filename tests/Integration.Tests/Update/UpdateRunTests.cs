@@ -125,6 +125,22 @@ public sealed class UpdateRunTests : IDisposable
         Assert.Contains("Quit requested with exit status 3", r.Output);
     }
 
+    [Fact]
+    public void An_unattended_run_with_a_file_that_never_ends_retries_three_times_a_pause_apart_and_quits_with_3()
+    {
+        var names = ManifestNames();
+        var broken = names[^1]!;
+        _server.SetFault(broken, new UpdateFault("endless"));
+        var r = PlayerProcess.Run(Args(), timeoutSeconds: 60);
+        Assert.True(r.ExitCode == 3, r.Output + r.Error);
+        Assert.Equal(1 + Unattended.MaxRetries, FileRequests().Count(q => q.EndsWith("/" + broken, StringComparison.Ordinal)));
+        Assert.Contains("unattended retries; answering False", r.Output + r.Error);
+        // Nothing of it stored, and no download left on its way.
+        Assert.False(File.Exists(Path.Combine(_tmp["persistent"], broken)));
+        Assert.DoesNotContain(Directory.GetFiles(_tmp["persistent"]), f => Path.GetFileName(f).EndsWith(".download", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(_tmp["persistent"], names[0]!)));
+    }
+
     // The files the version manifest lists, in its order (the order of the blocking download).
     private string[] ManifestNames() =>
         File.ReadAllLines(Path.Combine(_content.Out, VersionFile)).Skip(1).Where(l => l.Length > 0).Select(l => l.Split(',')[0]).ToArray();

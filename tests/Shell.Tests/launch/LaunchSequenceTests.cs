@@ -61,7 +61,7 @@ public sealed class LaunchSequenceTests : IDisposable
         Assert.Equal(L.Language(4), _w.Bubble());
     }
 
-    public static TheoryData<string> Failures => new() { "refused", "bad xml", "no versions", "no AppConfig", "bad AppConfig" };
+    public static TheoryData<string> Failures => new() { "refused", "bad xml", "no versions", "no AppConfig", "bad AppConfig", "oversized", "oversized AppConfig" };
 
     [Theory]
     [MemberData(nameof(Failures))]
@@ -74,6 +74,13 @@ public sealed class LaunchSequenceTests : IDisposable
             case "no versions": _w.Server.XmlDocumentOverride = "<ServerConfig><Resource>x</Resource></ServerConfig>"; break;
             case "no AppConfig": File.Delete(AppFolders.StreamingAssetsPath + "/AppConfig"); break;
             case "bad AppConfig": File.WriteAllText(AppFolders.StreamingAssetsPath + "/AppConfig", "<!DOCTYPE a [<!ENTITY x SYSTEM \"file:///etc/hostname\">]><a>&x;</a>"); break;
+            case "oversized":
+                _w.Server.XmlDocumentOverride = "<ServerConfig><ClientVersion>3</ClientVersion><ResVersion>1000048</ResVersion><UpdateNotice>"
+                    + new string('x', (int)LaunchMono.MaxConfigBytes) + "</UpdateNotice></ServerConfig>";
+                break;
+            case "oversized AppConfig":
+                File.WriteAllText(AppFolders.StreamingAssetsPath + "/AppConfig", "<a><plat_id>1</plat_id>" + new string(' ', (int)LaunchMono.MaxConfigBytes) + "</a>");
+                break;
         }
         StartLaunch();
         _w.StepUntil(() => _w.Prompt("OneKeyPanel") is not null);
@@ -101,5 +108,22 @@ public sealed class LaunchSequenceTests : IDisposable
         HotFixWindow.OnDestroy();
         Assert.Null(HotFixWindow.View);
         Assert.Null(LaunchMono.DynamicTexture);
+    }
+
+    [Fact]
+    public void A_loading_picture_over_the_cap_is_not_read_and_the_launch_goes_on()
+    {
+        AssetDataPath.ChannelStatus = 1;
+        foreach (var n in Enumerable.Range(1, 6))
+        {
+            // Sparse: the cap is what is tested, not the disk.
+            using var big = File.Create(AppFolders.StreamingAssetsPath + $"/Loading{n}.png");
+            big.SetLength(LaunchMono.MaxPictureBytes + 1);
+        }
+        _w.Remote(1000048);
+        StartLaunch();
+        _w.StepUntil(() => _w.Launched);
+        Assert.Null(LaunchMono.DynamicTexture);
+        Assert.Contains(_w.Inner.Errors, e => e.Contains($"Response too large: more than {LaunchMono.MaxPictureBytes} bytes", StringComparison.Ordinal));
     }
 }

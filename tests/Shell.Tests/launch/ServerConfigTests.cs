@@ -106,4 +106,28 @@ public sealed class ServerConfigTests : IDisposable
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", ServerConfig.GetMD5HashFromString("abc", null));
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", ServerConfig.GetMD5HashFromString("a", "bc"));
     }
+
+    // Pretty-printed documents put blanks and line breaks around the numbers.
+    [Theory]
+    [InlineData(0, "<c><ClientVersion>\n 1\n</ClientVersion><ResVersion>\t1000047 </ResVersion></c>")]
+    [InlineData(0, "<c><ClientVersion>+1</ClientVersion><ResVersion>1000047</ResVersion></c>")]
+    [InlineData(1, """{"ResVersion":" 1000047","ClientVersion":"1 "}""")]
+    public void Versions_are_read_as_the_platform_reads_an_integer(int channel, string text)
+    {
+        AssetDataPath.ChannelStatus = channel;
+        ServerConfig.ReadServerConfig(text);
+        Assert.Equal((1, 1000047), (ServerConfig.ClientVersion, ServerConfig.ResVersion));
+    }
+
+    [Fact]
+    public void A_missing_xml_element_leaves_its_field_absent_and_scripts_see_nil()
+    {
+        AssetDataPath.ChannelStatus = 0;
+        ServerConfig.ReadServerConfig("<c><ClientVersion>3</ClientVersion><ResVersion>5</ResVersion><Client></Client></c>");
+        Assert.Equal((null, null, null, null, ""), (ServerConfig.UpdateNotice, ServerConfig.ServerList, ServerConfig.Resource, ServerConfig.PostWebRequestURL, ServerConfig.Client));
+
+        using var lua = new LuaRuntime(PlayerLists.ScriptClasses());
+        var r = lua.DoString("return ServerConfig.UpdateNotice == nil, ServerConfig.Resource == nil, ServerConfig.Client", "config");
+        Assert.Equal([true, true, ""], r);
+    }
 }

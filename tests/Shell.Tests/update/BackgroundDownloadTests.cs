@@ -112,6 +112,34 @@ public sealed class BackgroundDownloadTests : IDisposable
     }
 
     [Fact]
+    public void The_clients_own_files_are_not_handed_out_as_update_files()
+    {
+        File.WriteAllBytes(_w.Persistent + "/sign.key", new byte[32]);
+        File.WriteAllText(_w.Persistent + "/preferences.json", "{}");
+        var manager = Launch(F("q1", 100));
+        var got = new List<(HotFixEvent, byte[]?)>();
+        foreach (var name in new[] { "sign.key", "preferences.json", UpdateWorld.VersionFile })
+            manager.LoadHoxFixFile(name, (e, b) => got.Add((e, b)));
+        Assert.Equal([(HotFixEvent.Error, null), (HotFixEvent.Error, null), (HotFixEvent.Error, null)], got);
+    }
+
+    [Fact]
+    public void An_endless_body_pauses_with_status_2_and_leaves_nothing_behind()
+    {
+        var manager = Launch(F("e1", 1000), F("e2", 100));
+        var codes = new List<int>();
+        manager.LuaPlayAndDownEvent(codes.Add);
+        _w.Server.SetFault("e1", new UpdateFault("endless"));
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        manager.StartPlayAndDown();
+        _w.StepUntil(() => codes.Count > 0);
+        Assert.Equal([2], codes);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 64L * 1024 * 1024);
+        Assert.Empty(Directory.GetFiles(_w.Persistent));
+        Assert.True(manager.IsHotFixFile("e1"));
+    }
+
+    [Fact]
     public void Local_files_come_first_in_the_blocking_download_and_the_rest_waits_for_the_background()
     {
         var manager = _w.StartUpdateWith(F("local", 50, local: true), F("later", 60));

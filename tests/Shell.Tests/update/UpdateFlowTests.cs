@@ -58,6 +58,8 @@ public sealed class UpdateFlowTests : IDisposable
     [InlineData("status 500")]
     [InlineData("drop")]
     [InlineData("truncate 100")]
+    [InlineData("pad 100")]
+    [InlineData("endless")]
     [InlineData("corrupt")]
     public void A_failed_or_unverified_file_prompts_for_a_retry_stores_nothing_and_the_retry_succeeds_once_lifted(string fault)
     {
@@ -215,6 +217,8 @@ public sealed class UpdateFlowTests : IDisposable
     [InlineData("1000048,True\na,abc,three\n")]
     [InlineData("v7,True\n")]
     [InlineData("1000048,True\na,abc\n")]
+    [InlineData("1000048,True\na,abc,-1\n")]
+    [InlineData("1000048,True\npreferences.json,abc,3\n")]
     public void A_remote_manifest_that_does_not_parse_prompts_6_and_quits_without_touching_the_disk(string manifest)
     {
         File.WriteAllText(Path.Combine(_w.ServerFolder, UpdateWorld.VersionFile), manifest);
@@ -298,12 +302,144 @@ public sealed class UpdateFlowTests : IDisposable
             Assert.Empty(Directory.GetFiles(_w.Persistent));
             Assert.True(Directory.Exists(_w.Persistent + "/keep"));
             _w.Click("OneKeyPanel/CountersignBtn");
-            Assert.Equal([ServerConfig.Client], opened);
+            Assert.Equal([ServerConfig.Client!], opened);
             Assert.Equal(3, _w.World.ExitCode);
         }
         finally
         {
             Device.UrlOpened -= Opened;
         }
+    }
+
+    [Fact]
+    public void A_manifest_written_with_upper_case_hex_verifies_and_stores_its_files()
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        var file = F("upper", 700);
+        _w.Remote(1000048, file);
+        var manifest = Path.Combine(_w.ServerFolder, UpdateWorld.VersionFile);
+        File.WriteAllText(manifest, File.ReadAllText(manifest).Replace(UpdateWorld.Md5(file.Item2), UpdateWorld.Md5(file.Item2).ToUpperInvariant()));
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null);
+        _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => _w.Launched);
+        Assert.Equal(file.Item2, File.ReadAllBytes(_w.Persistent + "/upper"));
+        Assert.Equal(["/res/upper"], FileRequests());
+    }
+
+    // The error line says which of the two differs (a longer body is cut off at the manifest's size).
+    [Theory]
+    [InlineData("corrupt", "the checksum ")]
+    [InlineData("truncate 100", "100 bytes where the manifest gives 2000")]
+    [InlineData("pad 10", "more than the manifest's 2000 bytes")]
+    [InlineData("endless", "more than the manifest's 2000 bytes")]
+    public void The_verification_error_names_what_differs(string fault, string expected)
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        _w.Remote(1000048, F("bad", 2000));
+        _w.Server.SetFault("bad", UpdateFault.Parse(fault));
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null);
+        _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") == L.Language(14));
+        var line = Assert.Single(_w.Inner.Errors, e => e.StartsWith("Nimbo.HotFixDownLoader.Load: bad: ", StringComparison.Ordinal));
+        Assert.Contains(expected, line);
+        Assert.Equal(fault == "corrupt" ? 0 : 1, new[] { "bytes where", "more than" }.Count(line.Contains));
+    }
+
+    [Fact]
+    public void An_endless_body_is_cut_off_at_the_manifests_size_and_nothing_of_it_stays()
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        _w.Remote(1000048, F("ok", 500), F("endless", 1000));
+        _w.Server.SetFault("endless", new UpdateFault("endless"));
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") == L.Language(14));
+
+        // The server offers 1 GiB; the client stops at the manifest's size and never holds the body.
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 64L * 1024 * 1024);
+        Assert.Equal([UpdateWorld.VersionFile, "ok"], _w.StoredNames());
+        Assert.Equal(_w.StoredNames(), Directory.GetFiles(_w.Persistent).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_manifest_naming_the_clients_own_files_is_refused_and_they_stay_as_they_are()
+    {
+        File.WriteAllText(_w.Persistent + "/preferences.json", "{\"level\":{\"type\":\"int\",\"value\":3}}");
+        var key = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(_w.Persistent + "/sign.key", key);
+        _w.Remote(1000048, ("preferences.json", "{\"level\":{\"type\":\"int\",\"value\":99}}"u8.ToArray(), true), ("sign.key", new byte[32], true));
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("OneKeyPanel") is not null);
+        Assert.Equal(L.Language(6), _w.Prompt("OneKeyPanel"));
+        Assert.Empty(FileRequests());
+        Assert.Contains("\"value\":3", File.ReadAllText(_w.Persistent + "/preferences.json"));
+        Assert.Equal(key, File.ReadAllBytes(_w.Persistent + "/sign.key"));
+    }
+
+    [Fact]
+    public void A_start_removes_the_temporary_files_a_killed_run_left_and_only_those()
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        const string U = "0123456789abcdef0123456789abcdef";
+        string[] ours = [$".f1.{U}.download", $".elsewhere.{U}.download", $".{UpdateWorld.VersionFile}.{U}.tmp", $".f1.{U}.tmp"];
+        string[] theirs = [$".preferences.json.{U}.tmp", $".sign.key.{U}.tmp", $".other.{U}.tmp", "notes.download", $".f1.{U[..31]}.download", $".f1.{U.ToUpperInvariant()}.tmp"];
+        foreach (var n in ours.Concat(theirs)) File.WriteAllBytes(_w.Persistent + "/" + n, new byte[100]);
+        _w.Remote(1000048, F("f1", 300));
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null);
+        _w.Click("TwoKeyPanel/CountersignBtn");
+        _w.StepUntil(() => _w.Launched);
+
+        var left = Directory.GetFiles(_w.Persistent).Select(f => Path.GetFileName(f)!).ToHashSet();
+        Assert.All(ours, n => Assert.DoesNotContain(n, left));
+        Assert.All(theirs, n => Assert.Contains(n, left));
+        Assert.True(File.Exists(_w.Persistent + "/f1"));
+    }
+
+    [Fact]
+    public void A_client_update_whose_old_files_cannot_be_deleted_prompts_8_and_quits()
+    {
+        _w.Server.Options.ClientVersion = 4;
+        AssetDataPath.HotFixPlayAndDown = false;
+        using var mounted = LoopbackDisk.TryMount(_w.Persistent, "1m", out var reason);
+        if (mounted is null)
+        {
+            _output.WriteLine("Not run: " + reason);
+            return;
+        }
+        File.WriteAllText(_w.Persistent + "/stale", "x");
+        mounted.MakeReadOnly();
+        _w.StartUpdate();
+        _w.StepUntil(() => _w.Prompt("OneKeyPanel") is not null);
+        Assert.Equal(L.Language(8), _w.Prompt("OneKeyPanel"));
+        _w.Click("OneKeyPanel/CountersignBtn");
+        Assert.Equal(3, _w.World.ExitCode);
+        Assert.True(File.Exists(_w.Persistent + "/stale"));
+    }
+
+    [Fact]
+    public void An_unattended_run_retries_a_broken_file_three_times_a_pause_apart_then_quits_with_3()
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        Unattended.Answer = true;
+        _w.Remote(1000048, F("good", 100), F("broken", 100));
+        _w.Server.SetFault("broken", new UpdateFault("corrupt"));
+        _w.StartUpdate();
+        var seen = new List<float>();
+        _w.StepUntil(() =>
+        {
+            var n = FileRequests().Count(r => r == "/res/broken");
+            while (seen.Count < n) seen.Add(GameTime.UnscaledTime);
+            return _w.World.QuitRequested;
+        });
+
+        Assert.Equal(3, _w.World.ExitCode);
+        Assert.Equal(1 + Unattended.MaxRetries, seen.Count);
+        for (var i = 1; i < seen.Count; i++) Assert.True(seen[i] - seen[i - 1] >= Unattended.Pause - 1e-3, $"{seen[i - 1]} then {seen[i]}");
+        Assert.Equal([UpdateWorld.VersionFile, "good"], _w.StoredNames());
     }
 }
