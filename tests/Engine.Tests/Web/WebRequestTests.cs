@@ -309,7 +309,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("file", 299_999L, false)]
     public void MaxBytes_fails_a_longer_body_without_reading_past_it(string path, long max, bool fits)
     {
-        var file = Path.Combine(_temp, "asset.bin");
+        var file = Path.Combine(_folders.Data, "asset.bin");
         File.WriteAllBytes(file, Big);
         using var request = WebRequest.Get(path == "file" ? new Uri(file).AbsoluteUri : _server.BaseUrl + path);
         request.MaxBytes = max;
@@ -330,7 +330,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_body_file_receives_the_body_and_the_bytes_stay_empty()
     {
-        var target = Path.Combine(_temp, "body.bin");
+        var target = Path.Combine(_folders.Data, "body.bin");
         File.WriteAllText(target, "older content, replaced");
         using var request = WebRequest.Get(_server.BaseUrl + "/big");
         request.BodyFile = target;
@@ -349,7 +349,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("/big", 1000L, "Response too large: more than 1000 bytes")]
     public void A_failed_request_removes_its_body_file(string path, long? max, string error)
     {
-        var target = Path.Combine(_temp, "body.bin");
+        var target = Path.Combine(_folders.Data, "body.bin");
         using var request = WebRequest.Get(_server.BaseUrl + path);
         request.BodyFile = target;
         request.MaxBytes = max;
@@ -358,13 +358,13 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(error, request.Error);
         Assert.False(request.BodyFileFailed);
         Assert.False(File.Exists(target));
-        Assert.Empty(Directory.GetFiles(_temp));
+        Assert.Empty(Directory.GetFiles(_folders.Data));
     }
 
     [Fact]
     public void A_body_file_that_cannot_be_written_fails_the_request_and_says_so()
     {
-        var target = Path.Combine(_temp, "no-such-folder", "body.bin");
+        var target = Path.Combine(_folders.Data, "no-such-folder", "body.bin");
         using var request = WebRequest.Get(_server.BaseUrl + "/big");
         request.BodyFile = target;
         Finish(request.Send());
@@ -377,7 +377,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Disposing_a_request_that_streams_to_a_file_removes_the_partial_file()
     {
-        var target = Path.Combine(_temp, "body.bin");
+        var target = Path.Combine(_folders.Data, "body.bin");
         var request = WebRequest.Get(_server.BaseUrl + "/endless");
         request.BodyFile = target;
         request.Send();
@@ -394,7 +394,7 @@ public sealed class WebRequestTests : IDisposable
     {
         using var request = Finish(WebRequest.Get(_server.BaseUrl + "/hello").Send());
         Assert.Throws<InvalidOperationException>(() => request.MaxBytes = 10);
-        Assert.Throws<InvalidOperationException>(() => request.BodyFile = Path.Combine(_temp, "late.bin"));
+        Assert.Throws<InvalidOperationException>(() => request.BodyFile = Path.Combine(_folders.Data, "late.bin"));
         Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.Get(_server.BaseUrl).MaxBytes = -1);
     }
 }
