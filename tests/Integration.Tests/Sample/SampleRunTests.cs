@@ -134,6 +134,9 @@ public sealed class SampleRunTests : IDisposable
             at = i;
         }
         Assert.DoesNotContain("[sample] failure:", log);
+        // The voice played: a machine without a sound card says so in one line, not in libasound's errors.
+        Assert.DoesNotContain("ALSA lib", log);
+        Assert.True(Regex.Matches(log, "no playback device").Count <= 1, log);
     }
 
     private static string CipherKey(string settingsFile)
