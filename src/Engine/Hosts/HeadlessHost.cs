@@ -33,13 +33,6 @@ public static class HeadlessHost
         return world.QuitRequested ? world.ExitCode : 0;
     }
 
-    /// <summary>
-    /// The pace of a run on a measured clock that has no target frame rate (the launch, before scripts set
-    /// one): a window follows vsync then, and a headless run must not spin a core, nor make --frames N
-    /// pass in a blink.
-    /// </summary>
-    public const int DefaultFrameRate = 60;
-
     // With a measured clock, honour the target frame rate (60 without one) instead of spinning; a fixed step
     // runs flat out.
     private static void Pace(World world, Stopwatch pace)
@@ -49,7 +42,7 @@ public static class HeadlessHost
             pace.Restart();
             return;
         }
-        var rate = world.TargetFrameRate > 0 ? world.TargetFrameRate : DefaultFrameRate;
+        var rate = HostOptions.FrameRateOf(world);
         var left = TimeSpan.FromSeconds(1.0 / rate) - pace.Elapsed;
         if (left > TimeSpan.Zero) Thread.Sleep(left);
         pace.Restart();
