@@ -61,7 +61,7 @@ public sealed class TextureAsset : Asset
     /// Most pixels a picture may have to be decoded for drawing: 4096 × 4096, 64 MiB as RGBA. The size comes
     /// from the header; a small file can claim a huge one, and decoding allocates all of it.
     /// </summary>
-    public const long MaxDecodedPixels = 4096L * 4096;
+    internal const long MaxDecodedPixels = 4096L * 4096;
 
     public override AssetKind Kind => AssetKind.Texture;
 
@@ -70,7 +70,7 @@ public sealed class TextureAsset : Asset
     public int Height { get; }
 
     /// <summary>Whether the header's size is within <see cref="MaxDecodedPixels"/>.</summary>
-    public bool Decodable => (long)Width * Height <= MaxDecodedPixels;
+    internal bool Decodable => (long)Width * Height <= MaxDecodedPixels;
 }
 
 /// <summary>Shader source text, looked up by its name.</summary>

@@ -355,7 +355,8 @@ public sealed class ClientSocket
 
     /// <summary>
     /// Appends one received message, first waiting while it would take the queue past its bounds (a message
-    /// alone in the queue always fits). False when the socket was closed meanwhile: the loop ends then.
+    /// alone in the queue always fits). False, with nothing queued, when the socket has been closed: the loop
+    /// ends then.
     /// </summary>
     private bool AddReceiveMsg(ReceiveProtoMsg msg, Socket socket)
     {
@@ -368,6 +369,8 @@ public sealed class ClientSocket
                 // Woken by the pump taking a batch, and by every close.
                 Monitor.Wait(RecLocker);
             }
+            // Closed while waiting, and the pump made room before this thread woke: the loop ends here all the same.
+            if (!socket.Connected) return false;
             Enqueue(msg);
             return true;
         }
