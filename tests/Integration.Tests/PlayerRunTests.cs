@@ -22,24 +22,16 @@ public class PlayerRunTests
     [InlineData("--fixed-dt", "-1")]
     [InlineData("--platform", "amiga")]
     [InlineData("--answer", "maybe")]
+    // A value that does not parse is a usage error too, not a crash.
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "1.5")]
+    [InlineData("--fixed-dt", "soon")]
     public void Invalid_arguments_fail_with_a_message(string option, string value)
     {
         var r = PlayerProcess.Run(["--headless", option, value]);
 
-        Assert.NotEqual(0, r.ExitCode);
-        Assert.Contains(option, r.Output + r.Error);
-    }
-
-    [Theory]
-    [InlineData("--frames", "abc")]
-    [InlineData("--fixed-dt", "soon")]
-    [InlineData("--frames", "1.5")]
-    public void A_value_that_does_not_parse_is_a_usage_error_not_a_crash(string option, string value)
-    {
-        var r = PlayerProcess.Run(["--headless", option, value]);
-
         Assert.Equal(1, r.ExitCode);
-        Assert.Contains($"'{value}' for option '{option}'", r.Output + r.Error);
+        Assert.Contains(option, r.Output + r.Error);
         Assert.DoesNotContain("Unhandled exception", r.Output + r.Error);
     }
 

@@ -29,7 +29,7 @@ public sealed partial class DocumentedCommandsTests : IDisposable
         ["dotnet src/Content/bin/Debug/net10.0/nimbo-content.dll build --content samples/game/content --out samples/game/build/res --settings samples/game/data/settings.json"] = nameof(The_publishing_commands_build_and_serve_the_sample_from_the_repository_root),
         ["nimbo-dev --settings samples/game/devservices.json --content samples/game/build/res"] = nameof(The_publishing_commands_build_and_serve_the_sample_from_the_repository_root),
         ["nimbo-content build --content DIR --out DIR --settings FILE [--res-version N]"] = nameof(The_publishing_commands_build_and_serve_the_sample_from_the_repository_root),
-        ["nimbo-content build --help"] = nameof(The_content_tool_prints_its_usage),
+        ["nimbo-content build --help"] = nameof(Content.ContentToolTests.The_tool_builds_from_the_command_line_and_prints_help),
         ["dotnet run --project src/DevServices -- --game-port 5200"] = nameof(The_dev_services_examples_start_and_say_where_they_listen),
         ["nimbo-dev --GameServer:Port=0 --GameServer:CloseAfterFrames=100"] = nameof(The_dev_services_examples_start_and_say_where_they_listen),
         ["nimbo-dev --update-port 5280 --content path/to/content-tool/output"] = nameof(The_dev_services_examples_start_and_say_where_they_listen),
@@ -90,15 +90,6 @@ public sealed partial class DocumentedCommandsTests : IDisposable
         foreach (var name in Directory.GetFiles(_tmp["OUT"]).Select(Path.GetFileName))
             Assert.Equal(File.ReadAllBytes(Path.Combine(_tmp["OUT"], name!)), await http.GetByteArrayAsync($"{dev.UpdateUrl}/res/{name}"));
         Assert.DoesNotContain("does not exist", dev.Output);
-    }
-
-    [Fact]
-    public void The_content_tool_prints_its_usage()
-    {
-        var r = PlayerProcess.RunTool("nimbo-content", PlayerProcess.BuiltTool("Content", "nimbo-content.dll"), ["build", "--help"]);
-
-        Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--content", "--out", "--settings", "--res-version" }) Assert.Contains(option, r.Output);
     }
 
     [Theory]
