@@ -13,13 +13,16 @@ namespace Nimbo.Player;
 /// declare ([Range] and the other validation attributes). A bad value stops the start with one line naming
 /// its key, instead of the binder's exception.
 /// </summary>
-public static class SettingsBinder
+internal static class SettingsBinder
 {
     public static T Bind<T>(IConfiguration configuration) where T : class, new()
     {
         foreach (var (key, value) in configuration.AsEnumerable())
         {
-            if (value is null || TargetType(typeof(T), key.Split(':')) is not { } type) continue;
+            if (value is null || TargetType(typeof(T), key.Split(':')) is not { } declared) continue;
+            // An empty value leaves a nullable key unset, as the binder takes it.
+            var type = Nullable.GetUnderlyingType(declared) ?? declared;
+            if (value.Length == 0 && type != declared) continue;
             if (!Converts(type, value))
                 throw new StartupException($"Settings \"{key}\": \"{value}\" is not {Describe(type)}");
         }
@@ -51,8 +54,7 @@ public static class SettingsBinder
                 type = property.PropertyType;
             else return null;
         }
-        type = Nullable.GetUnderlyingType(type) ?? type;
-        return IsLeaf(type) ? type : null;
+        return IsLeaf(Nullable.GetUnderlyingType(type) ?? type) ? type : null;
     }
 
     private static bool IsLeaf(Type type) => type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal);
