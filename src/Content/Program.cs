@@ -16,7 +16,8 @@ public static class Program
         var resVersion = new Option<int?>("--res-version") { HelpName = "N", Description = "Resource version for the version manifest; overrides the map's \"resVersion\"." };
         resVersion.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--res-version must not be negative");
+            // A value that does not parse is System.CommandLine's own error; asking for it would throw.
+            if (r.Tokens is [{ } token] && int.TryParse(token.Value, out var v) && v < 0) r.AddError("--res-version must not be negative");
         });
 
         var build = new Command("build", "Builds the content folder: one file per bundle, the manifest bundle, the script archives and the version manifest.")

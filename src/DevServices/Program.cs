@@ -13,26 +13,55 @@ var switches = new Dictionary<string, string>
     ["--update-port"] = "UpdateServer:Port",
     ["--content"] = "UpdateServer:ContentFolder",
 };
-var first = new ConfigurationBuilder().AddCommandLine(args, switches).Build();
-var file = first["Settings"] ?? Path.Combine(AppContext.BaseDirectory, "devservices.json");
-var configuration = new ConfigurationBuilder()
-    .AddJsonFile(file, optional: first["Settings"] is null)
-    .AddEnvironmentVariables("NIMBO_DEV__")
-    .AddCommandLine(args, switches)
-    .Build();
+GameServer game;
+UpdateServer update;
+IConfigurationRoot configuration;
+try
+{
+    var first = new ConfigurationBuilder().AddCommandLine(args, switches).Build();
+    // Relative paths on the command line and in the settings are the working directory's, as for any
+    // command-line tool (the JSON provider would take a relative file from beside the program).
+    var named = first["Settings"];
+    var file = named is null ? Path.Combine(AppContext.BaseDirectory, "devservices.json") : Path.GetFullPath(named);
+    if (named is not null && !File.Exists(file)) throw new FileNotFoundException($"settings file \"{file}\" does not exist");
+    configuration = new ConfigurationBuilder()
+        .AddJsonFile(file, optional: named is null)
+        .AddEnvironmentVariables("NIMBO_DEV__")
+        .AddCommandLine(args, switches)
+        .Build();
 
-var options = configuration.GetSection("GameServer").Get<GameServerOptions>() ?? new GameServerOptions();
-using var game = new GameServer(options);
-game.Logged += Console.WriteLine;
-game.Start();
-Console.WriteLine($"Nimbo.DevServices: game server listening on 127.0.0.1:{game.Port}");
-var updateOptions = configuration.GetSection("UpdateServer").Get<UpdateServerOptions>() ?? new UpdateServerOptions();
-var speechOptions = configuration.GetSection("Speech").Get<SpeechOptions>() ?? new SpeechOptions();
-var recordOptions = configuration.GetSection("RecordStore").Get<RecordStoreOptions>() ?? new RecordStoreOptions();
-var moderationOptions = configuration.GetSection("Moderation").Get<ModerationOptions>() ?? new ModerationOptions();
-using var update = new UpdateServer(updateOptions, speechOptions, recordOptions, moderationOptions);
-update.Logged += Console.WriteLine;
-update.Start();
+    var options = Section<GameServerOptions>("GameServer");
+    var updateOptions = Section<UpdateServerOptions>("UpdateServer");
+    var speechOptions = Section<SpeechOptions>("Speech");
+    var recordOptions = Section<RecordStoreOptions>("RecordStore");
+    var moderationOptions = Section<ModerationOptions>("Moderation");
+    CheckPort("GameServer:Port", options.Port);
+    CheckPort("UpdateServer:Port", updateOptions.Port);
+    if (updateOptions.ContentFolder is { } content)
+    {
+        updateOptions.ContentFolder = Path.GetFullPath(content);
+        if (!Directory.Exists(updateOptions.ContentFolder))
+            Console.WriteLine($"Nimbo.DevServices: content folder \"{updateOptions.ContentFolder}\" does not exist; every update file answers 404");
+    }
+    recordOptions.DataFolder = Path.GetFullPath(recordOptions.DataFolder);
+
+    game = new GameServer(options);
+    game.Logged += Console.WriteLine;
+    game.Start();
+    Console.WriteLine($"Nimbo.DevServices: game server listening on 127.0.0.1:{game.Port}");
+    update = new UpdateServer(updateOptions, speechOptions, recordOptions, moderationOptions);
+    update.Logged += Console.WriteLine;
+    update.Start();
+}
+catch (Exception e) when (e is InvalidOperationException or InvalidDataException or FormatException or IOException
+                              or System.Net.Sockets.SocketException or ArgumentOutOfRangeException)
+{
+    // A bad setting, a missing or broken settings file, a port that is taken: one line, no stack trace.
+    Console.Error.WriteLine("nimbo-dev: " + e.Message);
+    return 2;
+}
+using var gameServer = game;
+using var updateServer = update;
 
 using var quit = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
@@ -67,3 +96,11 @@ quit.Wait();
 update.Stop();
 game.Stop();
 Console.WriteLine("Nimbo.DevServices: stopped");
+return 0;
+
+T Section<T>(string name) where T : new() => configuration.GetSection(name).Get<T>() ?? new T();
+
+static void CheckPort(string key, int port)
+{
+    if (port is < 0 or > 65535) throw new InvalidDataException($"setting \"{key}\" is {port}, outside 0..65535");
+}

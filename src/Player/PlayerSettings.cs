@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Nimbo.Engine.Audio;
 using Nimbo.Shell.Sdk.Android;
 
@@ -27,7 +28,10 @@ public sealed class PlayerSettings
 public sealed class WindowSettings
 {
     public string Title { get; set; } = "Nimbo";
+    [Range(1, 16384)]
     public int Width { get; set; } = 1280;
+
+    [Range(1, 16384)]
     public int Height { get; set; } = 720;
 }
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using Microsoft.Extensions.Configuration;
 using Nimbo.Engine.Backends;
 using Nimbo.Engine.Core;
@@ -45,11 +46,11 @@ public static class Program
 
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1");
+            if (Value<int>(r) is < 1) r.AddError("--frames must be at least 1");
         });
         fixedDt.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<double?>() is { } v && !(v > 0 && v <= 10)) r.AddError("--fixed-dt must be more than 0 and at most 10 seconds");
+            if (Value<double>(r) is { } v && !(v > 0 && v <= 10)) r.AddError("--fixed-dt must be more than 0 and at most 10 seconds");
         });
 
         var root = new RootCommand("Nimbo: runs the client shell on a game's data folder.")
@@ -70,6 +71,22 @@ public static class Program
             LogFile = parse.GetValue(log)?.FullName,
         }));
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>
+    /// An option's value for a range check; null when it does not parse at all, which System.CommandLine
+    /// reports as a usage error of its own (asking for the value then throws).
+    /// </summary>
+    private static T? Value<T>(OptionResult result) where T : struct
+    {
+        try
+        {
+            return result.GetValueOrDefault<T?>();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     public static int Run(RunOptions options)
@@ -105,12 +122,18 @@ public static class Program
         var configuration = LoadConfiguration(options.SettingsFile, settingsFile);
         // Its secrets are for the shell: no file:// request opens it, even inside the data folder.
         WebFileAccess.Protect(settingsFile);
-        var shellSettings = configuration.Get<ShellSettings>() ?? new ShellSettings();
-        var playerSettings = configuration.Get<PlayerSettings>() ?? new PlayerSettings();
+        var shellSettings = SettingsBinder.Bind<ShellSettings>(configuration);
+        var playerSettings = SettingsBinder.Bind<PlayerSettings>(configuration);
         AssetDataPath.ApplySettings(shellSettings.Build);
+        // Without the key the archives open as nothing, the launch module is not found and the update
+        // window stays up for good: when they are to be opened at all, that is a start-up failure.
+        if ((AssetDataPath.IsScriptBundle || ProjectSetting.Debugging) && ArchiveSettings.KeyProblem(shellSettings.Archive.CipherKey) is { } keyProblem)
+            throw new StartupException($"Settings \"Archive:CipherKey\" {keyProblem}");
         GameUtils.ApplySettings(shellSettings.Archive);
         SocketEncryption.Configure(shellSettings.Socket.Codes);
         ClientSocket.MaxFrameLength = shellSettings.Socket.MaxFrameLength;
+        ClientSocket.MaxQueuedBytes = shellSettings.Socket.MaxQueuedBytes;
+        ClientSocket.MaxQueuedMessages = shellSettings.Socket.MaxQueuedMessages;
         WebServices.ApplySettings(shellSettings.WebService, shellSettings.Moderation);
         BaiDuMgr_Change.ApplySettings(shellSettings.Speech);
         // The server configuration holder starts from the settings; scripts may change the address later.

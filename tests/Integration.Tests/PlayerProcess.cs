@@ -24,16 +24,19 @@ internal static class PlayerProcess
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120, string? workingDirectory = null)
     {
         var environment = new Dictionary<string, string> { ["NIMBO_NO_OPEN_URL"] = "1" };
         if (env is not null)
             foreach (var (k, v) in env) environment[k] = v;
-        return RunTool("nimbo", PlayerDll, args, environment, timeoutSeconds);
+        return RunTool("nimbo", PlayerDll, args, environment, timeoutSeconds, workingDirectory);
     }
 
-    /// <summary>Runs a built tool under dotnet to its end; one that outlives the bound is killed and the test fails.</summary>
-    public static Result RunTool(string name, string dll, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
+    /// <summary>
+    /// Runs a built tool under dotnet to its end, in <paramref name="workingDirectory"/> when given; one that
+    /// outlives the bound is killed and the test fails.
+    /// </summary>
+    public static Result RunTool(string name, string dll, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -41,6 +44,7 @@ internal static class PlayerProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null)

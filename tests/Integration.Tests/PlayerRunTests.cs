@@ -22,12 +22,59 @@ public class PlayerRunTests
     [InlineData("--fixed-dt", "-1")]
     [InlineData("--platform", "amiga")]
     [InlineData("--answer", "maybe")]
+    // A value that does not parse is a usage error too, not a crash.
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "1.5")]
+    [InlineData("--fixed-dt", "soon")]
     public void Invalid_arguments_fail_with_a_message(string option, string value)
     {
         var r = PlayerProcess.Run(["--headless", option, value]);
 
-        Assert.NotEqual(0, r.ExitCode);
+        Assert.Equal(1, r.ExitCode);
         Assert.Contains(option, r.Output + r.Error);
+        Assert.DoesNotContain("Unhandled exception", r.Output + r.Error);
+    }
+
+    // Each bad value, from the environment or from the file, stops the start with one line naming its key.
+    [Theory]
+    [InlineData("NIMBO__Server__Port", "xyz", null, "Settings \"Server:Port\": \"xyz\" is not a whole number")]
+    [InlineData("NIMBO__Server__Port", "70000", null, "Settings \"Server:Port\": 70000 is outside 1..65535")]
+    [InlineData("NIMBO__Build__IsLog", "yes", null, "Settings \"Build:IsLog\": \"yes\" is not true or false")]
+    [InlineData("NIMBO__Socket__Codes__3", "x", null, "Settings \"Socket:Codes:3\": \"x\" is not a whole number")]
+    [InlineData("NIMBO__Socket__MaxQueuedMessages", "0", null, "Settings \"Socket:MaxQueuedMessages\": 0 is outside 1..")]
+    [InlineData("NIMBO__Window__Width", "wide", null, "Settings \"Window:Width\": \"wide\" is not a whole number")]
+    [InlineData(null, null, """{ "Server": { "Port": "abc" } }""", "Settings \"Server:Port\": \"abc\" is not a whole number")]
+    [InlineData(null, null, """{ "Automation": { "TimeoutSeconds": 1.5 } }""", "Settings \"Automation:TimeoutSeconds\": \"1.5\" is not a whole number")]
+    [InlineData(null, null, """{ "Archive": { "CipherKy": "tVSAqIHhSObJljUP9SuemLiAhBiWZrH0X" } }""", "Settings \"Archive:CipherKey\" is missing")]
+    [InlineData(null, null, """{ "Archive": { "CipherKey": "short" } }""", "Settings \"Archive:CipherKey\" must be 33 ASCII characters, it has 5")]
+    public void A_bad_settings_value_stops_the_start_with_one_line_naming_its_key(string? variable, string? value, string? file, string line)
+    {
+        using var tmp = new TempFolder();
+        var args = new List<string> { "--headless", "--frames", "1", "--persistent", tmp["persistent"] };
+        if (file is not null)
+        {
+            File.WriteAllText(tmp["settings.json"], file);
+            args.AddRange(["--settings", tmp["settings.json"]]);
+        }
+        var env = variable is null ? null : new Dictionary<string, string> { [variable] = value! };
+
+        var r = PlayerProcess.Run(args, env);
+
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Output}{r.Error}");
+        var errors = (r.Output + r.Error).Split('\n').Where(l => l.Length > 0 && !l.StartsWith("[INFO]", StringComparison.Ordinal)).ToArray();
+        Assert.Equal("[ERROR] " + line, Assert.Single(errors)[..("[ERROR] " + line).Length]);
+        Assert.DoesNotContain("   at ", r.Output + r.Error);
+    }
+
+    [Fact]
+    public void Without_the_script_archives_no_archive_key_is_needed()
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp["settings.json"], """{ "Build": { "IsScriptBundle": false, "IsHotFix": false } }""");
+
+        var r = PlayerProcess.Run(["--headless", "--frames", "3", "--fixed-dt", "0.02", "--settings", tmp["settings.json"], "--persistent", tmp["persistent"]]);
+
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
     }
 
     [Fact]

@@ -57,11 +57,20 @@ public sealed class TextureAsset : Asset
         Png = png;
     }
 
+    /// <summary>
+    /// Most pixels a picture may have to be decoded for drawing: 4096 × 4096, 64 MiB as RGBA. The size comes
+    /// from the header; a small file can claim a huge one, and decoding allocates all of it.
+    /// </summary>
+    internal const long MaxDecodedPixels = 4096L * 4096;
+
     public override AssetKind Kind => AssetKind.Texture;
 
     public byte[] Png { get; }
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>Whether the header's size is within <see cref="MaxDecodedPixels"/>.</summary>
+    internal bool Decodable => (long)Width * Height <= MaxDecodedPixels;
 }
 
 /// <summary>Shader source text, looked up by its name.</summary>

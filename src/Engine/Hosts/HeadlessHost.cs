@@ -33,16 +33,17 @@ public static class HeadlessHost
         return world.QuitRequested ? world.ExitCode : 0;
     }
 
-    // With a measured clock, honour the target frame rate instead of spinning; a fixed step runs flat out.
+    // With a measured clock, honour the target frame rate (60 without one) instead of spinning; a fixed step
+    // runs flat out.
     private static void Pace(World world, Stopwatch pace)
     {
-        if (world.Options.FixedDeltaTime is not null || world.TargetFrameRate <= 0)
+        if (world.Options.FixedDeltaTime is not null)
         {
             pace.Restart();
             return;
         }
-        var frame = TimeSpan.FromSeconds(1.0 / world.TargetFrameRate);
-        var left = frame - pace.Elapsed;
+        var rate = HostOptions.FrameRateOf(world);
+        var left = TimeSpan.FromSeconds(1.0 / rate) - pace.Elapsed;
         if (left > TimeSpan.Zero) Thread.Sleep(left);
         pace.Restart();
     }

@@ -41,7 +41,7 @@ public static class WindowHost
                 if (target != world.TargetFrameRate)
                 {
                     target = world.TargetFrameRate;
-                    window.SetTargetFrameRate(Math.Max(0, target));
+                    window.SetTargetFrameRate(HostOptions.FrameRateOf(world));
                 }
                 if (window.Minimized) world.Pause();
                 else world.Resume();

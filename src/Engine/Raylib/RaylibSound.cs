@@ -17,16 +17,22 @@ public sealed class RaylibSound : ISoundBackend
     private bool _tried;
     private bool _ready;
 
+    /// <summary>Installed at start: libasound's lookup errors stay off the console from then on, the capture's included.</summary>
+    public RaylibSound() => AlsaErrors.Silence();
+
     public bool EnsureOpen()
     {
         if (_tried) return _ready;
         _tried = true;
         try
         {
-            // The window host asks the same; a headless run would otherwise print raylib's device report.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // A quiet probe: no device is an ordinary case (CI, servers), told in the one line below, not in
+            // raylib's warning. Then the level the window host asks for too; a headless run would otherwise
+            // print raylib's device report.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
             Raylib.InitAudioDevice();
             _ready = Raylib.IsAudioDeviceReady();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

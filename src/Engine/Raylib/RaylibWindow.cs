@@ -15,8 +15,8 @@ public sealed class RaylibWindow : IWindow
     public bool Open(string title, int width, int height)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // With vsync, a window without a target frame rate (the launch, before scripts set one) follows the display
-        // instead of spinning a core.
+        // With vsync the window follows the display where it can; the host's frame rate caps it where vsync
+        // does not hold (a virtual display), instead of spinning a core.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         return Raylib.IsWindowReady();

@@ -156,6 +156,12 @@ internal sealed class UIRenderer
     private TextureHandle TextureFor(TextureAsset asset)
     {
         if (_textures.TryGetValue(asset, out var tex)) return tex.IsValid ? tex : _white;
+        if (!asset.Decodable)
+        {
+            Log.Error($"Texture \"{asset.Name}\" is {asset.Width}x{asset.Height} pixels, more than the {TextureAsset.MaxDecodedPixels} a picture may have: not decoded, drawn white");
+            _textures[asset] = default;
+            return _white;
+        }
         if (!_drawing.TryCreateTexture(asset.Name, asset.Png, out tex))
         {
             Log.Error($"Texture \"{asset.Name}\" could not be decoded for drawing");

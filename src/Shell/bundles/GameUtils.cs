@@ -15,7 +15,7 @@ public static partial class GameUtils
 {
     private const string ConfigArchive = "script/config.bytes";
     private const string CodeArchive = "script/lua.bytes";
-    private const int KeyLength = 33;
+    private const int KeyLength = ArchiveSettings.KeyLength;
 
     /// <summary>The open configuration archive.</summary>
     public static Bundle? ConfigBundle;
@@ -141,12 +141,10 @@ public static partial class GameUtils
     private static byte[] KeyBytes()
     {
         var key = ArchiveCipherKey;
-        if (key is null)
-            throw new InvalidOperationException("Nimbo.GameUtils.ABDecryption: no archive key; set \"Archive:CipherKey\" in the settings (33 ASCII characters)");
-        if (key.Length != KeyLength || key.Any(c => c > 0x7F))
-            throw new InvalidOperationException($"Nimbo.GameUtils.ABDecryption: the archive key \"Archive:CipherKey\" must be {KeyLength} ASCII characters, it has {key.Length} characters{(key.Any(c => c > 0x7F) ? " and some are not ASCII" : "")}");
+        if (ArchiveSettings.KeyProblem(key) is { } problem)
+            throw new InvalidOperationException("Nimbo.GameUtils.ABDecryption: the archive key \"Archive:CipherKey\" " + problem);
         var bytes = new byte[KeyLength];
-        for (var i = 0; i < KeyLength; i++) bytes[i] = (byte)key[i];
+        for (var i = 0; i < KeyLength; i++) bytes[i] = (byte)key![i];
         return bytes;
     }
 

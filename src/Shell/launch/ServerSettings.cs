@@ -1,3 +1,5 @@
+using System.ComponentModel.DataAnnotations;
+
 namespace Nimbo.Shell.Launch;
 
 // A typed view of its section of the settings file. Hosts, credentials, salts, the code table and keys are
@@ -10,6 +12,7 @@ public sealed class ServerSettings
     public string? Ip { get; set; }
 
     /// <summary>Game-server port; null keeps the built-in one.</summary>
+    [Range(1, 65535)]
     public int? Port { get; set; }
 
     /// <summary>In-house server-configuration URL (channel 0).</summary>

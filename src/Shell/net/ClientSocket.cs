@@ -34,6 +34,7 @@ public sealed class ClientSocket
     private static readonly object EventLocker = new();
 
     private readonly List<ReceiveProtoMsg> _recMsgList;
+    private long _recMsgBytes;
     private List<SendProtoMsg> _sendMsgList;
     private List<long> _reconnectionReviseProto;
     private int _sendMsgIndex;
@@ -71,6 +72,21 @@ public sealed class ClientSocket
     public static int MaxFrameLength { get; set; } = DefaultMaxFrameLength;
 
     internal const int DefaultMaxFrameLength = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Received bodies, in bytes, the queue holds at most ("Socket:MaxQueuedBytes"). A full queue stops the
+    /// receive thread from reading, so what the server sends next waits in TCP, not in our memory; reading
+    /// goes on as the pump drains it. Nothing is dropped.
+    /// </summary>
+    [ScriptHidden]
+    public static int MaxQueuedBytes { get; set; } = DefaultMaxQueuedBytes;
+
+    /// <summary>Received messages the queue holds at most ("Socket:MaxQueuedMessages"); empty bodies count here.</summary>
+    [ScriptHidden]
+    public static int MaxQueuedMessages { get; set; } = DefaultMaxQueuedMessages;
+
+    internal const int DefaultMaxQueuedBytes = 32 * 1024 * 1024;
+    internal const int DefaultMaxQueuedMessages = 100_000;
 
     public void LuaDispatchEvent(SocketDispatchEvent dispatch, EventUtils.EventWithInt evt)
     {
@@ -127,6 +143,7 @@ public sealed class ClientSocket
     {
         _isConnect = false;
         _socket?.Close();
+        WakeReceiver();
     }
 
     public void Send(long ul, int protoId, byte[] bytes) => AddSendProtoMsg(new SendProtoMsg(ul, protoId, bytes));
@@ -212,7 +229,7 @@ public sealed class ClientSocket
         _socket?.Close();
         _luaDispatchEvent = null;
         _luaSocketEvent = null;
-        lock (RecLocker) _recMsgList.Clear();
+        ClearReceived();
         lock (SendLocker)
         {
             _sendMsgIndex = 0;
@@ -278,7 +295,7 @@ public sealed class ClientSocket
                 var length = ReceiveProtoMsg.ReadBytesInt(header, 0, 4);
                 var body = length == HeaderLength ? Array.Empty<byte>() : new byte[length - HeaderLength];
                 if (body.Length > 0 && !ReadExactly(socket, body, 0)) return;
-                AddReceiveMsg(new ReceiveProtoMsg(ReceiveProtoMsg.ReadBytesLong(header, 4, 8), ReceiveProtoMsg.ReadBytesInt(header, 12, 2), body));
+                if (!AddReceiveMsg(new ReceiveProtoMsg(ReceiveProtoMsg.ReadBytesLong(header, 4, 8), ReceiveProtoMsg.ReadBytesInt(header, 12, 2), body), socket)) return;
             }
         }
         catch (Exception e)
@@ -336,9 +353,41 @@ public sealed class ClientSocket
         lock (EventLocker) _eventList.Add(code);
     }
 
-    private void AddReceiveMsg(ReceiveProtoMsg msg)
+    /// <summary>
+    /// Appends one received message, first waiting while it would take the queue past its bounds (a message
+    /// alone in the queue always fits). False, with nothing queued, when the socket has been closed: the loop
+    /// ends then.
+    /// </summary>
+    private bool AddReceiveMsg(ReceiveProtoMsg msg, Socket socket)
     {
-        lock (RecLocker) _recMsgList.Add(msg);
+        lock (RecLocker)
+        {
+            while (_recMsgList.Count > 0
+                   && (_recMsgList.Count >= MaxQueuedMessages || _recMsgBytes + msg.Bytes.Length > MaxQueuedBytes))
+            {
+                if (!socket.Connected) return false;
+                // Woken by the pump taking a batch, and by every close.
+                Monitor.Wait(RecLocker);
+            }
+            // Closed while waiting, and the pump made room before this thread woke: the loop ends here all the same.
+            if (!socket.Connected) return false;
+            Enqueue(msg);
+            return true;
+        }
+    }
+
+    private void Enqueue(ReceiveProtoMsg msg)
+    {
+        lock (RecLocker)
+        {
+            _recMsgList.Add(msg);
+            _recMsgBytes += msg.Bytes.Length;
+        }
+    }
+
+    private static void WakeReceiver()
+    {
+        lock (RecLocker) Monitor.PulseAll(RecLocker);
     }
 
     private void AddSendProtoMsg(SendProtoMsg msg)
@@ -367,8 +416,13 @@ public sealed class ClientSocket
         {
             var n = Math.Min(_recMsgList.Count, FrameBatch);
             if (n == 0) return;
-            for (var i = 0; i < n; i++) _lsRecMsgList.Add(_recMsgList[i]);
+            for (var i = 0; i < n; i++)
+            {
+                _lsRecMsgList.Add(_recMsgList[i]);
+                _recMsgBytes -= _recMsgList[i].Bytes.Length;
+            }
             _recMsgList.RemoveRange(0, n);
+            Monitor.PulseAll(RecLocker);
         }
         foreach (var msg in _lsRecMsgList)
         {
@@ -429,7 +483,7 @@ public sealed class ClientSocket
 
     internal bool IsConnect => _isConnect;
 
-    internal void Deliver(ReceiveProtoMsg msg) => AddReceiveMsg(msg);
+    internal void Deliver(ReceiveProtoMsg msg) => Enqueue(msg);
 
     internal int ClearReceived()
     {
@@ -437,6 +491,8 @@ public sealed class ClientSocket
         {
             var n = _recMsgList.Count;
             _recMsgList.Clear();
+            _recMsgBytes = 0;
+            Monitor.PulseAll(RecLocker);
             return n;
         }
     }
@@ -446,14 +502,22 @@ public sealed class ClientSocket
         get { lock (RecLocker) return _recMsgList.Count; }
     }
 
-    /// <summary>Drops the instance (closing its socket) so that the next use starts from nothing.</summary>
+    internal long PendingReceivedBytes
+    {
+        get { lock (RecLocker) return _recMsgBytes; }
+    }
+
+    /// <summary>Drops the instance (closing its socket) so that the next use starts from nothing, the queue's bounds at their defaults.</summary>
     internal static void Reset()
     {
+        MaxQueuedBytes = DefaultMaxQueuedBytes;
+        MaxQueuedMessages = DefaultMaxQueuedMessages;
         var old = _instance;
         _instance = null;
         if (old is null) return;
         old._isConnect = false;
         old._socket?.Close();
         old._socket = null;
+        WakeReceiver();
     }
 }

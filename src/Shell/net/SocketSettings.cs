@@ -1,3 +1,5 @@
+using System.ComponentModel.DataAnnotations;
+
 namespace Nimbo.Shell.Net;
 
 // A typed view of its section of the settings file. Hosts, credentials, salts, the code table and keys are
@@ -13,5 +15,14 @@ public sealed class SocketSettings
     public int[]? Codes { get; set; }
 
     /// <summary>Largest frame accepted from the game server, in bytes.</summary>
+    [Range(ClientSocket.HeaderLength, int.MaxValue)]
     public int MaxFrameLength { get; set; } = ClientSocket.DefaultMaxFrameLength;
+
+    /// <summary>Received bodies, in bytes, the queue holds before the connection stops reading.</summary>
+    [Range(1, int.MaxValue)]
+    public int MaxQueuedBytes { get; set; } = ClientSocket.DefaultMaxQueuedBytes;
+
+    /// <summary>Received messages the queue holds before the connection stops reading.</summary>
+    [Range(1, int.MaxValue)]
+    public int MaxQueuedMessages { get; set; } = ClientSocket.DefaultMaxQueuedMessages;
 }

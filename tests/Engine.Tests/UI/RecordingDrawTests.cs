@@ -181,6 +181,33 @@ public sealed class RecordingDrawTests : IDisposable
         Assert.Equal(degrees == 0 ? new Vector2(100, H - 60) : new Vector2(90, H - 50), top, new Vector2Comparer());
     }
 
+    [Theory]
+    [InlineData(4096, 4096, true)]
+    [InlineData(4097, 4096, false)]
+    [InlineData(1, 16_777_217, false)]
+    [InlineData(12_000, 12_000, false)]
+    public void A_picture_larger_than_the_limit_is_never_decoded_and_drawn_white(int width, int height, bool decoded)
+    {
+        // A small file whose header claims the size: what the decoder would allocate is the header's word.
+        var png = PngEncoder.Solid(8, 8, 1, 2, 3);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        UIWorld.Box(_ui.Canvas(), "Huge", 0, 0, 10, 10).Texture = new TextureAsset("huge", png);
+
+        var commands = Frame().Concat(Frame()).ToList();
+
+        var refused = _log.Where(e => e.Level == LogLevel.Error && e.Message.Contains($"\"huge\" is {width}x{height} pixels, more than the 16777216")).ToList();
+        if (decoded)
+        {
+            Assert.Equal((width, height), commands.OfType<TextureCreated>().Select(c => (c.Texture.Width, c.Texture.Height)).Single());
+            Assert.Empty(refused);
+            return;
+        }
+        Assert.DoesNotContain(commands, c => c is TextureCreated);
+        Assert.All(commands.OfType<QuadsDrawn>(), q => Assert.Equal(_drawing.White, q.Texture));
+        Assert.Single(refused);
+    }
+
     [Fact]
     public void A_picture_cut_short_is_logged_once_and_drawn_white()
     {

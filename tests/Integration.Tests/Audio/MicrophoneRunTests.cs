@@ -6,8 +6,10 @@ public class MicrophoneRunTests
     private static PlayerProcess.Result Run(TempFolder tmp, string microphoneFile)
     {
         File.WriteAllText(tmp["settings.json"], $$"""{ "Audio": { "MicrophoneFile": "{{microphoneFile}}" } }""");
+        // The runs never reach the script archives, so they need no archive key.
         return PlayerProcess.Run(["--headless", "--frames", "3", "--fixed-dt", "0.02",
-            "--persistent", tmp["persistent"], "--settings", tmp["settings.json"]]);
+            "--persistent", tmp["persistent"], "--settings", tmp["settings.json"]],
+            new Dictionary<string, string> { ["NIMBO__Build__IsScriptBundle"] = "false" });
     }
 
     [Fact]

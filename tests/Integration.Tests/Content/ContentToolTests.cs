@@ -235,14 +235,22 @@ public sealed class ContentToolTests : IDisposable
         Assert.Contains(message, line);
     }
 
-    [Fact]
-    public void A_missing_option_fails_with_its_name_and_no_usage_text()
+    [Theory]
+    [InlineData("--settings")]
+    // A value that does not parse is the same kind of error, not a crash.
+    [InlineData("--res-version", "abc")]
+    [InlineData("--res-version", "-1")]
+    public void A_missing_or_bad_option_fails_with_its_name_and_no_usage_text(string option, string? value = null)
     {
-        var r = ContentProcess.Run("build", "--content", _content.Folder, "--out", _content.Out);
+        string[] args = value is null
+            ? ["build", "--content", _content.Folder, "--out", _content.Out]
+            : ["build", "--content", _content.Folder, "--out", _content.Out, "--settings", _content.SettingsFile, option, value];
+        var r = ContentProcess.Run(args);
 
-        Assert.NotEqual(0, r.ExitCode);
-        Assert.Contains("--settings", Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(option, Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.DoesNotContain("Usage", r.Output + r.Error);
+        Assert.DoesNotContain("Unhandled exception", r.Output + r.Error);
     }
 
     [Fact]

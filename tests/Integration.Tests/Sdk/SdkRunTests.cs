@@ -2,11 +2,14 @@ namespace Nimbo.Integration.Tests.Sdk;
 
 public class SdkRunTests
 {
+    private static readonly Dictionary<string, string> NoArchives = new() { ["NIMBO__Build__IsScriptBundle"] = "false" };
+
     private static PlayerProcess.Result Run(TempFolder tmp, string platform, string settings)
     {
         File.WriteAllText(tmp["settings.json"], settings);
+        // No update service and no archives here: the runs need no archive key.
         var r = PlayerProcess.Run(["--headless", "--platform", platform, "--frames", "5", "--fixed-dt", "0.02",
-            "--persistent", tmp["persistent"], "--settings", tmp["settings.json"]]);
+            "--persistent", tmp["persistent"], "--settings", tmp["settings.json"]], NoArchives);
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         return r;
     }
