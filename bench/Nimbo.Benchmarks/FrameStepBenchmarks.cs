@@ -69,3 +69,21 @@ public class FrameStepBenchmarks
         public override void Step() { }
     }
 }
+
+/// <summary>The world's frame against the plain loop on the same components, interleaved in rounds.</summary>
+public sealed class FrameStepRounds : IPairedBenchmarks
+{
+    private readonly FrameStepBenchmarks _b = new();
+
+    public FrameStepRounds() => _b.Setup();
+
+    public IEnumerable<Pair> Pairs()
+    {
+        yield return new Pair("world frame, 10,000 empty components", "plain loop of virtual calls on the same components",
+            n => { for (long i = 0; i < n; i++) _b.PlainLoopOnComponents(); },
+            n => { for (long i = 0; i < n; i++) _b.WorldFrame(); },
+            Target: 1.5);
+    }
+
+    public void Dispose() => _b.Cleanup();
+}
