@@ -43,6 +43,7 @@ public sealed partial class DocumentedCommandsTests : IDisposable
         ["xvfb-run -a dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*Ui*'"] = "not run: benchmarks",
         ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*Update*'"] = "not run: benchmarks",
         ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*Voice*' --job short"] = "not run: benchmarks",
+        ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds [ClassNameFilter...]"] = "not run: benchmarks",
     };
 
     private readonly TempFolder _tmp = new();
