@@ -9,7 +9,7 @@ namespace Nimbo.Benchmarks;
 /// of 10,000 virtual calls on the same components (same objects, same memory), so the ratio is what the
 /// frame loop adds. The packed loop shows the same calls on small objects allocated side by side, where
 /// the JIT inlines the empty call away and no cache misses happen: the cost of the objects' layout.
-/// The frame should stay within 3x the baseline and allocate nothing.
+/// The frame should stay within 1.5x the baseline (the paired rounds' target) and allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameStepBenchmarks

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Nimbo.Engine.Diagnostics;
 
 namespace Nimbo.Engine.Core;
@@ -50,29 +51,39 @@ public sealed partial class World
 
     /// <summary>
     /// One step over a list, in order, skipping holes. Components joining during the pass wait for the next one.
-    /// The handler sits outside the loop so the loop itself stays tight; a failing component is logged and skipped.
+    /// A failing component is logged and skipped. The handler lives here and the loop in <see cref="Pass{TStep}"/>,
+    /// a method without one: a counter that a handler can see stays in memory, which made the loop twice a bare one.
     /// </summary>
     private static void RunSteps<TStep>(ComponentList list) where TStep : struct, IStep
     {
+        var items = list.Items;
         var n = list.Count;
-        var i = 0;
-        while (i < n)
+        var at = 0;
+        while (at < n)
         {
+            var offset = 0;
             try
             {
-                for (; i < n; i++)
-                {
-                    // Read through the list each time: a join during the pass may replace its array.
-                    var c = list[i];
-                    if (c is not null) TStep.Invoke(c);
-                }
+                Pass<TStep>(items.AsSpan(at, n - at), ref offset);
+                return;
             }
             catch (Exception e)
             {
-                var c = list[i];
+                var c = list[at + offset];
                 Log.Exception($"\"{c?.Name}\" {c?.GetType().Name} {TStep.Label}:", e);
-                i++;
+                at += offset + 1;
             }
+        }
+    }
+
+    /// <summary>Steps every item (holes do nothing), leaving in <paramref name="offset"/> the one being stepped.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Pass<TStep>(ReadOnlySpan<Component> items, ref int offset) where TStep : struct, IStep
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            offset = i;
+            TStep.Invoke(items[i]);
         }
     }
 

@@ -225,6 +225,46 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_pass_whose_list_outgrows_its_array_keeps_its_removals_and_returns()
+    {
+        using var tw = new TestWorld();
+        // The per-frame list starts with room for 64: fill it, then let the first component's step
+        // enable four more mid-pass, so the list moves to a larger array while the pass walks the old one.
+        var spares = Enumerable.Range(0, 4).Select(i => Make("S" + i)).ToList();
+        var a = Make("A");
+        var b = Make("B");
+        var c = Make("C");
+        for (var i = 0; i < 64 - 4 - 3; i++) Make("F" + i);
+        tw.World.Step();
+        foreach (var s in spares) s.Enabled = false;
+        tw.World.Step();
+        for (var i = 0; i < 4; i++) Make("G" + i);
+        tw.World.Step();
+        Once(a, () =>
+        {
+            c.Enabled = false;
+            foreach (var s in spares) s.Enabled = true;
+            c.Enabled = true;
+            b.Enabled = false;
+        });
+        c.OnUpdateDo = _ => throw new InvalidOperationException("boom");
+        Probe.Sink.Clear();
+
+        tw.World.Step();
+        var updated = Probe.Sink.Where(e => e.EndsWith(".Update", StringComparison.Ordinal)).ToList();
+        Probe.Sink.Clear();
+        tw.World.Step();
+
+        Assert.Equal(64 - 1, updated.Count);
+        Assert.Equal(updated.Count, updated.Distinct().Count());
+        Assert.Contains("C.Update", updated);
+        Assert.DoesNotContain("B.Update", updated);
+        Assert.DoesNotContain(updated, e => e.StartsWith('S'));
+        Assert.All(spares, s => Assert.Contains(s.Name + ".Update", Probe.Sink));
+        Assert.Equal(2, tw.Problems.Count(e => e.Message.Contains("\"C\"") && e.Message.Contains("boom")));
+    }
+
+    [Fact]
     public void What_destroy_notifications_add_to_a_dying_object_dies_with_it()
     {
         using var tw = new TestWorld();
