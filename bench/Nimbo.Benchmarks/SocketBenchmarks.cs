@@ -11,12 +11,13 @@ namespace Nimbo.Benchmarks;
 
 /// <summary>
 /// The game connection. Receive: <see cref="Frames"/> frames with 1 KB bodies written by a local sender
-/// thread over loopback, cut into messages by the connection's receive thread, against a plain loop that
-/// reads the same bytes with the same reads (header, then body) and does nothing else; a loop reading in
-/// 64 KB blocks is the floor. Target: at least 0.7 times the plain loop's throughput, and per frame no
-/// allocation beyond the header buffer, the frame buffer and the body. Pump: the cost per message of
-/// <see cref="ClientSocket.Run"/> dispatching into a Lua function, against calling the same Lua function
-/// through its delegate directly (the binding's callback figure).
+/// thread over loopback, cut into messages by the connection's receive thread and taken out of the queue a
+/// batch at a time, against a plain loop that reads the same bytes with one read per length and per frame and
+/// does nothing else; a loop reading in 64 KB blocks is the floor. The figure here is mostly for the
+/// allocations, counted on every thread: per frame nothing but the body handed to the scripts. The throughput
+/// target (through the pump) is measured in paired rounds, <see cref="SocketRounds"/>. Pump: the cost per
+/// message of <see cref="ClientSocket.Run"/> dispatching into a Lua function, against calling the same Lua
+/// function through its delegate directly (the binding's callback figure).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]

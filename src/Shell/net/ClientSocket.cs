@@ -29,8 +29,11 @@ public sealed class ClientSocket
     /// <summary>What one read asks for; every whole frame it brings is cut out of it in place.</summary>
     internal const int ReadBufferLength = 64 * 1024;
 
-    /// <summary>Queue slots kept once a burst has drained: enough for steady traffic without regrowing.</summary>
-    private const int KeptQueueCapacity = 1024;
+    /// <summary>
+    /// Queue slots (24 bytes each) kept once a burst has drained: a backlog of seconds at 50 a frame regrows
+    /// nothing, a burst up to the message bound gives its megabytes back.
+    /// </summary>
+    private const int KeptQueueCapacity = 16 * 1024;
 
     private static ClientSocket? _instance;
 
