@@ -12,16 +12,9 @@ public sealed class ReceiveFramingTests : IDisposable
 {
     private const int R = ClientSocket.ReadBufferLength;
 
-    private readonly NetKit _k = new(startServer: false);
-    private readonly TcpListener _listener = Loopback.Listen();
+    private readonly NetKit _k = new(rawPeer: true);
 
-    public ReceiveFramingTests() => NetKit.Target(Loopback.PortOf(_listener));
-
-    public void Dispose()
-    {
-        _k.Dispose();
-        _listener.Stop();
-    }
+    public void Dispose() => _k.Dispose();
 
     /// <summary>Bodies at the read buffer's edges (a frame exactly filling it, one byte more, several times it) among many small ones.</summary>
     private static int[] Sizes()
@@ -48,7 +41,7 @@ public sealed class ReceiveFramingTests : IDisposable
         var stream = new MemoryStream();
         for (var i = 0; i < sizes.Length; i++) stream.Write(Frame(i + 1, sizes[i]));
         _k.ConnectAndWait();
-        using var peer = _listener.AcceptSocket();
+        using var peer = _k.AcceptPeer();
         peer.NoDelay = true;
         var bytes = stream.ToArray();
         var writer = new Thread(() =>
@@ -83,7 +76,7 @@ public sealed class ReceiveFramingTests : IDisposable
     public void Frames_ahead_of_a_bad_length_or_a_close_in_the_same_write_still_reach_the_scripts(int? badLength, string line)
     {
         _k.ConnectAndWait();
-        using var peer = _listener.AcceptSocket();
+        using var peer = _k.AcceptPeer();
         var write = new MemoryStream();
         for (var i = 1; i <= 3; i++) write.Write(Frame(i, 100 * i));
         if (badLength is { } length)
