@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -10,12 +11,13 @@ namespace Nimbo.Benchmarks;
 
 /// <summary>
 /// The game connection. Receive: <see cref="Frames"/> frames with 1 KB bodies written by a local sender
-/// thread over loopback, cut into messages by the connection's receive thread, against a plain loop that
-/// reads the same bytes with the same reads (header, then body) and does nothing else; a loop reading in
-/// 64 KB blocks is the floor. Target: at least 0.7 times the plain loop's throughput, and per frame no
-/// allocation beyond the header buffer, the frame buffer and the body. Pump: the cost per message of
-/// <see cref="ClientSocket.Run"/> dispatching into a Lua function, against calling the same Lua function
-/// through its delegate directly (the binding's callback figure).
+/// thread over loopback, cut into messages by the connection's receive thread and taken out of the queue a
+/// batch at a time, against a plain loop that reads the same bytes with one read per length and per frame and
+/// does nothing else; a loop reading in 64 KB blocks is the floor. The figure here is mostly for the
+/// allocations, counted on every thread: per frame nothing but the body handed to the scripts. The throughput
+/// target (through the pump) is measured in paired rounds, <see cref="SocketRounds"/>. Pump: the cost per
+/// message of <see cref="ClientSocket.Run"/> dispatching into a Lua function, against calling the same Lua
+/// function through its delegate directly (the binding's callback figure).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -151,42 +153,174 @@ public class SocketBenchmarks
         socket.Run();
     }
 
-    /// <summary>Writes the prepared stream once per <see cref="Go"/>, from its own thread.</summary>
-    private sealed class Sender : IDisposable
+}
+
+/// <summary>
+/// Writes the prepared stream, or a number of its equal frames, once per <see cref="Go()"/>, from its own thread.
+/// </summary>
+internal sealed class Sender : IDisposable
+{
+    private readonly Socket _socket;
+    private readonly byte[] _bytes;
+    private readonly int _frame;
+    private readonly SemaphoreSlim _go = new(0);
+    private readonly Thread _thread;
+    private long _frames;
+    private volatile bool _stop;
+
+    public Sender(Socket socket, byte[] bytes, int frame = 0)
     {
-        private readonly Socket _socket;
-        private readonly byte[] _bytes;
-        private readonly SemaphoreSlim _go = new(0);
-        private readonly Thread _thread;
-        private volatile bool _stop;
+        _socket = socket;
+        _bytes = bytes;
+        _frame = frame == 0 ? bytes.Length : frame;
+        _thread = new Thread(Loop) { IsBackground = true, Name = "bench sender" };
+        _thread.Start();
+    }
 
-        public Sender(Socket socket, byte[] bytes)
+    public void Go() => Go(_bytes.Length / _frame);
+
+    public void Go(long frames)
+    {
+        Volatile.Write(ref _frames, frames);
+        _go.Release();
+    }
+
+    private void Loop()
+    {
+        var perSend = _bytes.Length / _frame;
+        while (true)
         {
-            _socket = socket;
-            _bytes = bytes;
-            _thread = new Thread(Loop) { IsBackground = true, Name = "bench sender" };
-            _thread.Start();
+            _go.Wait();
+            if (_stop) return;
+            for (var left = Volatile.Read(ref _frames); left > 0; left -= perSend)
+                _socket.Send(_bytes, 0, (int)Math.Min(left, perSend) * _frame, SocketFlags.None);
         }
+    }
 
-        public void Go() => _go.Release();
+    public void Dispose()
+    {
+        _stop = true;
+        _go.Release();
+        _thread.Join();
+        _socket.Dispose();
+        _go.Dispose();
+    }
+}
 
-        private void Loop()
+/// <summary>
+/// The receive path in paired rounds: frames with 1 KB bodies written by a sender thread over loopback and
+/// handed to a dispatch callback by <see cref="ClientSocket.Run"/>, the benchmark thread pumping as the main
+/// thread does (only without waiting for the next frame), against a plain loop that reads the same framing
+/// (length, then the rest) with one read each and does nothing else. Target: at least twice that loop's
+/// throughput. The plain loop reading through a 64 KB buffer, parsing the frames in place, is the floor of
+/// any buffered receiver; its pair's target only guards what has been reached.
+/// </summary>
+public sealed class SocketRounds : IPairedBenchmarks
+{
+    private const int Body = SocketBenchmarks.Body;
+    private const int Length = ClientSocket.HeaderLength + Body;
+
+    private readonly Sender _toClient, _toPlain, _toBuffered;
+    private readonly Socket _plain, _buffered;
+    private readonly ClientSocket _client;
+    private readonly byte[] _header = new byte[4];
+    private readonly byte[] _frame = new byte[Length];
+    private readonly byte[] _block = new byte[64 * 1024];
+    private long _dispatched;
+
+    public SocketRounds()
+    {
+        TestProcess.ResetShell();
+        Log.ToConsole = false;
+        var one = new SendProtoMsg(1, 3, new byte[Body]).SendStream.ToArray();
+        var stream = new byte[one.Length * SocketBenchmarks.Frames];
+        for (var i = 0; i < SocketBenchmarks.Frames; i++) one.CopyTo(stream, i * one.Length);
+
+        using var listener = Loopback.Listen();
+        var port = Loopback.PortOf(listener);
+        ConnectionPump.Target(port);
+        _client = ClientSocket.GetInstance();
+        _client.LuaDispatchEvent((_, _, body) => _dispatched += body.Length == Body ? 1 : 0, _ => { });
+        _client.Connect();
+        _toClient = new Sender(listener.AcceptSocket(), stream, one.Length);
+        SpinWait.SpinUntil(() => _client.IsConnect, 5000);
+        _client.Run();
+
+        _plain = Connect(port);
+        _toPlain = new Sender(listener.AcceptSocket(), stream, one.Length);
+        _buffered = Connect(port);
+        _toBuffered = new Sender(listener.AcceptSocket(), stream, one.Length);
+    }
+
+    private static Socket Connect(int port)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.EndConnect(s.BeginConnect(IPAddress.Loopback, port, null, null));
+        return s;
+    }
+
+    public IEnumerable<Pair> Pairs()
+    {
+        var time = TimeSpan.FromMilliseconds(50);
+        yield return new Pair("receive 1 KB frames, shell through the pump", "plain loop, one read per length and per frame",
+            PlainFrameReads, Pumped, Target: 0.5) { FirstCount = 1024, RoundTime = time };
+        yield return new Pair("receive 1 KB frames, shell through the pump", "plain loop through a 64 KB buffer",
+            BufferedFrameReads, Pumped, Target: 2.5) { FirstCount = 1024, RoundTime = time };
+    }
+
+    private void Pumped(long frames)
+    {
+        _dispatched = 0;
+        _toClient.Go(frames);
+        while (_dispatched < frames) _client.Run();
+    }
+
+    private void PlainFrameReads(long frames)
+    {
+        _toPlain.Go(frames);
+        for (long i = 0; i < frames; i++)
         {
-            while (true)
+            Fill(_plain, _header, 4);
+            Fill(_plain, _frame, BinaryPrimitives.ReadInt32BigEndian(_header));
+        }
+    }
+
+    private void BufferedFrameReads(long frames)
+    {
+        _toBuffered.Go(frames);
+        var block = _block;
+        int start = 0, end = 0;
+        for (long i = 0; i < frames;)
+        {
+            while (end - start >= 4)
             {
-                _go.Wait();
-                if (_stop) return;
-                _socket.Send(_bytes);
+                var length = BinaryPrimitives.ReadInt32BigEndian(block.AsSpan(start));
+                if (end - start < 4 + length) break;
+                start += 4 + length;
+                i++;
             }
+            if (i == frames) break;
+            block.AsSpan(start, end - start).CopyTo(block);
+            end -= start;
+            start = 0;
+            end += _buffered.Receive(block, end, block.Length - end, SocketFlags.None);
         }
+    }
 
-        public void Dispose()
-        {
-            _stop = true;
-            _go.Release();
-            _thread.Join();
-            _socket.Dispose();
-            _go.Dispose();
-        }
+    private static void Fill(Socket s, byte[] buffer, int count)
+    {
+        var got = 0;
+        while (got < count) got += s.Receive(buffer, got, count - got, SocketFlags.None);
+    }
+
+    public void Dispose()
+    {
+        _client.OnDestroy();
+        _toClient.Dispose();
+        _toPlain.Dispose();
+        _toBuffered.Dispose();
+        _plain.Dispose();
+        _buffered.Dispose();
+        TestProcess.ResetShell();
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -24,6 +26,15 @@ public sealed class ClientSocket
     private const int SendTimeoutMs = 10000;
     private const int ReceiveTimeoutMs = 30000;
 
+    /// <summary>What one read asks for; every whole frame it brings is cut out of it in place.</summary>
+    internal const int ReadBufferLength = 64 * 1024;
+
+    /// <summary>
+    /// Queue slots (24 bytes each) kept once a burst has drained: a backlog of seconds at 50 a frame regrows
+    /// nothing, a burst up to the message bound gives its megabytes back.
+    /// </summary>
+    private const int KeptQueueCapacity = 16 * 1024;
+
     private static ClientSocket? _instance;
 
     private SocketDispatchEvent? _luaDispatchEvent;
@@ -33,8 +44,9 @@ public sealed class ClientSocket
     private static readonly object SendLocker = new();
     private static readonly object EventLocker = new();
 
-    private readonly List<ReceiveProtoMsg> _recMsgList;
+    private readonly Queue<ReceiveProtoMsg> _recMsgList;
     private long _recMsgBytes;
+    private int _recWaiting;
     private List<SendProtoMsg> _sendMsgList;
     private List<long> _reconnectionReviseProto;
     private int _sendMsgIndex;
@@ -49,7 +61,7 @@ public sealed class ClientSocket
     public ClientSocket()
     {
         if (_instance is not null) throw new SingletonException();
-        _recMsgList = new List<ReceiveProtoMsg>();
+        _recMsgList = new Queue<ReceiveProtoMsg>();
         _sendMsgList = new List<SendProtoMsg>();
         _reconnectionReviseProto = new List<long>();
         _eventList = new List<int>();
@@ -281,21 +293,50 @@ public sealed class ClientSocket
         }
     }
 
-    /// <summary>The receive loop of one connection: cuts the stream into frames until the link ends.</summary>
+    /// <summary>
+    /// The receive loop of one connection: reads what has arrived into one buffer, cuts every whole frame out
+    /// of it in place, and queues them together before the next read, until the link ends.
+    /// </summary>
     private void ReceiveSorket(Socket socket)
     {
+        var buffer = ArrayPool<byte>.Shared.Rent(ReadBufferLength);
+        var batch = new List<ReceiveProtoMsg>();
         try
         {
-            while (socket.Connected)
+            int start = 0, end = 0;
+            while (true)
             {
-                // Length, serial and type share one buffer, and the body is read straight into its own
-                // array: per frame one small header and one body allocation, and no copy.
-                var header = new byte[4 + HeaderLength];
-                if (!ReadHeader(socket, header)) return;
-                var length = ReceiveProtoMsg.ReadBytesInt(header, 0, 4);
-                var body = length == HeaderLength ? Array.Empty<byte>() : new byte[length - HeaderLength];
-                if (body.Length > 0 && !ReadExactly(socket, body, 0)) return;
-                if (!AddReceiveMsg(new ReceiveProtoMsg(ReceiveProtoMsg.ReadBytesLong(header, 4, 8), ReceiveProtoMsg.ReadBytesInt(header, 12, 2), body), socket)) return;
+                var bad = CutFrames(buffer, ref start, end, batch);
+                // Queued before anything can end the loop: what arrived whole ahead of a bad length or a close
+                // still reaches the scripts.
+                if (!AddReceiveMsgs(batch, socket)) return;
+                if (bad is { } length)
+                    throw new ProtocolViolationException($"frame length {length} outside {HeaderLength}..{MaxFrameLength}");
+
+                var held = end - start;
+                var need = held < 4 ? 4 : 4L + BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(start));
+                if (need > buffer.Length)
+                {
+                    if (held >= 4 + HeaderLength)
+                    {
+                        if (!ReadLarge(socket, buffer.AsSpan(start, held), batch)) return;
+                        start = end = 0;
+                        continue;
+                    }
+                    need = 4 + HeaderLength;
+                }
+                if (held == 0) start = end = 0;
+                else if (start + need > buffer.Length)
+                {
+                    // The frame would not fit behind what was cut: its start moves to the buffer's.
+                    buffer.AsSpan(start, held).CopyTo(buffer);
+                    start = 0;
+                    end = held;
+                }
+                if (!socket.Connected) return;
+                var n = socket.Receive(buffer, end, buffer.Length - end, SocketFlags.None);
+                if (n == 0) throw new EndOfStreamException("the server closed the connection");
+                end += n;
             }
         }
         catch (Exception e)
@@ -303,27 +344,45 @@ public sealed class ClientSocket
             L.LogError("ClientSocket.ReceiveSorket: " + e.Message);
             if (_isConnect && ReferenceEquals(socket, _socket)) AddEvent(2);
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>
-    /// Reads the length, checks it before anything else is read or allocated, then serial and type. A read
-    /// may take bytes beyond a bad length; the stream is given up then anyway.
+    /// Cuts every whole frame in <paramref name="buffer"/> from <paramref name="start"/> to <paramref name="end"/>
+    /// into <paramref name="batch"/>, checking each length as soon as its four bytes are in, before anything
+    /// is allocated for it. Returns the first bad length (nothing behind it is cut), or null.
     /// </summary>
-    private static bool ReadHeader(Socket socket, byte[] header)
+    private static int? CutFrames(byte[] buffer, ref int start, int end, List<ReceiveProtoMsg> batch)
     {
-        var got = socket.Receive(header, 0, header.Length, SocketFlags.None);
-        while (got < 4)
+        while (end - start >= 4)
         {
-            if (got == 0) throw new EndOfStreamException("the server closed the connection");
-            if (!socket.Connected) return false;
-            var n = socket.Receive(header, got, header.Length - got, SocketFlags.None);
-            if (n == 0) throw new EndOfStreamException("the server closed the connection");
-            got += n;
+            var length = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(start));
+            if (length < HeaderLength || length > MaxFrameLength) return length;
+            if (end - start - 4 < length) break;
+            var frame = buffer.AsSpan(start + 4, length);
+            var body = length == HeaderLength ? Array.Empty<byte>() : GC.AllocateUninitializedArray<byte>(length - HeaderLength);
+            frame[HeaderLength..].CopyTo(body);
+            batch.Add(new ReceiveProtoMsg(frame, body));
+            start += 4 + length;
         }
-        var length = ReceiveProtoMsg.ReadBytesInt(header, 0, 4);
-        if (length < HeaderLength || length > MaxFrameLength)
-            throw new ProtocolViolationException($"frame length {length} outside {HeaderLength}..{MaxFrameLength}");
-        return ReadExactly(socket, header, got);
+        return null;
+    }
+
+    /// <summary>
+    /// A frame larger than the read buffer, <paramref name="held"/> its start with the whole header: the rest
+    /// of the body is read straight into its own array. False when the socket stopped reporting connected part way.
+    /// </summary>
+    private static bool ReadLarge(Socket socket, ReadOnlySpan<byte> held, List<ReceiveProtoMsg> batch)
+    {
+        var frame = held[4..];
+        var body = GC.AllocateUninitializedArray<byte>(BinaryPrimitives.ReadInt32BigEndian(held) - HeaderLength);
+        frame[HeaderLength..].CopyTo(body);
+        if (!ReadExactly(socket, body, frame.Length - HeaderLength)) return false;
+        batch.Add(new ReceiveProtoMsg(frame, body));
+        return true;
     }
 
     /// <summary>
@@ -333,11 +392,6 @@ public sealed class ClientSocket
     /// </summary>
     private static bool ReadExactly(Socket socket, byte[] buffer, int got)
     {
-        if (got == 0)
-        {
-            got = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None);
-            if (got == 0) throw new EndOfStreamException("the server closed the connection");
-        }
         while (got < buffer.Length)
         {
             if (!socket.Connected) return false;
@@ -354,25 +408,44 @@ public sealed class ClientSocket
     }
 
     /// <summary>
-    /// Appends one received message, first waiting while it would take the queue past its bounds (a message
-    /// alone in the queue always fits). False, with nothing queued, when the socket has been closed: the loop
-    /// ends then.
+    /// Appends a batch of received messages in order under one lock, each first waiting while it would take
+    /// the queue past its bounds (a message alone in the queue always fits). False, with the rest not queued,
+    /// when the socket has been closed: the loop ends then. The batch is empty afterwards.
     /// </summary>
-    private bool AddReceiveMsg(ReceiveProtoMsg msg, Socket socket)
+    private bool AddReceiveMsgs(List<ReceiveProtoMsg> batch, Socket socket)
     {
-        lock (RecLocker)
+        if (batch.Count == 0) return true;
+        try
         {
-            while (_recMsgList.Count > 0
-                   && (_recMsgList.Count >= MaxQueuedMessages || _recMsgBytes + msg.Bytes.Length > MaxQueuedBytes))
+            lock (RecLocker)
             {
-                if (!socket.Connected) return false;
-                // Woken by the pump taking a batch, and by every close.
-                Monitor.Wait(RecLocker);
+                foreach (var msg in batch)
+                {
+                    while (_recMsgList.Count > 0
+                           && (_recMsgList.Count >= MaxQueuedMessages || _recMsgBytes + msg.Bytes.Length > MaxQueuedBytes))
+                    {
+                        if (!socket.Connected) return false;
+                        // Woken by the pump taking a batch, and by every close.
+                        _recWaiting++;
+                        try
+                        {
+                            Monitor.Wait(RecLocker);
+                        }
+                        finally
+                        {
+                            _recWaiting--;
+                        }
+                    }
+                    // Closed while waiting, and the pump made room before this thread woke: the loop ends here all the same.
+                    if (!socket.Connected) return false;
+                    Enqueue(msg);
+                }
+                return true;
             }
-            // Closed while waiting, and the pump made room before this thread woke: the loop ends here all the same.
-            if (!socket.Connected) return false;
-            Enqueue(msg);
-            return true;
+        }
+        finally
+        {
+            batch.Clear();
         }
     }
 
@@ -380,7 +453,7 @@ public sealed class ClientSocket
     {
         lock (RecLocker)
         {
-            _recMsgList.Add(msg);
+            _recMsgList.Enqueue(msg);
             _recMsgBytes += msg.Bytes.Length;
         }
     }
@@ -418,11 +491,12 @@ public sealed class ClientSocket
             if (n == 0) return;
             for (var i = 0; i < n; i++)
             {
-                _lsRecMsgList.Add(_recMsgList[i]);
-                _recMsgBytes -= _recMsgList[i].Bytes.Length;
+                var msg = _recMsgList.Dequeue();
+                _lsRecMsgList.Add(msg);
+                _recMsgBytes -= msg.Bytes.Length;
             }
-            _recMsgList.RemoveRange(0, n);
-            Monitor.PulseAll(RecLocker);
+            TrimDrained();
+            if (_recWaiting > 0) Monitor.PulseAll(RecLocker);
         }
         foreach (var msg in _lsRecMsgList)
         {
@@ -492,9 +566,16 @@ public sealed class ClientSocket
             var n = _recMsgList.Count;
             _recMsgList.Clear();
             _recMsgBytes = 0;
+            TrimDrained();
             Monitor.PulseAll(RecLocker);
             return n;
         }
+    }
+
+    /// <summary>A burst's slots are given back once it has drained (under <see cref="RecLocker"/>).</summary>
+    private void TrimDrained()
+    {
+        if (_recMsgList.Count == 0 && _recMsgList.Capacity > KeptQueueCapacity) _recMsgList.TrimExcess(KeptQueueCapacity);
     }
 
     internal int PendingReceived

@@ -24,6 +24,14 @@ public readonly struct ReceiveProtoMsg
         _bytes = frame.AsSpan(ClientSocket.HeaderLength).ToArray();
     }
 
+    /// <summary>Serial and type from the start of <paramref name="frame"/>, with a body already cut from it.</summary>
+    internal ReceiveProtoMsg(ReadOnlySpan<byte> frame, byte[] bytes)
+    {
+        _dlSn = System.Buffers.Binary.BinaryPrimitives.ReadInt64BigEndian(frame);
+        _protoId = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(frame[8..]);
+        _bytes = bytes;
+    }
+
     public ReceiveProtoMsg(long dlSn, int protoId, byte[] bytes)
     {
         _dlSn = dlSn;

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Text;
 using Nimbo.DevServices;
 
@@ -5,13 +6,18 @@ namespace Nimbo.Shell.Tests.Net;
 
 /// <summary>
 /// A fresh shell process with a connection singleton with recording callbacks, a dev game server on a free
-/// loopback port, and a log capture. The test thread plays the main thread: it pumps <see cref="ClientSocket.Run"/>.
+/// loopback port (or a bare listener, where the test plays the server byte by byte), and a log capture. The test thread plays the main thread: it pumps <see cref="ClientSocket.Run"/>.
 /// </summary>
 internal sealed class NetKit : FreshProcess
 {
-    public NetKit(bool startServer = true) : base(shell: true)
+    public NetKit(bool startServer = true, bool rawPeer = false) : base(shell: true)
     {
-        if (startServer)
+        if (rawPeer)
+        {
+            _listener = Loopback.Listen();
+            Target(Loopback.PortOf(_listener));
+        }
+        else if (startServer)
         {
             Server = new GameServer(new GameServerOptions { Port = 0 }).Start();
             Target(Server.Port);
@@ -28,7 +34,12 @@ internal sealed class NetKit : FreshProcess
         });
     }
 
+    private readonly TcpListener? _listener;
+
     public GameServer? Server { get; }
+
+    /// <summary>The server side of the connection, with a kit made for a raw peer.</summary>
+    public Socket AcceptPeer() => _listener!.AcceptSocket();
 
     public ClientSocket Socket { get; }
 
@@ -80,6 +91,7 @@ internal sealed class NetKit : FreshProcess
         {
             Socket.OnDestroy();
             Server?.Dispose();
+            _listener?.Stop();
         }
         base.Dispose(disposing);
     }
