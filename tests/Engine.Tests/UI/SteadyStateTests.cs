@@ -34,8 +34,8 @@ public class SteadyStateTests
             UIRoot.RaycastAll(new Vector2(60, 60), hits);
         }
 
-        Frame();
-        Frame();
+        // Warm past the first frames: lazily sized buffers settle in these.
+        for (var i = 0; i < 10; i++) Frame();
         var versions = canvas.Graphics.Sum(g => g.MeshVersion);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10; i++) Frame();
