@@ -2,20 +2,27 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using static Nimbo.Engine.Lua.Native.LuaApi;
 
 namespace Nimbo.Engine.Lua.Binding;
 
 /// <summary>
-/// The Lua function behind a delegate made from it. Holds a registry reference; when .NET collects the
-/// delegate (and with it this object), the reference is queued for release on the runtime's thread.
+/// The Lua function behind a delegate made from it. Holds a registry reference, so a delegate the host keeps
+/// keeps its function; when .NET collects the delegate (and with it this object), the reference is queued for
+/// release on the runtime's thread and the runtime's cache forgets the delegate.
 /// </summary>
-internal sealed class LuaCallback(LuaRuntime runtime, int reference)
+internal sealed class LuaCallback(LuaRuntime runtime, int reference, CallbackCache cache, CallbackCache.Key key, long serial)
 {
     public readonly LuaRuntime Runtime = runtime;
     public readonly int Reference = reference;
 
-    ~LuaCallback() => Runtime.QueueRelease(Reference);
+    ~LuaCallback()
+    {
+        // The cache first: once the reference is released the function's address may belong to another function.
+        cache.QueueDead(key, serial);
+        Runtime.QueueRelease(Reference);
+    }
 
     /// <summary>Pushes the message handler and the function; returns the state and the handler's slot.</summary>
     public nint Begin(out int handler)
@@ -57,9 +64,11 @@ internal sealed class CallbackFactory(BindingModel model)
     private readonly ConcurrentDictionary<Type, Func<LuaCallback, Delegate>> _factories = new();
     private readonly ConditionalWeakTable<Delegate, LuaCallback> _origins = new();
 
-    public Delegate Create(Type delegateType, LuaRuntime rt, int reference)
+    /// <summary>The delegate for the Lua function at <paramref name="index"/>: the one made before while it lives.</summary>
+    public Delegate Get(Type delegateType, LuaRuntime rt, nint L, int index) => rt.Delegates.Get(this, delegateType, rt, L, index);
+
+    internal Delegate Create(Type delegateType, LuaCallback callback)
     {
-        var callback = new LuaCallback(rt, reference);
         var d = _factories.GetOrAdd(delegateType, Compile)(callback);
         _origins.AddOrUpdate(d, callback);
         return d;
@@ -96,5 +105,79 @@ internal sealed class CallbackFactory(BindingModel model)
 
         var inner = Expression.Lambda(delegateType, body, parameters);
         return Expression.Lambda<Func<LuaCallback, Delegate>>(Expression.Convert(inner, typeof(Delegate)), cb).Compile();
+    }
+}
+
+/// <summary>
+/// A runtime's delegates made from its Lua functions, by the function's identity and the delegate type, so a
+/// function handed over again costs a lookup and gives the same delegate. The cache holds each delegate weakly
+/// and the delegate holds its function: the host keeping a delegate keeps the function alive, and a delegate
+/// the host has let go is collected with its entry whatever Lua still holds. Used on the runtime's thread only.
+/// </summary>
+internal sealed class CallbackCache
+{
+    /// <summary>A function by its address (stable while the delegate's reference holds it) and a delegate type.</summary>
+    internal readonly record struct Key(nint Function, Type Type);
+
+    private struct Entry
+    {
+        public GCHandle Delegate;   // weak: the cache never keeps a delegate alive
+        public long Serial;
+    }
+
+    private readonly Dictionary<Key, Entry> _entries = new();
+    private readonly ConcurrentQueue<(Key Key, long Serial)> _dead = new();
+    private int _deadCount;
+    private long _nextSerial;
+
+    /// <summary>Delegates cached now (entries of collected ones are dropped first).</summary>
+    internal int Count
+    {
+        get
+        {
+            DropDead();
+            return _entries.Count;
+        }
+    }
+
+    public unsafe Delegate Get(CallbackFactory factory, Type delegateType, LuaRuntime rt, nint L, int index)
+    {
+        if (Volatile.Read(ref _deadCount) != 0) DropDead();
+        var key = new Key((nint)lua_topointer(L, index), delegateType);
+        if (_entries.TryGetValue(key, out var entry))
+        {
+            if (entry.Delegate.Target is Delegate alive) return alive;
+            // Collected, its finalizer not yet run: a new delegate takes the entry, the old one's notice is ignored.
+            entry.Delegate.Free();
+            _entries.Remove(key);
+        }
+        var serial = ++_nextSerial;
+        var d = factory.Create(delegateType, new LuaCallback(rt, rt.RefValue(L, index), this, key, serial));
+        _entries.Add(key, new Entry { Delegate = GCHandle.Alloc(d, GCHandleType.Weak), Serial = serial });
+        return d;
+    }
+
+    /// <summary>From the finalizer thread: the delegate of that entry was collected.</summary>
+    internal void QueueDead(Key key, long serial)
+    {
+        _dead.Enqueue((key, serial));
+        Interlocked.Increment(ref _deadCount);
+    }
+
+    private void DropDead()
+    {
+        while (_dead.TryDequeue(out var dead))
+        {
+            Interlocked.Decrement(ref _deadCount);
+            if (!_entries.TryGetValue(dead.Key, out var entry) || entry.Serial != dead.Serial) continue;
+            entry.Delegate.Free();
+            _entries.Remove(dead.Key);
+        }
+    }
+
+    // Weak handles are not collected themselves; a runtime that is dropped frees them here.
+    ~CallbackCache()
+    {
+        foreach (var entry in _entries.Values) entry.Delegate.Free();
     }
 }
