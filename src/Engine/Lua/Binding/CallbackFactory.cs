@@ -117,7 +117,18 @@ internal sealed class CallbackFactory(BindingModel model)
 internal sealed class CallbackCache
 {
     /// <summary>A function by its address (stable while the delegate's reference holds it) and a delegate type.</summary>
-    internal readonly record struct Key(nint Function, Type Type);
+    internal readonly struct Key(nint function, Type type) : IEquatable<Key>
+    {
+        public readonly nint Function = function;
+        public readonly Type Type = type;
+
+        public bool Equals(Key other) => Function == other.Function && ReferenceEquals(Type, other.Type);
+
+        public override bool Equals(object? obj) => obj is Key k && Equals(k);
+
+        // Objects are 16-byte aligned; one function is rarely handed as several delegate types.
+        public override int GetHashCode() => (int)((ulong)Function >> 4);
+    }
 
     private struct Entry
     {
