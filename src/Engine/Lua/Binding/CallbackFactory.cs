@@ -140,6 +140,9 @@ internal sealed class CallbackCache
     private readonly ConcurrentQueue<(Key Key, long Serial)> _dead = new();
     private int _deadCount;
     private long _nextSerial;
+    // The entry found last: a script handing one function over and over skips the table.
+    private Key _lastKey;
+    private GCHandle _lastDelegate;
 
     /// <summary>Delegates cached now (entries of collected ones are dropped first).</summary>
     internal int Count
@@ -155,17 +158,36 @@ internal sealed class CallbackCache
     {
         if (Volatile.Read(ref _deadCount) != 0) DropDead();
         var key = new Key((nint)lua_topointer(L, index), delegateType);
+        if (key.Equals(_lastKey) && _lastDelegate.Target is Delegate last) return last;
         if (_entries.TryGetValue(key, out var entry))
         {
-            if (entry.Delegate.Target is Delegate alive) return alive;
+            if (entry.Delegate.Target is Delegate alive)
+            {
+                Remember(key, entry.Delegate);
+                return alive;
+            }
             // Collected, its finalizer not yet run: a new delegate takes the entry, the old one's notice is ignored.
-            entry.Delegate.Free();
-            _entries.Remove(key);
+            Forget(key, entry.Delegate);
         }
         var serial = ++_nextSerial;
         var d = factory.Create(delegateType, new LuaCallback(rt, rt.RefValue(L, index), this, key, serial));
-        _entries.Add(key, new Entry { Delegate = GCHandle.Alloc(d, GCHandleType.Weak), Serial = serial });
+        var handle = GCHandle.Alloc(d, GCHandleType.Weak);
+        _entries.Add(key, new Entry { Delegate = handle, Serial = serial });
+        Remember(key, handle);
         return d;
+    }
+
+    private void Remember(Key key, GCHandle handle)
+    {
+        _lastKey = key;
+        _lastDelegate = handle;
+    }
+
+    private void Forget(Key key, GCHandle handle)
+    {
+        if (_lastDelegate == handle) Remember(default, default);
+        handle.Free();
+        _entries.Remove(key);
     }
 
     /// <summary>From the finalizer thread: the delegate of that entry was collected.</summary>
@@ -180,9 +202,7 @@ internal sealed class CallbackCache
         while (_dead.TryDequeue(out var dead))
         {
             Interlocked.Decrement(ref _deadCount);
-            if (!_entries.TryGetValue(dead.Key, out var entry) || entry.Serial != dead.Serial) continue;
-            entry.Delegate.Free();
-            _entries.Remove(dead.Key);
+            if (_entries.TryGetValue(dead.Key, out var entry) && entry.Serial == dead.Serial) Forget(dead.Key, entry.Delegate);
         }
     }
 
