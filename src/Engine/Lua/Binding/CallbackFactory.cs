@@ -82,23 +82,27 @@ internal sealed class CallbackFactory(BindingModel model)
         var invoke = delegateType.GetMethod("Invoke")!;
         var cb = Expression.Parameter(typeof(LuaCallback), "cb");
         var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        // The delegate reaches cb through its closure; locals read it once per call instead of at every use.
+        var self = Expression.Variable(typeof(LuaCallback), "self");
+        var rt = Expression.Variable(typeof(LuaRuntime), "rt");
         var L = Expression.Variable(typeof(nint), "L");
         var handler = Expression.Variable(typeof(int), "handler");
-        var rt = Expression.Field(cb, nameof(LuaCallback.Runtime));
         var hasResult = invoke.ReturnType != typeof(void);
 
         var work = new List<Expression>();
         foreach (var p in parameters) work.Add(model.Push(p.Type, rt, L, p));
-        work.Add(Expression.Call(cb, typeof(LuaCallback).GetMethod(nameof(LuaCallback.Invoke))!, L, handler,
+        work.Add(Expression.Call(self, typeof(LuaCallback).GetMethod(nameof(LuaCallback.Invoke))!, L, handler,
             Expression.Constant(parameters.Length), Expression.Constant(hasResult ? 1 : 0)));
         if (hasResult)
         {
             var result = typeof(LuaCallback).GetMethod(nameof(LuaCallback.Result))!.MakeGenericMethod(invoke.ReturnType);
-            work.Add(Expression.Call(cb, result, L, handler, Expression.Constant(model.Reader(invoke.ReturnType))));
+            work.Add(Expression.Call(self, result, L, handler, Expression.Constant(model.Reader(invoke.ReturnType))));
         }
 
-        var body = Expression.Block(invoke.ReturnType, new[] { L, handler },
-            Expression.Assign(L, Expression.Call(cb, typeof(LuaCallback).GetMethod(nameof(LuaCallback.Begin))!, handler)),
+        var body = Expression.Block(invoke.ReturnType, new[] { self, rt, L, handler },
+            Expression.Assign(self, cb),
+            Expression.Assign(rt, Expression.Field(self, nameof(LuaCallback.Runtime))),
+            Expression.Assign(L, Expression.Call(self, typeof(LuaCallback).GetMethod(nameof(LuaCallback.Begin))!, handler)),
             Expression.TryFinally(
                 Expression.Block(invoke.ReturnType, work),
                 Expression.Call(typeof(LuaCallback).GetMethod(nameof(LuaCallback.End), BindingFlags.Public | BindingFlags.Static)!, L, handler)));
