@@ -127,6 +127,21 @@ public sealed class CallbackCacheTests : IDisposable
         Assert.Equal(0, _lua.Delegates.Count);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DropStored() => Gadget.Stored = null;
+
+    [Fact]
+    public void AFunctionWhoseDelegateWasCollectedGetsANewOne()
+    {
+        Eval("n = 0 f = function(i) n = n + i end Gadget.Keep(f)");
+        DropStored();
+        CollectorTests.CollectBoth(_lua);
+        Assert.Equal(0, _lua.Delegates.Count);
+        Eval("Gadget.Keep(f)");
+        Gadget.Stored!(5);
+        Assert.Equal(5L, Eval("return n"));
+    }
+
     [Fact]
     public void AKeptDelegateOutlivesTheScriptsReferenceAndComesBackAsItsFunction()
     {
