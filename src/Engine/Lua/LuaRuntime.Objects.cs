@@ -26,6 +26,9 @@ public sealed unsafe partial class LuaRuntime
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> _delegateSlots = new();
 
+    /// <summary>Delegates made from this runtime's Lua functions, one per function and delegate type.</summary>
+    internal readonly CallbackCache Delegates = new();
+
     /// <summary>Number of host objects Lua holds now.</summary>
     internal int HostObjectCount => _ids.Count;
 

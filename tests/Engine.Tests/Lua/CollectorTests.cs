@@ -5,13 +5,16 @@ namespace Nimbo.Engine.Tests.Lua;
 /// <summary>Both collectors together: what only the other side holds is released.</summary>
 public sealed class CollectorTests : ScriptHost
 {
-    private void CollectBoth()
+    private void CollectBoth() => CollectBoth(Runtime);
+
+    /// <summary>Both collectors, twice, so what each released lets the other release too.</summary>
+    internal static void CollectBoth(LuaRuntime rt)
     {
         for (var i = 0; i < 2; i++)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            Runtime.FullCollect();
+            rt.FullCollect();
         }
     }
 

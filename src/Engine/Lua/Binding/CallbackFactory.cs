@@ -2,20 +2,27 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using static Nimbo.Engine.Lua.Native.LuaApi;
 
 namespace Nimbo.Engine.Lua.Binding;
 
 /// <summary>
-/// The Lua function behind a delegate made from it. Holds a registry reference; when .NET collects the
-/// delegate (and with it this object), the reference is queued for release on the runtime's thread.
+/// The Lua function behind a delegate made from it. Holds a registry reference, so a delegate the host keeps
+/// keeps its function; when .NET collects the delegate (and with it this object), the reference is queued for
+/// release on the runtime's thread and the runtime's cache forgets the delegate.
 /// </summary>
-internal sealed class LuaCallback(LuaRuntime runtime, int reference)
+internal sealed class LuaCallback(LuaRuntime runtime, int reference, CallbackCache cache, CallbackCache.Key key, long serial)
 {
     public readonly LuaRuntime Runtime = runtime;
     public readonly int Reference = reference;
 
-    ~LuaCallback() => Runtime.QueueRelease(Reference);
+    ~LuaCallback()
+    {
+        // The cache first: once the reference is released the function's address may belong to another function.
+        cache.QueueDead(key, serial);
+        Runtime.QueueRelease(Reference);
+    }
 
     /// <summary>Pushes the message handler and the function; returns the state and the handler's slot.</summary>
     public nint Begin(out int handler)
@@ -57,9 +64,11 @@ internal sealed class CallbackFactory(BindingModel model)
     private readonly ConcurrentDictionary<Type, Func<LuaCallback, Delegate>> _factories = new();
     private readonly ConditionalWeakTable<Delegate, LuaCallback> _origins = new();
 
-    public Delegate Create(Type delegateType, LuaRuntime rt, int reference)
+    /// <summary>The delegate for the Lua function at <paramref name="index"/>: the one made before while it lives.</summary>
+    public Delegate Get(Type delegateType, LuaRuntime rt, nint L, int index) => rt.Delegates.Get(this, delegateType, rt, L, index);
+
+    internal Delegate Create(Type delegateType, LuaCallback callback)
     {
-        var callback = new LuaCallback(rt, reference);
         var d = _factories.GetOrAdd(delegateType, Compile)(callback);
         _origins.AddOrUpdate(d, callback);
         return d;
@@ -73,28 +82,137 @@ internal sealed class CallbackFactory(BindingModel model)
         var invoke = delegateType.GetMethod("Invoke")!;
         var cb = Expression.Parameter(typeof(LuaCallback), "cb");
         var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        // The delegate reaches cb through its closure; locals read it once per call instead of at every use.
+        var self = Expression.Variable(typeof(LuaCallback), "self");
+        var rt = Expression.Variable(typeof(LuaRuntime), "rt");
         var L = Expression.Variable(typeof(nint), "L");
         var handler = Expression.Variable(typeof(int), "handler");
-        var rt = Expression.Field(cb, nameof(LuaCallback.Runtime));
         var hasResult = invoke.ReturnType != typeof(void);
 
         var work = new List<Expression>();
         foreach (var p in parameters) work.Add(model.Push(p.Type, rt, L, p));
-        work.Add(Expression.Call(cb, typeof(LuaCallback).GetMethod(nameof(LuaCallback.Invoke))!, L, handler,
+        work.Add(Expression.Call(self, typeof(LuaCallback).GetMethod(nameof(LuaCallback.Invoke))!, L, handler,
             Expression.Constant(parameters.Length), Expression.Constant(hasResult ? 1 : 0)));
         if (hasResult)
         {
             var result = typeof(LuaCallback).GetMethod(nameof(LuaCallback.Result))!.MakeGenericMethod(invoke.ReturnType);
-            work.Add(Expression.Call(cb, result, L, handler, Expression.Constant(model.Reader(invoke.ReturnType))));
+            work.Add(Expression.Call(self, result, L, handler, Expression.Constant(model.Reader(invoke.ReturnType))));
         }
 
-        var body = Expression.Block(invoke.ReturnType, new[] { L, handler },
-            Expression.Assign(L, Expression.Call(cb, typeof(LuaCallback).GetMethod(nameof(LuaCallback.Begin))!, handler)),
+        var body = Expression.Block(invoke.ReturnType, new[] { self, rt, L, handler },
+            Expression.Assign(self, cb),
+            Expression.Assign(rt, Expression.Field(self, nameof(LuaCallback.Runtime))),
+            Expression.Assign(L, Expression.Call(self, typeof(LuaCallback).GetMethod(nameof(LuaCallback.Begin))!, handler)),
             Expression.TryFinally(
                 Expression.Block(invoke.ReturnType, work),
                 Expression.Call(typeof(LuaCallback).GetMethod(nameof(LuaCallback.End), BindingFlags.Public | BindingFlags.Static)!, L, handler)));
 
         var inner = Expression.Lambda(delegateType, body, parameters);
         return Expression.Lambda<Func<LuaCallback, Delegate>>(Expression.Convert(inner, typeof(Delegate)), cb).Compile();
+    }
+}
+
+/// <summary>
+/// A runtime's delegates made from its Lua functions, by the function's identity and the delegate type, so a
+/// function handed over again costs a lookup and gives the same delegate. The cache holds each delegate weakly
+/// and the delegate holds its function: the host keeping a delegate keeps the function alive, and a delegate
+/// the host has let go is collected with its entry whatever Lua still holds. Used on the runtime's thread only.
+/// </summary>
+internal sealed class CallbackCache
+{
+    /// <summary>A function by its address (stable while the delegate's reference holds it) and a delegate type.</summary>
+    internal readonly struct Key(nint function, Type type) : IEquatable<Key>
+    {
+        public readonly nint Function = function;
+        public readonly Type Type = type;
+
+        public bool Equals(Key other) => Function == other.Function && ReferenceEquals(Type, other.Type);
+
+        public override bool Equals(object? obj) => obj is Key k && Equals(k);
+
+        // Objects are 16-byte aligned; one function is rarely handed as several delegate types.
+        public override int GetHashCode() => (int)((ulong)Function >> 4);
+    }
+
+    private struct Entry
+    {
+        public GCHandle Delegate;   // weak: the cache never keeps a delegate alive
+        public long Serial;
+    }
+
+    private readonly Dictionary<Key, Entry> _entries = new();
+    private readonly ConcurrentQueue<(Key Key, long Serial)> _dead = new();
+    private int _deadCount;
+    private long _nextSerial;
+    // The entry found last: a script handing one function over and over skips the table.
+    private Key _lastKey;
+    private GCHandle _lastDelegate;
+
+    /// <summary>Delegates cached now (entries of collected ones are dropped first).</summary>
+    internal int Count
+    {
+        get
+        {
+            DropDead();
+            return _entries.Count;
+        }
+    }
+
+    public unsafe Delegate Get(CallbackFactory factory, Type delegateType, LuaRuntime rt, nint L, int index)
+    {
+        if (Volatile.Read(ref _deadCount) != 0) DropDead();
+        var key = new Key((nint)lua_topointer(L, index), delegateType);
+        if (key.Equals(_lastKey) && _lastDelegate.Target is Delegate last) return last;
+        if (_entries.TryGetValue(key, out var entry))
+        {
+            if (entry.Delegate.Target is Delegate alive)
+            {
+                Remember(key, entry.Delegate);
+                return alive;
+            }
+            // Collected, its finalizer not yet run: a new delegate takes the entry, the old one's notice is ignored.
+            Forget(key, entry.Delegate);
+        }
+        var serial = ++_nextSerial;
+        var d = factory.Create(delegateType, new LuaCallback(rt, rt.RefValue(L, index), this, key, serial));
+        var handle = GCHandle.Alloc(d, GCHandleType.Weak);
+        _entries.Add(key, new Entry { Delegate = handle, Serial = serial });
+        Remember(key, handle);
+        return d;
+    }
+
+    private void Remember(Key key, GCHandle handle)
+    {
+        _lastKey = key;
+        _lastDelegate = handle;
+    }
+
+    private void Forget(Key key, GCHandle handle)
+    {
+        if (_lastDelegate == handle) Remember(default, default);
+        handle.Free();
+        _entries.Remove(key);
+    }
+
+    /// <summary>From the finalizer thread: the delegate of that entry was collected.</summary>
+    internal void QueueDead(Key key, long serial)
+    {
+        _dead.Enqueue((key, serial));
+        Interlocked.Increment(ref _deadCount);
+    }
+
+    private void DropDead()
+    {
+        while (_dead.TryDequeue(out var dead))
+        {
+            Interlocked.Decrement(ref _deadCount);
+            if (_entries.TryGetValue(dead.Key, out var entry) && entry.Serial == dead.Serial) Forget(dead.Key, entry.Delegate);
+        }
+    }
+
+    // Weak handles are not collected themselves; a runtime that is dropped frees them here.
+    ~CallbackCache()
+    {
+        foreach (var entry in _entries.Values) entry.Delegate.Free();
     }
 }

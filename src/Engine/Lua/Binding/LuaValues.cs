@@ -279,7 +279,7 @@ internal static unsafe class LuaValues
     {
         var t = lua_type(L, i);
         if (t <= TNil) return null;
-        if (t == TFunction) return (D)rt.Model.Callbacks.Create(typeof(D), rt, rt.RefValue(L, i));
+        if (t == TFunction) return (D)rt.Model.Callbacks.Get(typeof(D), rt, L, i);
         if (t == TUserData && rt.TryGetHostObject(L, i, out var o) && o is D d) return d;
         throw Expected(rt, L, i, "function");
     }
