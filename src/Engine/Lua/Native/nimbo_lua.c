@@ -82,14 +82,14 @@ static int nimbo_construct(lua_State *L)
     return run(L, upvalue_slot(L, 1));
 }
 
-/* __index of a class table. Upvalue: static getters (name -> slot). Unknown names read as nil. */
+/*
+ * __index of a class table, called by the VM with (table, name). Upvalue: static getters (name -> slot).
+ * Unknown names read as nil. A static getter reads nothing from the stack.
+ */
 static int nimbo_class_index(lua_State *L)
 {
-    lua_settop(L, 2);
     if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNUMBER) return 0;
-    int slot = (int)lua_tointegerx(L, -1, NULL);
-    lua_settop(L, 0);
-    return run(L, slot);
+    return run(L, (int)lua_tointegerx(L, -1, NULL));
 }
 
 /* __newindex of a class table. Upvalues: static setters, static getters (name -> slot), the class name. */
@@ -115,25 +115,18 @@ static int nimbo_class_newindex(lua_State *L)
 }
 
 /*
- * __index of a host instance. Upvalues: members (name -> method, or name -> getter slot), the indexer's
- * getter slot or nil. A method is returned as it is; a getter is called with the object alone.
+ * __index of a host instance, called by the VM with (object, key). Upvalues: members (name -> method, or
+ * name -> getter slot), the indexer's getter slot or nil. Members have string names, so an integer key can
+ * only be the indexer's. A method is returned as it is; a getter reads only the object at 1.
  */
 static int nimbo_instance_index(lua_State *L)
 {
-    lua_settop(L, 2);
-    lua_pushvalue(L, 2);
-    int t = lua_rawget(L, lua_upvalueindex(1));
-    if (t == LUA_TNUMBER) {
-        int slot = (int)lua_tointegerx(L, -1, NULL);
-        lua_settop(L, 1);
-        return run(L, slot);
-    }
-    if (t != LUA_TNIL) return 1;
-    if (lua_isinteger(L, 2) && lua_type(L, lua_upvalueindex(2)) == LUA_TNUMBER) {
-        lua_settop(L, 2);
+    if (lua_isinteger(L, 2)) {
+        if (lua_type(L, lua_upvalueindex(2)) != LUA_TNUMBER) return 0;
         return run(L, upvalue_slot(L, 2));
     }
-    return 0;
+    if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNUMBER) return 1;
+    return run(L, (int)lua_tointegerx(L, -1, NULL));
 }
 
 /*
