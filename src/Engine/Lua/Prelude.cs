@@ -52,8 +52,8 @@ function H.msgh(e)
     local ok, s = pcall(tostring, e)
     e = ok and type(s) == "string" and s or "(error object is a " .. type(e) .. " value)"
   end
-  -- The binding's own frames (wrappers raising a host error, metamethods) say nothing to a script author;
-  -- a library's guard raises from a tail call, which leaves a mark of its own.
+  -- The native libraries' guards (chunk "host") say nothing to a script author; a guard raises from a tail
+  -- call, which leaves a mark of its own. A failing host member keeps its C frame, as a failing string.rep does.
   local tb = gsub(traceback(e, 2), "\n\t%[C%]: in function 'error'\n\thost:%d+: in [^\n]*\n\t%(%.%.%.tail calls%.%.%.%)", "")
   tb = gsub(tb, "\n\t%[C%]: in function 'error'\n\thost:%d+: in [^\n]*", "")
   return (gsub(tb, "\n\thost:%d+: in [^\n]*", ""))

@@ -92,24 +92,41 @@ static int nimbo_class_index(lua_State *L)
     return run(L, (int)lua_tointegerx(L, -1, NULL));
 }
 
-/* __newindex of a class table. Upvalues: static setters, static getters (name -> slot), the class name. */
-static int nimbo_class_newindex(lua_State *L)
+/*
+ * For __newindex (object or table, name, value): calls the setter the table at upvalue 1 names with the value
+ * moved to stack position `at` (a static setter reads it at 1, an instance setter at 2, after self).
+ * Returns 0, with the stack as it came, when there is no such setter.
+ */
+static int set_member(lua_State *L, int at)
 {
     lua_settop(L, 3);
     lua_pushvalue(L, 2);
-    if (lua_rawget(L, lua_upvalueindex(1)) == LUA_TNUMBER) {
-        int slot = (int)lua_tointegerx(L, -1, NULL);
-        lua_copy(L, 3, 1);
-        lua_settop(L, 1);
-        run(L, slot);
+    if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNUMBER) {
+        lua_settop(L, 3);
         return 0;
     }
+    int slot = (int)lua_tointegerx(L, -1, NULL);
+    lua_copy(L, 3, at);
+    lua_settop(L, at);
+    run(L, slot);
+    return 1;
+}
+
+/* Raises "read-only" when the getters at upvalue `getters` know the name at 2. */
+static void refuse_read_only(lua_State *L, int getters, const char *name)
+{
     lua_pushvalue(L, 2);
-    if (lua_rawget(L, lua_upvalueindex(2)) != LUA_TNIL)
-        return luaL_error(L, "member '%s' of %s is read-only", luaL_tolstring(L, 2, NULL),
-                          lua_tolstring(L, lua_upvalueindex(3), NULL));
-    /* Scripts may keep fields of their own on a class table; they never reach the host. */
+    if (lua_rawget(L, lua_upvalueindex(getters)) != LUA_TNIL)
+        luaL_error(L, "member '%s' of %s is read-only", luaL_tolstring(L, 2, NULL), name);
     lua_settop(L, 3);
+}
+
+/* __newindex of a class table. Upvalues: static setters, static getters (name -> slot), the class name. */
+static int nimbo_class_newindex(lua_State *L)
+{
+    if (set_member(L, 1)) return 0;
+    refuse_read_only(L, 2, lua_tolstring(L, lua_upvalueindex(3), NULL));
+    /* Scripts may keep fields of their own on a class table; they never reach the host. */
     lua_rawset(L, 1);
     return 0;
 }
@@ -135,25 +152,13 @@ static int nimbo_instance_index(lua_State *L)
  */
 static int nimbo_instance_newindex(lua_State *L)
 {
-    lua_settop(L, 3);
-    lua_pushvalue(L, 2);
-    if (lua_rawget(L, lua_upvalueindex(1)) == LUA_TNUMBER) {
-        int slot = (int)lua_tointegerx(L, -1, NULL);
-        lua_copy(L, 3, 2);
-        lua_settop(L, 2);
-        run(L, slot);
-        return 0;
-    }
+    if (set_member(L, 2)) return 0;
     if (lua_isinteger(L, 2) && lua_type(L, lua_upvalueindex(3)) == LUA_TNUMBER) {
-        lua_settop(L, 3);
         run(L, upvalue_slot(L, 3));
         return 0;
     }
     const char *name = lua_tolstring(L, lua_upvalueindex(4), NULL);
-    lua_settop(L, 3);
-    lua_pushvalue(L, 2);
-    if (lua_rawget(L, lua_upvalueindex(2)) != LUA_TNIL)
-        return luaL_error(L, "member '%s' of %s is read-only", luaL_tolstring(L, 2, NULL), name);
+    refuse_read_only(L, 2, name);
     return luaL_error(L, "%s has no member '%s' to set", name, luaL_tolstring(L, 2, NULL));
 }
 
