@@ -1,9 +1,12 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.Lua.Binding;
+using static Nimbo.Engine.Lua.Native.LuaApi;
 
 namespace Nimbo.Benchmarks;
 
@@ -12,7 +15,12 @@ public sealed class BindingTarget
 {
     public static EventWithIntCallback? Stored;
 
+    public static int Level = 3;
+
     public int Value { get; set; } = 7;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public int Plus(int a) => a + Value;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static float Add(int a, int b, float c) => a + b + c;
@@ -174,5 +182,141 @@ public class BindingBenchmarks
         EventWithIntCallback f = i => sum += i;
         for (var i = 1; i <= N; i++) f(i);
         return sum;
+    }
+}
+
+/// <summary>
+/// The binding's calls against bare C functions doing the same work in the same state: each baseline is an
+/// [UnmanagedCallersOnly] function registered with lua_pushcclosure, reading and checking its arguments through
+/// direct P/Invoke and pushing its result, called as a plain field of a plain table (no metamethod, no dispatch).
+/// The targets are absolute figures turned into ratios over that floor as measured on the build machine
+/// (static call 25 ns, getter 21 ns, the instance and vector functions about 26 and 45 ns): static call ≤ 35 ns,
+/// static field ≤ 30 ns, instance method and property ≤ 40 ns, Vector3 in and out ≤ 60 ns.
+/// </summary>
+public sealed unsafe class BindingRounds : IPairedBenchmarks
+{
+    private static LuaRuntime s_rt = null!;
+    private readonly LuaRuntime _rt;
+    private readonly List<LuaFunction> _functions = new();
+
+    public BindingRounds()
+    {
+        Log.ToConsole = false;
+        _rt = new LuaRuntime(new ScriptClassRegistry().Add<BindingTarget>("Target"));
+        s_rt = _rt;
+        using (var globals = _rt.Globals) globals["target"] = new BindingTarget();
+        var L = _rt.CurrentL;
+        lua_createtable(L, 0, 5);
+        Set(L, "Add", &RawAdd);
+        Set(L, "Level", &RawLevel);
+        Set(L, "Plus", &RawPlus);
+        Set(L, "Value", &RawValue);
+        Set(L, "Scale", &RawScale);
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        LuaValues.PushString(L, "Raw");
+        lua_rotate(L, -3, -1);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
+
+    private static void Set(nint L, string name, delegate* unmanaged[Cdecl]<nint, int> f)
+    {
+        LuaValues.PushString(L, name);
+        lua_pushcclosure(L, f, 0);
+        lua_rawset(L, -3);
+    }
+
+    public IEnumerable<Pair> Pairs()
+    {
+        yield return Make("static call (int, int, float) -> float", "s = Target.Add(i, 2, 0.5)", "s = Raw.Add(i, 2, 0.5)", 35.0 / 25);
+        yield return Make("static field read", "s = s + Target.Level", "s = s + Raw.Level()", 30.0 / 21);
+        yield return Make("instance method call", "s = target:Plus(i)", "s = Raw.Plus(target, i)", 40.0 / 26);
+        yield return Make("instance property read", "s = s + target.Value", "s = s + Raw.Value(target)", 40.0 / 26);
+        yield return Make("Vector3 in and out", "s = Target.Scale(v)", "s = Raw.Scale(v)", 60.0 / 45);
+    }
+
+    private Pair Make(string name, string candidate, string baseline, double target)
+    {
+        var c = Loop(candidate);
+        var b = Loop(baseline);
+        return new Pair(name, "bare C function: " + baseline, n => b.Call(n), n => c.Call(n), target) { FirstCount = 1000 };
+    }
+
+    private LuaFunction Loop(string body)
+    {
+        var f = (LuaFunction)_rt.DoString($"return function(n) local s, v = 0, Vector3(1, 2, 3) for i = 1, n do {body} end return s end", "rounds")[0]!;
+        _functions.Add(f);
+        return f;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _functions) f.Dispose();
+        _rt.Dispose();
+    }
+
+    // The bare functions: same reads, checks and pushes as a bound member, nothing around them.
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawAdd(nint L)
+    {
+        try
+        {
+            lua_pushnumber(L, BindingTarget.Add(LuaValues.ToInt32(L, 1), LuaValues.ToInt32(L, 2), LuaValues.ToSingle(L, 3)));
+            return 1;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawLevel(nint L)
+    {
+        lua_pushinteger(L, BindingTarget.Level);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawPlus(nint L)
+    {
+        try
+        {
+            lua_pushinteger(L, LuaValues.Self<BindingTarget>(s_rt, L).Plus(LuaValues.ToInt32(L, 2)));
+            return 1;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawValue(nint L)
+    {
+        try
+        {
+            lua_pushinteger(L, LuaValues.Self<BindingTarget>(s_rt, L).Value);
+            return 1;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawScale(nint L)
+    {
+        try
+        {
+            LuaValues.PushVector3(s_rt, L, BindingTarget.Scale(LuaValues.ToVector3(s_rt, L, 1)));
+            return 1;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
     }
 }

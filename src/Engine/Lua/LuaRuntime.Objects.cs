@@ -180,9 +180,6 @@ public sealed unsafe partial class LuaRuntime
         // The delegate rides along as upvalue 2, in a userdata that keeps it alive as long as the closure.
         if (!PushCached(L, d)) NewBox(L, d, _plainMetaRef);
         HostSlots.PushClosure(L, slot, 1);
-        lua_rawgeti(L, RegistryIndex, _wrapRef);
-        lua_rotate(L, -2, 1);
-        if (PCall(L, 1, 1, 0) != Ok) throw new InvalidOperationException("cannot wrap a delegate for Lua");
     }
 
     /// <summary>The value-type kind of a table from its metatable (0: none of ours).</summary>

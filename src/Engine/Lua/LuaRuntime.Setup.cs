@@ -13,19 +13,17 @@ public sealed unsafe partial class LuaRuntime
         var L = CurrentL;
         if (Load(L, Encoding.UTF8.GetBytes(Prelude.Source), "=host") != Ok)
             throw new InvalidOperationException("prelude: " + LuaValues.ReadString(L, -1));
-        lua_pushlightuserdata(L, (void*)ErrMarker);
         PushSlot(L, static (_, l) =>
         {
             Log.Info(LuaValues.ToStringOrNull(l, 1) ?? "");
             return 0;
         }, "print", 0, MemberRole.Call);
-        if (PCall(L, 2, 1, 0) != Ok) throw new InvalidOperationException("prelude: " + LuaValues.ReadString(L, -1));
+        if (PCall(L, 1, 1, 0) != Ok) throw new InvalidOperationException("prelude: " + LuaValues.ReadString(L, -1));
 
         var h = lua_gettop(L);
         MessageHandlerRef = RefField(L, h, "msgh");
         _getRef = RefField(L, h, "get");
         _setRef = RefField(L, h, "set");
-        _wrapRef = RefField(L, h, "wrap");
         _addSearcherRef = RefField(L, h, "addSearcher");
         _defineEnumRef = RefField(L, h, "defineEnum");
         _defineClassRef = RefField(L, h, "defineClass");
@@ -82,56 +80,89 @@ public sealed unsafe partial class LuaRuntime
         EndSetupCall(L, 3, h, results: 0);
     }
 
+    // Static methods sit in the class table itself; static properties and the constructor go through its
+    // metatable, whose __index, __newindex and __call are the C side's.
     private void DefineClass(nint L, ClassBinding c)
     {
         var h = BeginSetupCall(L, _defineClassRef);
         PushPath(L, c.Path);
         LuaValues.PushString(L, c.Name);
-        PushMembers(L, c.StaticMethods.Select(m => (m.ScriptName, (HostMember?)m.Member)));
-        PushMembers(L, c.StaticProperties.Select(p => (p.ScriptName, p.Getter)));
-        PushMembers(L, c.StaticProperties.Select(p => (p.ScriptName, p.Setter)));
-        if (c.Constructor is not null) PushMember(L, c.Constructor);
-        else lua_pushnil(L);
-        EndSetupCall(L, 6, h, results: 0);
+        lua_createtable(L, 0, c.StaticMethods.Count);
+        foreach (var m in c.StaticMethods) SetField(L, m.ScriptName, () => PushMember(L, m.Member));
+        if (c.Constructor is not null)
+        {
+            var slot = AddSlot(c.Constructor);
+            HostSlots.PushClosure(L, slot);
+            lua_pushinteger(L, slot);
+            HostSlots.PushNative(L, HostSlots.Native.Construct, 1);
+        }
+        else
+        {
+            lua_pushnil(L);
+            lua_pushnil(L);
+        }
+        var getters = PushSlotTable(L, c.StaticProperties.Select(p => (p.ScriptName, p.Getter)));
+        lua_pushvalue(L, getters);
+        HostSlots.PushNative(L, HostSlots.Native.ClassIndex, 1);
+        PushSlotTable(L, c.StaticProperties.Select(p => (p.ScriptName, p.Setter)));
+        lua_pushvalue(L, getters);
+        LuaValues.PushString(L, c.Name);
+        HostSlots.PushNative(L, HostSlots.Native.ClassNewIndex, 3);
+        lua_rotate(L, getters, -1);
+        lua_settop(L, -2);
+        EndSetupCall(L, 7, h, results: 0);
         if (c.IsStaticClass) return;
 
         h = BeginSetupCall(L, _defineInstanceRef);
         LuaValues.PushString(L, c.Name);
-        PushMembers(L, c.InstanceMethods.Select(m => (m.ScriptName, (HostMember?)m.Member)));
-        PushMembers(L, c.InstanceProperties.Select(p => (p.ScriptName, p.Getter)));
-        PushMembers(L, c.InstanceProperties.Select(p => (p.ScriptName, p.Setter)));
-        lua_createtable(L, 0, 8);
-        LuaValues.PushString(L, "gc");
-        HostSlots.PushClosure(L, _gcSlot);
-        lua_rawset(L, -3);
+        // One table for __index: getters by slot, then methods, so a method wins a shared name as before.
+        var getterSlots = c.InstanceProperties.Where(p => p.Getter is not null).Select(p => (p.ScriptName, Slot: AddSlot(p.Getter!))).ToList();
+        lua_createtable(L, 0, getterSlots.Count + c.InstanceMethods.Count);
+        foreach (var (name, slot) in getterSlots) SetField(L, name, () => lua_pushinteger(L, slot));
+        foreach (var m in c.InstanceMethods) SetField(L, m.ScriptName, () => PushMember(L, m.Member));
+        PushSlotOrNil(L, c.IndexGet);
+        HostSlots.PushNative(L, HostSlots.Native.InstanceIndex, 2);
+        PushSlotTable(L, c.InstanceProperties.Select(p => (p.ScriptName, p.Setter)));
+        lua_createtable(L, 0, getterSlots.Count);
+        foreach (var (name, slot) in getterSlots) SetField(L, name, () => lua_pushinteger(L, slot));
+        PushSlotOrNil(L, c.IndexSet);
+        LuaValues.PushString(L, c.Name);
+        HostSlots.PushNative(L, HostSlots.Native.InstanceNewIndex, 4);
+        lua_createtable(L, 0, 6);
+        SetField(L, "gc", () => HostSlots.PushClosure(L, _gcSlot));
         PushOp(L, "tostring", c.ToStringMember);
         PushOp(L, "eq", c.Equal);
         PushOp(L, "lt", c.Less);
         PushOp(L, "le", c.LessEqual);
         PushOp(L, "len", c.Length);
-        PushOp(L, "iget", c.IndexGet);
-        PushOp(L, "iset", c.IndexSet);
-        _classMeta[c.Index] = EndSetupCall(L, 5, h);
+        _classMeta[c.Index] = EndSetupCall(L, 4, h);
     }
 
-    private void PushMembers(nint L, IEnumerable<(string Name, HostMember? Member)> members)
+    private static void SetField(nint L, string name, Action push)
+    {
+        LuaValues.PushString(L, name);
+        push();
+        lua_rawset(L, -3);
+    }
+
+    /// <summary>A table of name → slot for the members there are; returns its stack position.</summary>
+    private int PushSlotTable(nint L, IEnumerable<(string Name, HostMember? Member)> members)
     {
         lua_createtable(L, 0, 0);
         foreach (var (name, member) in members)
-        {
-            if (member is null) continue;
-            LuaValues.PushString(L, name);
-            PushMember(L, member);
-            lua_rawset(L, -3);
-        }
+            if (member is not null) SetField(L, name, () => lua_pushinteger(L, AddSlot(member)));
+        return lua_gettop(L);
+    }
+
+    private void PushSlotOrNil(nint L, HostMember? member)
+    {
+        if (member is null) lua_pushnil(L);
+        else lua_pushinteger(L, AddSlot(member));
     }
 
     private void PushOp(nint L, string name, HostMember? member)
     {
-        if (member is null) return;
-        LuaValues.PushString(L, name);
-        PushMember(L, member);
-        lua_rawset(L, -3);
+        if (member is not null) SetField(L, name, () => PushMember(L, member));
     }
 
     private void PushMember(nint L, HostMember member) => HostSlots.PushClosure(L, AddSlot(member));
@@ -157,9 +188,9 @@ public sealed unsafe partial class LuaRuntime
         return slot;
     }
 
-    private void PushSlot(nint L, HostFunction function, string name, int argOffset, MemberRole role)
+    private void PushSlot(nint L, HostFunction function, string name, int argOffset, MemberRole role, bool plain = false)
     {
-        var slot = HostSlots.Add(this, function, name, argOffset, role);
+        var slot = HostSlots.Add(this, function, name, argOffset, role, plain);
         _slots.Add(slot);
         HostSlots.PushClosure(L, slot);
     }

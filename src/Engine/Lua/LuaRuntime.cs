@@ -13,8 +13,8 @@ namespace Nimbo.Engine.Lua;
 /// </summary>
 public sealed unsafe partial class LuaRuntime : IDisposable
 {
-    // The ERR marker: host C functions return it (and a message) instead of raising.
-    private static readonly nint ErrMarker = (nint)NativeMemory.Alloc(1);
+    // Runtimes by their main state, for messages that need one where only a state is at hand.
+    private static readonly ConcurrentDictionary<nint, LuaRuntime> ByState = new();
 
     private readonly KeraLua.Lua _lua;
     private readonly int _threadId;
@@ -32,7 +32,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     internal KeyRefs Keys;
     internal readonly int[] ValueMetatables = new int[7];
     internal int MessageHandlerRef;
-    private int _getRef, _setRef, _wrapRef, _addSearcherRef, _defineEnumRef, _defineClassRef, _defineInstanceRef;
+    private int _getRef, _setRef, _addSearcherRef, _defineEnumRef, _defineClassRef, _defineInstanceRef;
     private int _cacheRef, _plainMetaRef, _gcSlot;
     private int[] _classMeta = [];
 
@@ -56,6 +56,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         // Never close the state from the finalizer thread; an undisposed runtime leaks its state instead.
         GC.SuppressFinalize(_lua);
         CurrentL = _lua.Handle;
+        ByState[_lua.Handle] = this;
         Span<byte> key = stackalloc byte[8];
         do Random.Shared.NextBytes(key); while (BitConverter.ToUInt64(key) == 0);
         BoxKey = BitConverter.ToUInt64(key);
@@ -133,7 +134,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         var h = lua_gettop(L) + 1;
         lua_rawgeti(L, RegistryIndex, MessageHandlerRef);
         lua_rawgeti(L, RegistryIndex, _addSearcherRef);
-        PushSlot(L, (rt, l) => rt.SearchModule(l, loader), "require", 0, MemberRole.Call);
+        PushSlot(L, (rt, l) => rt.SearchModule(l, loader), "require", 0, MemberRole.Call, plain: true);
         CallSetup(L, 1, 0, h);
     }
 
@@ -195,6 +196,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (Environment.CurrentManagedThreadId != _threadId)
             throw new InvalidOperationException("A Lua runtime is disposed on the thread that made it");
         _disposed = true;
+        ByState.TryRemove(_lua.Handle, out _);
         try
         {
             // Finalizers (__gc) run here, still through our slots.
@@ -294,8 +296,18 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         return new LuaScriptException(message, traceback, inner);
     }
 
-    /// <summary>Turns an exception of a bound call into the ERR marker and a message (the wrapper raises it).</summary>
-    internal int ReturnError(nint L, Exception e, string name, int argOffset, MemberRole role)
+    /// <summary>The runtime whose state (or one of its coroutines) <paramref name="L"/> is, if it is still open.</summary>
+    internal static LuaRuntime? Of(nint L)
+    {
+        if (lua_checkstack(L, 1) == 0) return null;
+        lua_rawgeti(L, RegistryIndex, RidxMainThread);
+        var main = lua_tothread(L, -1);
+        lua_settop(L, -2);
+        return ByState.TryGetValue(main, out var rt) ? rt : null;
+    }
+
+    /// <summary>Pushes the message for an exception of a bound call; the C side raises it once .NET has returned.</summary>
+    internal void PushError(nint L, Exception e, string name, int argOffset, MemberRole role)
     {
         try
         {
@@ -315,15 +327,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
                 _ => e.Message,
             };
             lua_checkstack(L, 2);
-            lua_pushlightuserdata(L, (void*)ErrMarker);
             LuaValues.PushString(L, message);
         }
         catch
         {
-            lua_pushlightuserdata(L, (void*)ErrMarker);
             lua_pushnil(L);
         }
-        return 2;
     }
 
     // ------------------------------------------------------------------ handles

@@ -3,8 +3,8 @@ namespace Nimbo.Engine.Lua;
 /// <summary>
 /// Lua run once per state, before any script: trims the standard libraries to the sandbox, defines the
 /// value types (Vector2/3/4, Quaternion, Color, Rect) and returns the helpers the host builds classes with.
-/// Host C functions never raise (a Lua error would jump over .NET frames); they return the ERR marker and
-/// a message, and the Lua wrappers made here raise it.
+/// Host C functions and the class and instance metamethods are the binding's C side (nimbo_lua.c); they
+/// raise the errors the host hands back once its .NET frames have returned, so nothing here wraps them.
 /// </summary>
 internal static class Prelude
 {
@@ -12,10 +12,10 @@ internal static class Prelude
     public const int KindVector2 = 1, KindVector3 = 2, KindVector4 = 3, KindQuaternion = 4, KindColor = 5, KindRect = 6;
 
     public const string Source = """
-local ERR, hostPrint = ...
+local hostPrint = ...
 local error, type, rawget, rawset, setmetatable, getmetatable, select, tostring, pcall =
       error, type, rawget, rawset, setmetatable, getmetatable, select, tostring, pcall
-local mtype, sqrt, sin, cos, rad = math.type, math.sqrt, math.sin, math.cos, math.rad
+local sqrt, sin, cos, rad = math.sqrt, math.sin, math.cos, math.rad
 local format, concat = string.format, table.concat
 local traceback = debug.traceback
 local H = {}
@@ -52,8 +52,8 @@ function H.msgh(e)
     local ok, s = pcall(tostring, e)
     e = ok and type(s) == "string" and s or "(error object is a " .. type(e) .. " value)"
   end
-  -- The binding's own frames (wrappers raising a host error, metamethods) say nothing to a script author;
-  -- a library's guard raises from a tail call, which leaves a mark of its own.
+  -- The native libraries' guards (chunk "host") say nothing to a script author; a guard raises from a tail
+  -- call, which leaves a mark of its own. A failing host member keeps its C frame, as a failing string.rep does.
   local tb = gsub(traceback(e, 2), "\n\t%[C%]: in function 'error'\n\thost:%d+: in [^\n]*\n\t%(%.%.%.tail calls%.%.%.%)", "")
   tb = gsub(tb, "\n\t%[C%]: in function 'error'\n\thost:%d+: in [^\n]*", "")
   return (gsub(tb, "\n\thost:%d+: in [^\n]*", ""))
@@ -62,27 +62,10 @@ end
 function H.get(t, k) return t[k] end
 function H.set(t, k, v) t[k] = v end
 
-function H.wrap(f)
-  return function(...)
-    local r, e = f(...)
-    if r == ERR then error(e, 2) end
-    return r
-  end
-end
-local wrap = H.wrap
-
-function H.searcher(f)
-  return function(name)
-    local a, b = f(name)
-    if a == ERR then error(b, 0) end
-    return a, b
-  end
-end
-
 local hostLoaders = 0
 function H.addSearcher(f)
   hostLoaders = hostLoaders + 1
-  table.insert(searchers, 1 + hostLoaders, H.searcher(f))
+  table.insert(searchers, 1 + hostLoaders, f)
 end
 
 local function place(path, value)
@@ -104,101 +87,37 @@ function H.defineEnum(path, name, values)
   }))
 end
 
--- statics, methods: raw host functions, wrapped here; getters and setters stay raw and are checked inline.
-function H.defineClass(path, name, statics, sget, sset, ctor)
-  for k, f in pairs(statics) do statics[k] = wrap(f) end
-  local call
-  if ctor ~= nil then
-    call = function(_, ...)
-      local r, e = ctor(...)
-      if r == ERR then error(e, 2) end
-      return r
-    end
-    if rawget(statics, "New") == nil then rawset(statics, "New", wrap(ctor)) end
+-- statics: the static methods; new, construct: the constructor as New and as __call (nil when there is none);
+-- index, newindex: the C metamethods that reach the static properties.
+function H.defineClass(path, name, statics, new, construct, index, newindex)
+  if new ~= nil then
+    if rawget(statics, "New") == nil then rawset(statics, "New", new) end
   else
-    call = function() error(name .. " has no public constructor", 2) end
+    construct = function() error(name .. " has no public constructor", 2) end
   end
   place(path, setmetatable(statics, {
     __metatable = name,
-    __call = call,
+    __call = construct,
     __tostring = function() return name end,
-    __index = function(_, k)
-      local g = sget[k]
-      if g ~= nil then
-        local r, e = g()
-        if r == ERR then error(e, 2) end
-        return r
-      end
-      return nil
-    end,
-    __newindex = function(t, k, v)
-      local s = sset[k]
-      if s ~= nil then
-        local r, e = s(v)
-        if r == ERR then error(e, 2) end
-        return
-      end
-      if sget[k] ~= nil then error("member '" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
-      rawset(t, k, v)
-    end,
+    __index = index,
+    __newindex = newindex,
   }))
 end
 
-local function checked(f)
-  if f == nil then return nil end
-  return function(a, b)
-    local r, e = f(a, b)
-    if r == ERR then error(e, 2) end
-    return r
-  end
-end
-
--- ops: tostring, eq, lt, le, len, iget, iset are host C functions; gc is raw (it never fails).
-function H.defineInstance(name, methods, getters, setters, ops)
-  for k, f in pairs(methods) do methods[k] = wrap(f) end
-  local iget, iset = ops.iget, ops.iset
-  local mt = {
+-- index, newindex: the C metamethods over methods, getters, setters and the indexer; ops: host functions.
+function H.defineInstance(name, index, newindex, ops)
+  return {
     __name = name,
     __metatable = name,
     __gc = ops.gc,
-    __tostring = checked(ops.tostring),
-    __eq = checked(ops.eq),
-    __lt = checked(ops.lt),
-    __le = checked(ops.le),
-    __len = checked(ops.len),
+    __tostring = ops.tostring,
+    __eq = ops.eq,
+    __lt = ops.lt,
+    __le = ops.le,
+    __len = ops.len,
+    __index = index,
+    __newindex = newindex,
   }
-  mt.__index = function(o, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then
-      local r, e = g(o)
-      if r == ERR then error(e, 2) end
-      return r
-    end
-    if iget ~= nil and mtype(k) == "integer" then
-      local r, e = iget(o, k)
-      if r == ERR then error(e, 2) end
-      return r
-    end
-    return nil
-  end
-  mt.__newindex = function(o, k, v)
-    local s = setters[k]
-    if s ~= nil then
-      local r, e = s(o, v)
-      if r == ERR then error(e, 2) end
-      return
-    end
-    if iset ~= nil and mtype(k) == "integer" then
-      local r, e = iset(o, k, v)
-      if r == ERR then error(e, 2) end
-      return
-    end
-    if getters[k] ~= nil then error("member '" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
-    error(name .. " has no member '" .. tostring(k) .. "' to set", 2)
-  end
-  return mt
 end
 
 function H.plainMeta(gc)

@@ -73,4 +73,35 @@ public sealed class ErrorTests : ScriptHost
         var e = Assert.Throws<LuaScriptException>(() => Run(code));
         Assert.Contains(message, e.LuaMessage);
     }
+
+    // One case per C function of the binding that can fail: a call, a constructor, the class and instance
+    // metamethods and the indexer. Each error is raised after the .NET frames have returned; a longjmp over
+    // them would bring the process down at the latest on one of the later errors of the same chunk.
+    [Theory]
+    [InlineData("Gadget.Add('a', 2, 3)", "bad argument #1 to 'Gadget.Add' (number expected, got string)")]
+    [InlineData("Gadget('x', 'y', true)", "no overload of 'Gadget()' takes (string, string, boolean)")]
+    [InlineData("Gadget.Greeting = {}", "bad value for 'Gadget.Greeting' (string expected, got table)")]
+    [InlineData("Gadget.Answer = 1", "member 'Answer' of Gadget is read-only")]
+    [InlineData("local x = IntList()[3]", "Index was out of range")]
+    [InlineData("IntList()[3] = 1", "Index was out of range")]
+    [InlineData("Gadget().Size = 'x'", "bad value for 'Gadget.Size' (number expected, got string)")]
+    [InlineData("Gadget().Flag = true", "member 'Flag' of Gadget is read-only")]
+    [InlineData("Gadget().Nope = 1", "Gadget has no member 'Nope' to set")]
+    [InlineData("Gadget().Greet('x')", "Gadget expected as self, got string (call instance members with ':')")]
+    public void EveryFailingBindingPathRaisesAtTheScriptsLineAgainAndAgain(string code, string message)
+    {
+        var r = Run($$"""
+            local first, caught = nil, 0
+            for i = 1, 100 do
+              local ok, e = pcall(function() {{code}} end)
+              if not ok then caught = caught + 1; first = first or e end
+            end
+            return caught, first
+            """);
+        Assert.Equal(100L, r[0]);
+        var text = Assert.IsType<string>(r[1]);
+        Assert.StartsWith("[string \"test\"]:3: ", text);
+        Assert.Contains(message, text);
+        Assert.Equal(2L, Eval("return 1 + 1"));
+    }
 }

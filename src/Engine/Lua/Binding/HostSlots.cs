@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Nimbo.Engine.Lua.Native;
 using static Nimbo.Engine.Lua.Native.LuaApi;
 
 namespace Nimbo.Engine.Lua.Binding;
@@ -8,9 +9,11 @@ namespace Nimbo.Engine.Lua.Binding;
 internal delegate int HostFunction(LuaRuntime rt, nint L);
 
 /// <summary>
-/// Every host C function is the one <see cref="Dispatch"/> entry with an integer upvalue naming its slot.
-/// A .NET exception never leaves <see cref="Dispatch"/>: it is caught there and handed back as the ERR
-/// marker plus a message, which the Lua wrapper raises, so no Lua error ever jumps over .NET frames.
+/// Every bound member is the C side's one call function (<see cref="HostNative.Functions.Call"/>) with an
+/// integer upvalue naming its slot; the class and instance metamethods are C too and look slots up in tables.
+/// All of them come to <see cref="Dispatch"/>. A .NET exception never leaves it: it is caught there and handed
+/// back as a message and a negative code, and the C side raises the Lua error after every .NET frame has
+/// returned, so no Lua error ever jumps over .NET frames.
 /// </summary>
 internal static unsafe class HostSlots
 {
@@ -21,6 +24,8 @@ internal static unsafe class HostSlots
         public string Name;
         public int ArgOffset;
         public MemberRole Role;
+        /// <summary>Raise errors without the caller's position (a searcher's message is a list of its own).</summary>
+        public bool Plain;
     }
 
     private static readonly object Gate = new();
@@ -28,8 +33,11 @@ internal static unsafe class HostSlots
     private static Entry[] _entries = new Entry[1024];
     private static int _count;
 
+    /// <summary>The C functions; a static readonly struct, so the JIT reads its pointers as constants.</summary>
+    public static readonly HostNative.Functions Native = HostNative.Open(&Dispatch);
+
     /// <summary>Claims a slot. <paramref name="argOffset"/> is subtracted from stack positions in messages (self).</summary>
-    public static int Add(LuaRuntime rt, HostFunction function, string name, int argOffset, MemberRole role)
+    public static int Add(LuaRuntime rt, HostFunction function, string name, int argOffset, MemberRole role, bool plain = false)
     {
         lock (Gate)
         {
@@ -45,7 +53,7 @@ internal static unsafe class HostSlots
                     Volatile.Write(ref _entries, grown);
                 }
             }
-            _entries[id] = new Entry { Runtime = rt, Function = function, Name = name, ArgOffset = argOffset, Role = role };
+            _entries[id] = new Entry { Runtime = rt, Function = function, Name = name, ArgOffset = argOffset, Role = role, Plain = plain };
             return id;
         }
     }
@@ -72,24 +80,15 @@ internal static unsafe class HostSlots
     {
         lua_pushinteger(L, id);
         if (extraUpvalues > 0) lua_rotate(L, -1 - extraUpvalues, 1);
-        lua_pushcclosure(L, &Dispatch, 1 + extraUpvalues);
+        lua_pushcclosure_ptr(L, Native.Call, 1 + extraUpvalues);
     }
 
-    /// <summary>The runtime of the host function running on <paramref name="L"/>, if one is.</summary>
-    public static LuaRuntime? RuntimeOf(nint L)
-    {
-        int isnum;
-        // Outside a C closure the upvalue index reads as nil, never out of bounds.
-        var id = lua_tointegerx(L, UpvalueIndex(1), &isnum);
-        var entries = Volatile.Read(ref _entries);
-        return isnum != 0 && id >= 0 && id < entries.Length ? entries[id].Runtime : null;
-    }
+    /// <summary>Pushes one of the C side's functions over the <paramref name="upvalues"/> values on top of the stack.</summary>
+    public static void PushNative(nint L, nint function, int upvalues) => lua_pushcclosure_ptr(L, function, upvalues);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dispatch(nint L)
+    private static int Dispatch(nint L, int id)
     {
-        int isnum;
-        var id = (int)lua_tointegerx(L, UpvalueIndex(1), &isnum);
         ref var entry = ref Volatile.Read(ref _entries)[id];
         var rt = entry.Runtime!;
         var saved = rt.CurrentL;
@@ -100,7 +99,8 @@ internal static unsafe class HostSlots
         }
         catch (Exception e)
         {
-            return rt.ReturnError(L, e, entry.Name, entry.ArgOffset, entry.Role);
+            rt.PushError(L, e, entry.Name, entry.ArgOffset, entry.Role);
+            return entry.Plain ? HostNative.Raise : HostNative.RaiseWhere;
         }
         finally
         {

@@ -540,9 +540,9 @@ internal static unsafe class LuaValues
             ? new ScriptArgumentException(i, "number has no integer representation")
             : Expected(L, i, "number");
 
-    // Number and string readers take no runtime; on this rare path the running host function names it.
+    // Number and string readers take no runtime; on this rare path the state names it.
     private static ScriptArgumentException Expected(nint L, int i, string what) =>
-        new(i, $"{what} expected, got {TypeName(HostSlots.RuntimeOf(L), L, i)}");
+        new(i, $"{what} expected, got {TypeName(LuaRuntime.Of(L), L, i)}");
 
     private static ScriptArgumentException Expected(LuaRuntime rt, nint L, int i, string what) =>
         new(i, $"{what} expected, got {TypeName(rt, L, i)}");

@@ -8,7 +8,7 @@ namespace Nimbo.Engine.Lua.Libraries;
 /// The one shape of every library C function: the body runs inside a handler, and a .NET exception becomes a
 /// Lua error with its message. The C function never raises it itself (a Lua error is a longjmp, which must not
 /// unwind .NET frames): it returns a marker and the message, and the Lua guard around it raises the error once
-/// every .NET frame has returned, as the binding's wrappers do. Where a failure is an ordinary outcome
+/// every .NET frame has returned (the binding's C side does the same in C). Where a failure is an ordinary outcome
 /// (malformed input from a download), the script gets the failure value and the message instead.
 /// </summary>
 internal static unsafe class LibraryCall

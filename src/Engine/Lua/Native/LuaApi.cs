@@ -14,7 +14,7 @@ internal static unsafe class LuaApi
     private const string Lib = "lua54";
 
     public const int RegistryIndex = -1000000 - 1000;
-    public const int RidxGlobals = 2;
+    public const int RidxMainThread = 1, RidxGlobals = 2;
     public const int MultRet = -1;
 
     public const int TNone = -1, TNil = 0, TBoolean = 1, TLightUserData = 2, TNumber = 3, TString = 4,
@@ -41,6 +41,7 @@ internal static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern nuint lua_rawlen(nint L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(nint L, int a, int b);
     [DllImport(Lib), SuppressGCTransition] public static extern void* lua_topointer(nint L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern nint lua_tothread(nint L, int idx);
 
     /// <summary>Only for a value already known to be a string: then nothing is converted or allocated.</summary>
     [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
