@@ -33,6 +33,19 @@ internal sealed class UIRenderer
     private Rect _scissorRect;
     private float _screenHeight;
 
+    // Every drawn mesh copied into one array in draw order, recopied from the first graphic whose mesh,
+    // place or count moved: an unchanged frame reads its vertices in one sweep instead of from thousands of
+    // lists across the heap, which the GPU's work between frames has pushed out of the caches.
+    private UIVertex[] _vertices = new UIVertex[4096];
+    private readonly List<Slot> _slots = new();
+    private int _slot, _cursor;
+
+    private struct Slot(Graphic graphic, int version, int offset, int count)
+    {
+        public readonly Graphic Graphic = graphic;
+        public readonly int Version = version, Offset = offset, Count = count;
+    }
+
     private struct AtlasTexture(GlyphAtlas.Page page, TextureHandle texture)
     {
         public readonly GlyphAtlas.Page Page = page;
@@ -60,6 +73,8 @@ internal sealed class UIRenderer
         _drawing = drawing;
         _screenHeight = Device.ScreenHeight;
         _scissor = false;
+        _slot = 0;
+        _cursor = 0;
         drawing.Begin2D();
         var canvases = UIRoot.Canvases;
         for (var ci = 0; ci < canvases.Count; ci++)
@@ -69,6 +84,8 @@ internal sealed class UIRenderer
         }
         if (_scissor) drawing.ClearScissor();
         drawing.End2D();
+        // Graphics no longer drawn are not held.
+        if (_slots.Count > _slot) _slots.RemoveRange(_slot, _slots.Count - _slot);
     }
 
     /// <summary>Follows the backend and its GPU context; false when there is nothing to draw on.</summary>
@@ -92,19 +109,41 @@ internal sealed class UIRenderer
         if (!SetClip(g.Clip)) return;
         var mesh = g.Mesh;
         if (mesh.Count < 4) return;
+        var vertices = Copied(g, mesh);
         if (g is Text text)
         {
-            DrawText(text, mesh, alpha);
+            DrawText(text, vertices, alpha);
             return;
         }
         var tex = g.DrawTexture is { } asset ? TextureFor(asset) : _white;
-        Emit(mesh, 0, mesh.Count / 4, tex, g, alpha);
+        Emit(vertices, 0, vertices.Length / 4, tex, g, alpha);
     }
 
-    private void DrawText(Text text, List<UIVertex> mesh, float alpha)
+    /// <summary>The graphic's vertices at their place in the copy, copied again when anything moved.</summary>
+    private ReadOnlySpan<UIVertex> Copied(Graphic g, List<UIVertex> mesh)
+    {
+        var index = _slot++;
+        var offset = _cursor;
+        var count = mesh.Count;
+        _cursor += count;
+        if (index < _slots.Count)
+        {
+            var s = _slots[index];
+            if (ReferenceEquals(s.Graphic, g) && s.Version == g.MeshVersion && s.Offset == offset && s.Count == count)
+                return new ReadOnlySpan<UIVertex>(_vertices, offset, count);
+        }
+        if (_vertices.Length < offset + count) Array.Resize(ref _vertices, Math.Max(offset + count, _vertices.Length * 2));
+        CollectionsMarshal.AsSpan(mesh).CopyTo(_vertices.AsSpan(offset, count));
+        var slot = new Slot(g, g.MeshVersion, offset, count);
+        if (index < _slots.Count) _slots[index] = slot;
+        else _slots.Add(slot);
+        return new ReadOnlySpan<UIVertex>(_vertices, offset, count);
+    }
+
+    private void DrawText(Text text, ReadOnlySpan<UIVertex> mesh, float alpha)
     {
         var pages = text.QuadPages;
-        var quads = mesh.Count / 4;
+        var quads = mesh.Length / 4;
         // A modifier that changed the quad count leaves no page per quad: draw all from the first page.
         var known = pages.Count == quads;
         var start = 0;
@@ -120,10 +159,10 @@ internal sealed class UIRenderer
         }
     }
 
-    private void Emit(List<UIVertex> mesh, int firstQuad, int endQuad, in TextureHandle tex, Graphic g, float alpha)
+    private void Emit(ReadOnlySpan<UIVertex> mesh, int firstQuad, int endQuad, in TextureHandle tex, Graphic g, float alpha)
     {
         var transform = new QuadTransform(g.WorldMatrix, _screenHeight, alpha);
-        var vertices = CollectionsMarshal.AsSpan(mesh).Slice(firstQuad * 4, (endQuad - firstQuad) * 4);
+        var vertices = mesh.Slice(firstQuad * 4, (endQuad - firstQuad) * 4);
         _drawing.DrawQuads(tex, vertices, transform, g.PlainQuads && transform.IsUpright);
     }
 
@@ -227,6 +266,7 @@ internal sealed class UIRenderer
         }
         _textures.Clear();
         _atlas.Clear();
+        _slots.Clear();
         _backend = null;
         _context = 0;
     }
