@@ -22,6 +22,9 @@ public sealed record Pair(string Name, string Baseline, Action<long> BaselineRun
     /// </summary>
     public Action<long>? Floor { get; init; }
 
+    /// <summary>How many rounds the median is taken over; noisier pairs (whole frames on a shared GPU-less machine) want more.</summary>
+    public int RoundCount { get; init; } = 31;
+
     /// <summary>Run before each timed side, outside the timing (a fresh folder, files of the last side removed).</summary>
     public Action? BeforeEach { get; init; }
 }
@@ -149,7 +152,7 @@ public static class Rounds
             using var bench = (IPairedBenchmarks)Activator.CreateInstance(type)!;
             foreach (var pair in bench.Pairs())
             {
-                var result = Measure(pair);
+                var result = Measure(pair, pair.RoundCount);
                 results.Add(result);
                 Console.WriteLine(Row(type, result));
             }
@@ -160,9 +163,14 @@ public static class Rounds
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Pair.Name} | {r.Pair.Baseline} | {Ns(r.BaselineNs)} | {Ns(r.CandidateNs)} | {r.Ratio:0.00}{(r.Met ? "" : " (missed)")} | {r.Low:0.00}–{r.High:0.00} | ≤ {r.Pair.Target:0.##} | {r.BaselineBytes:0.#}, {r.CandidateBytes:0.#} |"));
+                $"| {r.Pair.Name} | {r.Pair.Baseline} | {Ns(r.BaselineNs)} | {Ns(r.CandidateNs)} | {r.Ratio:0.00}{(r.Met ? "" : " (missed)")} | {r.Low:0.00}–{r.High:0.00} | {Target(r.Pair)} | {r.BaselineBytes:0.#}, {r.CandidateBytes:0.#} |"));
         return results.All(r => r.Met) ? 0 : 1;
     }
+
+    // An infinite target marks a pair shown for its figure only (a floor beside the real baseline).
+    private static string Target(Pair p) => double.IsPositiveInfinity(p.Target)
+        ? "none"
+        : string.Create(CultureInfo.InvariantCulture, $"≤ {p.Target:0.##}");
 
     private static string Row(MemberInfo type, RoundsResult r) => string.Create(CultureInfo.InvariantCulture,
         $"{type.Name}: {r.Pair.Name}: {r.Ratio:0.00} (rounds {r.Low:0.00}–{r.High:0.00}), {Ns(r.CandidateNs)} against {Ns(r.BaselineNs)}");

@@ -73,10 +73,10 @@ public sealed class UiRounds : IPairedBenchmarks
         var frames = TimeSpan.FromMilliseconds(150);
         yield return new Pair("UI redraw, 2,000 unchanged elements, whole frames", "bare raylib: the same textured quads, whole frames",
             n => Frames(n, _scene.DrawBare), n => Frames(n, UIRenderer.RenderAll), Target: 1.2)
-        { RoundTime = frames };
+        { RoundTime = frames, RoundCount = 61 };
         yield return new Pair("UI redraw, 2,000 unchanged elements, above an empty frame", "bare raylib: the same textured quads, above an empty frame",
             n => Frames(n, _scene.DrawBare), n => Frames(n, UIRenderer.RenderAll), Target: 1.2)
-        { RoundTime = frames, Floor = n => Frames(n, static () => { }) };
+        { RoundTime = frames, RoundCount = 61, Floor = n => Frames(n, static () => { }) };
     }
 
     private static void Frames(long count, Action draw)
