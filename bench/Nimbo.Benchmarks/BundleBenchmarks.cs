@@ -122,12 +122,12 @@ public sealed class BundleRounds : IPairedBenchmarks
     public IEnumerable<Pair> Pairs()
     {
         yield return new Pair("ordered union of 5,000, ABDLManager.GetDependencies", "written list walk",
-            n => { for (long i = 0; i < n; i++) _b.WrittenWalk(); },
-            n => { for (long i = 0; i < n; i++) _b.ShellUnion(); },
+            Rounds.Repeat(() => _b.WrittenWalk()),
+            Rounds.Repeat(() => _b.ShellUnion()),
             Target: 0.1);
         yield return new Pair("synchronous group load and release of 300 bundles", "read the 300 bundle files into memory",
-            n => { for (long i = 0; i < n; i++) _b.ReadFiles(); },
-            n => { for (long i = 0; i < n; i++) _b.GroupLoad(); },
+            Rounds.Repeat(() => _b.ReadFiles()),
+            Rounds.Repeat(() => _b.GroupLoad()),
             Target: 2);
     }
 

@@ -52,6 +52,12 @@ public sealed record RoundsResult(Pair Pair, double BaselineNs, double Candidate
 /// </summary>
 public static class Rounds
 {
+    /// <summary>A side doing <paramref name="operation"/> <c>count</c> times.</summary>
+    public static Action<long> Repeat(Action operation) => count =>
+    {
+        for (long i = 0; i < count; i++) operation();
+    };
+
     public static RoundsResult Measure(Pair pair, int rounds = 31)
     {
         ArgumentNullException.ThrowIfNull(pair);

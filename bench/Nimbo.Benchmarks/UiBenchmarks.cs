@@ -15,13 +15,13 @@ using Transform = Nimbo.Engine.Core.Transform;
 namespace Nimbo.Benchmarks;
 
 /// <summary>
-/// One frame of a canvas of 2,000 elements (50 panels, each with 29 images and 10 short texts) that does not
-/// change, drawn by the UI pass through the raylib drawing backend, against the floor: the very
-/// <c>DrawTexturePro</c> calls the backend makes for it (same textures, rectangles and tints, captured at setup)
-/// issued bare. BenchmarkDotNet times the CPU submission only, inside a 1x1 scissor so the software rasterizer
-/// does not fill pixels; the ratio target (at most 1.2x in whole frames) is measured by <see cref="UiRounds"/>.
-/// The UI pass allocates nothing.
-/// Needs a display: xvfb-run -a dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*UiBenchmarks*'
+/// Whole frames in the window with a canvas of 2,000 elements (50 panels, each with 29 images and 10 short
+/// texts) that does not change: each frame cleared, drawn, swapped, then glFinish, so the software GPU's work
+/// lands inside the frame that caused it. The UI pass through the raylib drawing backend is measured against
+/// the floor: the very <c>DrawTexturePro</c> calls the backend makes for it (same textures, rectangles and
+/// tints, captured at setup and checked to draw the same picture) issued bare. BenchmarkDotNet gives the
+/// absolute figures and allocations; the target, at most 1.2x, is the median ratio of <see cref="UiRounds"/>.
+/// Needs a display: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*UiBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
 public class UiBenchmarks
@@ -29,66 +29,40 @@ public class UiBenchmarks
     private UiScene _scene = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        _scene = new UiScene(hidden: true);
-        Raylib.BeginDrawing();
-    }
+    public void Setup() => _scene = new UiScene();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        Raylib.EndDrawing();
-        _scene.Dispose();
-    }
+    public void Cleanup() => _scene.Dispose();
 
-    [Benchmark(Baseline = true, Description = "bare raylib: the backend's DrawTexturePro calls for the same quads")]
-    public void BareRaylib()
-    {
-        Raylib.BeginScissorMode(0, 0, 1, 1);
-        _scene.DrawBare();
-        Raylib.EndScissorMode();
-    }
+    [Benchmark(Baseline = true, Description = "bare raylib: the backend's DrawTexturePro calls for the same quads, whole frame")]
+    public void BareRaylib() => UiScene.Frames(1, _scene.DrawBare);
 
-    [Benchmark(Description = "UI pass: layout and draw of 2,000 unchanged elements")]
-    public void UiFrame()
-    {
-        Raylib.BeginScissorMode(0, 0, 1, 1);
-        UIRenderer.RenderAll();
-        Raylib.EndScissorMode();
-    }
+    [Benchmark(Description = "UI pass: layout and draw of 2,000 unchanged elements, whole frame")]
+    public void UiFrame() => UiScene.Frames(1, UIRenderer.RenderAll);
+
+    [Benchmark(Description = "empty frame: clear, swap, glFinish")]
+    public void EmptyFrame() => UiScene.Frames(1, UiScene.Nothing);
 }
 
 /// <summary>
-/// Whole frames in the window (cleared, drawn, swapped, then glFinish so the software GPU's work is inside the
-/// frame), the UI pass against bare raylib drawing the same textured quads, interleaved in rounds. Needs a
-/// display: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds UiRounds
+/// The UI pass against bare raylib drawing the same textured quads, whole frames interleaved in rounds, and
+/// the same above an empty frame. Needs a display:
+/// xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds UiRounds
 /// </summary>
 public sealed class UiRounds : IPairedBenchmarks
 {
-    private readonly UiScene _scene = new(hidden: false);
+    private readonly UiScene _scene = new();
 
     public IEnumerable<Pair> Pairs()
     {
+        // Frames of the software GPU on a shared machine vary: longer and more rounds than calls want.
         var frames = TimeSpan.FromMilliseconds(150);
         yield return new Pair("UI redraw, 2,000 unchanged elements, whole frames", "bare raylib: the same textured quads, whole frames",
-            n => Frames(n, _scene.DrawBare), n => Frames(n, UIRenderer.RenderAll), Target: 1.2)
+            n => UiScene.Frames(n, _scene.DrawBare), n => UiScene.Frames(n, UIRenderer.RenderAll), Target: 1.2)
         { RoundTime = frames, RoundCount = 61 };
         yield return new Pair("UI redraw, 2,000 unchanged elements, above an empty frame", "bare raylib: the same textured quads, above an empty frame",
-            n => Frames(n, _scene.DrawBare), n => Frames(n, UIRenderer.RenderAll), Target: 1.2)
-        { RoundTime = frames, RoundCount = 61, Floor = n => Frames(n, static () => { }) };
-    }
-
-    private static void Frames(long count, Action draw)
-    {
-        for (long i = 0; i < count; i++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(UiScene.Background);
-            draw();
-            Raylib.EndDrawing();
-            UiScene.Finish();
-        }
+            n => UiScene.Frames(n, _scene.DrawBare), n => UiScene.Frames(n, UIRenderer.RenderAll), Target: 1.2)
+        { RoundTime = frames, RoundCount = 61, Floor = n => UiScene.Frames(n, UiScene.Nothing) };
     }
 
     public void Dispose() => _scene.Dispose();
@@ -113,14 +87,12 @@ internal sealed class UiScene : IDisposable
     private readonly World _world;
     private readonly Quad[] _quads;
 
-
     private readonly record struct Quad(Texture2D Texture, Rectangle Source, Rectangle Target, Raylib_cs.Color Tint);
 
-    public UiScene(bool hidden)
+    public UiScene()
     {
         Log.ToConsole = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : 0);
         Raylib.InitWindow(Width, Height, "ui benchmark");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under xvfb-run");
         Device.ScreenWidth = Width;
@@ -157,7 +129,20 @@ internal sealed class UiScene : IDisposable
         return pixels;
     }
 
-    public static void Finish() => GlFinish();
+    public static readonly Action Nothing = static () => { };
+
+    /// <summary>Whole frames: cleared, drawn, swapped, and the GPU's work finished.</summary>
+    public static void Frames(long count, Action draw)
+    {
+        for (long i = 0; i < count; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Background);
+            draw();
+            Raylib.EndDrawing();
+            GlFinish();
+        }
+    }
 
     /// <summary>The backend's call for each upright quad, without the UI around it.</summary>
     public void DrawBare()

@@ -204,8 +204,8 @@ public sealed class UpdateCompareRounds : IPairedBenchmarks
     public IEnumerable<Pair> Pairs()
     {
         yield return new Pair("parse two 100,000-entry manifests and HotFixCompare.Compare", "parse both",
-            n => { for (long i = 0; i < n; i++) _b.ParseBoth(); },
-            n => { for (long i = 0; i < n; i++) _b.Compare(); },
+            Rounds.Repeat(() => _b.ParseBoth()),
+            Rounds.Repeat(() => _b.Compare()),
             Target: 2);
     }
 
@@ -225,13 +225,13 @@ public sealed class UpdateDownloadRounds : IPairedBenchmarks
     public IEnumerable<Pair> Pairs()
     {
         yield return new Pair("300 files, 50 MB: HotFixWork into a fresh writable folder", "sequential HttpClient, write each body",
-            n => { for (long i = 0; i < n; i++) _b.PlainDownload(); },
-            n => { for (long i = 0; i < n; i++) _b.HotFixWorkDownload(); },
+            Rounds.Repeat(() => _b.PlainDownload()),
+            Rounds.Repeat(() => _b.HotFixWorkDownload()),
             Target: 1.25)
         { BeforeEach = _b.RemoveIterationFolders };
         yield return new Pair("300 files, 50 MB: HotFixWork into a fresh writable folder", "the durable storing floor: verify, atomic file and manifest, no frames",
-            n => { for (long i = 0; i < n; i++) _b.DurableDownload(); },
-            n => { for (long i = 0; i < n; i++) _b.HotFixWorkDownload(); },
+            Rounds.Repeat(() => _b.DurableDownload()),
+            Rounds.Repeat(() => _b.HotFixWorkDownload()),
             Target: double.PositiveInfinity)
         { BeforeEach = _b.RemoveIterationFolders };
     }

@@ -59,12 +59,12 @@ public sealed class VoiceRounds : IPairedBenchmarks
     public IEnumerable<Pair> Pairs()
     {
         yield return new Pair("WAV file of 20 s (BaiDuMgr_Wav.FloatToWav)", "copy loop over the same samples",
-            n => { for (long i = 0; i < n; i++) _b.CopyLoopForWav(); },
-            n => { for (long i = 0; i < n; i++) _b.FloatToWav(); },
+            Rounds.Repeat(() => _b.CopyLoopForWav()),
+            Rounds.Repeat(() => _b.FloatToWav()),
             Target: 4);
         yield return new Pair("16-bit conversion of 20 s (BaiDuMgr_Wav.FloatToPcm16)", "copy loop over the same samples",
-            n => { for (long i = 0; i < n; i++) _b.CopyLoopForPcm16(); },
-            n => { for (long i = 0; i < n; i++) _b.FloatToPcm16(); },
+            Rounds.Repeat(() => _b.CopyLoopForPcm16()),
+            Rounds.Repeat(() => _b.FloatToPcm16()),
             Target: 4);
     }
 
