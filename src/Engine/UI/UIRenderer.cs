@@ -40,11 +40,16 @@ internal sealed class UIRenderer
     private readonly List<Slot> _slots = new();
     private int _slot, _cursor;
 
-    private struct Slot(Graphic graphic, int version, int offset, int count)
+    private readonly struct Slot(Graphic graphic, int version, int offset, int count, TextureHandle texture, PageRun[]? runs)
     {
         public readonly Graphic Graphic = graphic;
         public readonly int Version = version, Offset = offset, Count = count;
+        public readonly TextureHandle Texture = texture;
+        public readonly PageRun[]? Runs = runs;
     }
+
+    /// <summary>Quads [Start, End) of a text drawn from one glyph-atlas page.</summary>
+    private readonly record struct PageRun(int Start, int End, int Page);
 
     private struct AtlasTexture(GlyphAtlas.Page page, TextureHandle texture)
     {
@@ -108,44 +113,45 @@ internal sealed class UIRenderer
         if (alpha <= 0) return;
         if (!SetClip(g.Clip)) return;
         var mesh = g.Mesh;
-        if (mesh.Count < 4) return;
-        var vertices = Copied(g, mesh);
-        if (g is Text text)
+        // An unchanged graphic in its place draws from what its slot holds, without reading its mesh list,
+        // pages or texture again: those change only with a rebuild, which moves the mesh version.
+        Slot slot;
+        if (_slot < _slots.Count && _slots[_slot] is var s && ReferenceEquals(s.Graphic, g) && s.Version == g.MeshVersion && s.Offset == _cursor)
+            slot = s;
+        else if (mesh.Count < 4) return;
+        else slot = Copy(g, mesh);
+        _slot++;
+        _cursor += slot.Count;
+        var vertices = new ReadOnlySpan<UIVertex>(_vertices, slot.Offset, slot.Count);
+        if (slot.Runs is not { } runs)
         {
-            DrawText(text, vertices, alpha);
+            Emit(vertices, 0, slot.Count / 4, slot.Texture, g, alpha);
             return;
         }
-        var tex = g.DrawTexture is { } asset ? TextureFor(asset) : _white;
-        Emit(vertices, 0, vertices.Length / 4, tex, g, alpha);
+        foreach (var run in runs) Emit(vertices, run.Start, run.End, AtlasTextureOf(run.Page), g, alpha);
     }
 
-    /// <summary>The graphic's vertices at their place in the copy, copied again when anything moved.</summary>
-    private ReadOnlySpan<UIVertex> Copied(Graphic g, List<UIVertex> mesh)
+    /// <summary>Copies the graphic's vertices to the cursor and notes its texture, or its text's runs of one page.</summary>
+    private Slot Copy(Graphic g, List<UIVertex> mesh)
     {
-        var index = _slot++;
         var offset = _cursor;
         var count = mesh.Count;
-        _cursor += count;
-        if (index < _slots.Count)
-        {
-            var s = _slots[index];
-            if (ReferenceEquals(s.Graphic, g) && s.Version == g.MeshVersion && s.Offset == offset && s.Count == count)
-                return new ReadOnlySpan<UIVertex>(_vertices, offset, count);
-        }
         if (_vertices.Length < offset + count) Array.Resize(ref _vertices, Math.Max(offset + count, _vertices.Length * 2));
         CollectionsMarshal.AsSpan(mesh).CopyTo(_vertices.AsSpan(offset, count));
-        var slot = new Slot(g, g.MeshVersion, offset, count);
-        if (index < _slots.Count) _slots[index] = slot;
+        var slot = g is Text text
+            ? new Slot(g, g.MeshVersion, offset, count, default, Runs(text, count / 4))
+            : new Slot(g, g.MeshVersion, offset, count, g.DrawTexture is { } asset ? TextureFor(asset) : _white, null);
+        if (_slot < _slots.Count) _slots[_slot] = slot;
         else _slots.Add(slot);
-        return new ReadOnlySpan<UIVertex>(_vertices, offset, count);
+        return slot;
     }
 
-    private void DrawText(Text text, ReadOnlySpan<UIVertex> mesh, float alpha)
+    private static PageRun[] Runs(Text text, int quads)
     {
         var pages = text.QuadPages;
-        var quads = mesh.Length / 4;
         // A modifier that changed the quad count leaves no page per quad: draw all from the first page.
         var known = pages.Count == quads;
+        var runs = new List<PageRun>();
         var start = 0;
         while (start < quads)
         {
@@ -154,9 +160,10 @@ internal sealed class UIRenderer
             if (known)
                 while (end < quads && pages[end] == page) end++;
             else end = quads;
-            if (page >= 0) Emit(mesh, start, end, AtlasTextureOf(page), text, alpha);
+            if (page >= 0) runs.Add(new PageRun(start, end, page));
             start = end;
         }
+        return runs.ToArray();
     }
 
     private void Emit(ReadOnlySpan<UIVertex> mesh, int firstQuad, int endQuad, in TextureHandle tex, Graphic g, float alpha)
@@ -249,6 +256,8 @@ internal sealed class UIRenderer
                 _stale.Add(asset);
             }
         foreach (var a in _stale) _textures.Remove(a);
+        // The slots hold texture handles: let them be looked up again.
+        if (_stale.Count > 0) _slots.Clear();
     }
 
     /// <summary>

@@ -248,7 +248,7 @@ public sealed class RecordingDrawTests : IDisposable
         Assert.Equal([keptId], _drawing.Commands.OfType<TextureReleased>().Select(r => r.Texture.Id));
     }
 
-    public static TheoryData<string> Changes => new() { "colour", "hidden", "emptied", "longer text", "shorter text", "moved", "shown again" };
+    public static TheoryData<string> Changes => new() { "colour", "texture", "hidden", "emptied", "longer text", "shorter text", "moved", "shown again" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -271,6 +271,7 @@ public sealed class RecordingDrawTests : IDisposable
         switch (change)
         {
             case "colour": first.Color = new Color(1, 0, 0); break;
+            case "texture": middle.Texture = TestPng.Make("green", 4, 4); break;
             case "hidden": first.SceneObject.SetActive(false); break;
             case "emptied": first.SceneObject.AddComponent<Hide>(); break;
             case "longer text": text.Value = "Some more words than before"; break;
@@ -285,8 +286,9 @@ public sealed class RecordingDrawTests : IDisposable
         Assert.Equal(afresh.Count, drawn.Count);
         for (var i = 0; i < afresh.Count; i++) Assert.Equal(afresh[i], drawn[i]);
 
-        static List<(bool, string)> Quads(List<DrawCommand> commands) => commands.OfType<QuadsDrawn>()
-            .Select(q => (q.Rectangles, string.Join(" ", q.Vertices))).ToList();
+        List<(string, bool, string)> Quads(List<DrawCommand> commands) => commands.OfType<QuadsDrawn>()
+            .Select(q => (q.Texture == _drawing.White ? "white" : _drawing.LiveTextures[q.Texture.Id], q.Rectangles, string.Join(" ", q.Vertices)))
+            .ToList();
     }
 
     private sealed class Vector2Comparer : IEqualityComparer<Vector2>
