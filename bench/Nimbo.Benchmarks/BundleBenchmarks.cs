@@ -111,3 +111,25 @@ public class BundleBenchmarks
         return state;
     }
 }
+
+/// <summary>The bundle manager's two ratio targets, each against its baseline, interleaved in rounds.</summary>
+public sealed class BundleRounds : IPairedBenchmarks
+{
+    private readonly BundleBenchmarks _b = new();
+
+    public BundleRounds() => _b.Setup();
+
+    public IEnumerable<Pair> Pairs()
+    {
+        yield return new Pair("ordered union of 5,000, ABDLManager.GetDependencies", "written list walk",
+            Rounds.Repeat(() => _b.WrittenWalk()),
+            Rounds.Repeat(() => _b.ShellUnion()),
+            Target: 0.1);
+        yield return new Pair("synchronous group load and release of 300 bundles", "read the 300 bundle files into memory",
+            Rounds.Repeat(() => _b.ReadFiles()),
+            Rounds.Repeat(() => _b.GroupLoad()),
+            Target: 2);
+    }
+
+    public void Dispose() => _b.Cleanup();
+}

@@ -15,6 +15,18 @@ public sealed record Pair(string Name, string Baseline, Action<long> BaselineRun
 
     /// <summary>How long one side of a round takes at least; whole frames want longer rounds than calls.</summary>
     public TimeSpan RoundTime { get; init; } = TimeSpan.FromMilliseconds(25);
+
+    /// <summary>
+    /// Work both sides hold that is not what is compared (an empty frame): timed in every round with the same
+    /// count, and taken off both sides before their ratio. Null compares the sides whole.
+    /// </summary>
+    public Action<long>? Floor { get; init; }
+
+    /// <summary>How many rounds the median is taken over; noisier pairs (whole frames on a shared GPU-less machine) want more.</summary>
+    public int RoundCount { get; init; } = 31;
+
+    /// <summary>Run before each timed side, outside the timing (a fresh folder, files of the last side removed).</summary>
+    public Action? BeforeEach { get; init; }
 }
 
 /// <summary>
@@ -40,6 +52,12 @@ public sealed record RoundsResult(Pair Pair, double BaselineNs, double Candidate
 /// </summary>
 public static class Rounds
 {
+    /// <summary>A side doing <paramref name="operation"/> <c>count</c> times.</summary>
+    public static Action<long> Repeat(Action operation) => count =>
+    {
+        for (long i = 0; i < count; i++) operation();
+    };
+
     public static RoundsResult Measure(Pair pair, int rounds = 31)
     {
         ArgumentNullException.ThrowIfNull(pair);
@@ -47,15 +65,20 @@ public static class Rounds
         var count = Math.Max(1, pair.FirstCount);
         for (var i = 0; i < 3; i++)
         {
+            pair.BeforeEach?.Invoke();
             pair.BaselineRun(count);
+            pair.BeforeEach?.Invoke();
             pair.CandidateRun(count);
+            pair.Floor?.Invoke(count);
         }
         while (true)
         {
+            pair.BeforeEach?.Invoke();
             var t = Time(pair.BaselineRun, count, out _);
             if (t >= pair.RoundTime.TotalNanoseconds / 4 || count > long.MaxValue / 16) break;
             count *= 4;
         }
+        pair.BeforeEach?.Invoke();
         var perOp = Time(pair.BaselineRun, count, out _) / count;
         count = Math.Max(1, (long)(pair.RoundTime.TotalNanoseconds / Math.Max(perOp, 0.001)));
 
@@ -70,13 +93,20 @@ public static class Rounds
             long bb, cb;
             if ((r & 1) == 0)
             {
-                b = Time(pair.BaselineRun, count, out bb);
-                c = Time(pair.CandidateRun, count, out cb);
+                b = Side(pair, pair.BaselineRun, count, out bb);
+                c = Side(pair, pair.CandidateRun, count, out cb);
             }
             else
             {
-                c = Time(pair.CandidateRun, count, out cb);
-                b = Time(pair.BaselineRun, count, out bb);
+                c = Side(pair, pair.CandidateRun, count, out cb);
+                b = Side(pair, pair.BaselineRun, count, out bb);
+            }
+            if (pair.Floor is { } floor)
+            {
+                var f = Time(floor, count, out _);
+                // Noise may put the floor above a side: keep the ratio finite.
+                b = Math.Max(b - f, 1);
+                c = Math.Max(c - f, 1);
             }
             baseNs[r] = b / count;
             candNs[r] = c / count;
@@ -87,6 +117,12 @@ public static class Rounds
         Array.Sort(ratios);
         return new RoundsResult(pair, Median(baseNs), Median(candNs), Median(ratios),
             ratios[rounds / 4], ratios[rounds - 1 - rounds / 4], Median(baseBytes), Median(candBytes), rounds);
+    }
+
+    private static double Side(Pair pair, Action<long> run, long count, out long allocated)
+    {
+        pair.BeforeEach?.Invoke();
+        return Time(run, count, out allocated);
     }
 
     private static double Time(Action<long> run, long count, out long allocated)
@@ -122,7 +158,7 @@ public static class Rounds
             using var bench = (IPairedBenchmarks)Activator.CreateInstance(type)!;
             foreach (var pair in bench.Pairs())
             {
-                var result = Measure(pair);
+                var result = Measure(pair, pair.RoundCount);
                 results.Add(result);
                 Console.WriteLine(Row(type, result));
             }
@@ -133,9 +169,14 @@ public static class Rounds
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Pair.Name} | {r.Pair.Baseline} | {Ns(r.BaselineNs)} | {Ns(r.CandidateNs)} | {r.Ratio:0.00}{(r.Met ? "" : " (missed)")} | {r.Low:0.00}–{r.High:0.00} | ≤ {r.Pair.Target:0.##} | {r.BaselineBytes:0.#}, {r.CandidateBytes:0.#} |"));
+                $"| {r.Pair.Name} | {r.Pair.Baseline} | {Ns(r.BaselineNs)} | {Ns(r.CandidateNs)} | {r.Ratio:0.00}{(r.Met ? "" : " (missed)")} | {r.Low:0.00}–{r.High:0.00} | {Target(r.Pair)} | {r.BaselineBytes:0.#}, {r.CandidateBytes:0.#} |"));
         return results.All(r => r.Met) ? 0 : 1;
     }
+
+    // An infinite target marks a pair shown for its figure only (a floor beside the real baseline).
+    private static string Target(Pair p) => double.IsPositiveInfinity(p.Target)
+        ? "none"
+        : string.Create(CultureInfo.InvariantCulture, $"≤ {p.Target:0.##}");
 
     private static string Row(MemberInfo type, RoundsResult r) => string.Create(CultureInfo.InvariantCulture,
         $"{type.Name}: {r.Pair.Name}: {r.Ratio:0.00} (rounds {r.Low:0.00}–{r.High:0.00}), {Ns(r.CandidateNs)} against {Ns(r.BaselineNs)}");

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
+using Nimbo.Engine.Backends;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
@@ -13,34 +15,155 @@ using Transform = Nimbo.Engine.Core.Transform;
 namespace Nimbo.Benchmarks;
 
 /// <summary>
-/// One frame of a canvas of 2,000 elements (50 panels, each with 29 images and 10 short texts) that does not
-/// change, drawn by the UI pass through the raylib drawing backend, against the floor: the same rectangles (every quad the UI draws, images and
-/// glyphs) drawn with bare raylib calls. Both run inside a 1x1 scissor so the software GL rasterizer under Xvfb
-/// does not fill pixels: what is measured is the CPU work of laying out and submitting the frame.
-/// The UI pass should stay within 3x the baseline and allocate nothing.
-/// Needs a display: xvfb-run -a dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*Ui*'
+/// Whole frames in the window with a canvas of 2,000 elements (50 panels, each with 29 images and 10 short
+/// texts) that does not change: each frame cleared, drawn, swapped, then glFinish, so the software GPU's work
+/// lands inside the frame that caused it. The UI pass through the raylib drawing backend is measured against
+/// the floor: the very <c>DrawTexturePro</c> calls the backend makes for it (same textures, rectangles and
+/// tints, captured at setup and checked to draw the same picture) issued bare. BenchmarkDotNet gives the
+/// absolute figures and allocations; the target, at most 1.2x, is the median ratio of <see cref="UiRounds"/>.
+/// Needs a display: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*UiBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
 public class UiBenchmarks
 {
-    public const int Panels = 50, ImagesPerPanel = 29, TextsPerPanel = 10;
-
-    private World _world = null!;
-    private Rectangle[] _rects = null!;
-    private Raylib_cs.Color[] _colors = null!;
+    private UiScene _scene = null!;
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => _scene = new UiScene();
+
+    [GlobalCleanup]
+    public void Cleanup() => _scene.Dispose();
+
+    [Benchmark(Baseline = true, Description = "bare raylib: the backend's DrawTexturePro calls for the same quads, whole frame")]
+    public void BareRaylib() => UiScene.Frames(1, _scene.DrawBare);
+
+    [Benchmark(Description = "UI pass: layout and draw of 2,000 unchanged elements, whole frame")]
+    public void UiFrame() => UiScene.Frames(1, UIRenderer.RenderAll);
+
+    [Benchmark(Description = "empty frame: clear, swap, glFinish")]
+    public void EmptyFrame() => UiScene.Frames(1, UiScene.Nothing);
+}
+
+/// <summary>
+/// The UI pass against bare raylib drawing the same textured quads, whole frames interleaved in rounds, and
+/// the same above an empty frame. Needs a display:
+/// xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds UiRounds
+/// </summary>
+public sealed class UiRounds : IPairedBenchmarks
+{
+    private readonly UiScene _scene = new();
+
+    public IEnumerable<Pair> Pairs()
+    {
+        // Frames of the software GPU on a shared machine vary: longer and more rounds than calls want.
+        var frames = TimeSpan.FromMilliseconds(150);
+        yield return new Pair("UI redraw, 2,000 unchanged elements, whole frames", "bare raylib: the same textured quads, whole frames",
+            n => UiScene.Frames(n, _scene.DrawBare), n => UiScene.Frames(n, UIRenderer.RenderAll), Target: 1.2)
+        { RoundTime = frames, RoundCount = 61 };
+        yield return new Pair("UI redraw, 2,000 unchanged elements, above an empty frame", "bare raylib: the same textured quads, above an empty frame",
+            n => UiScene.Frames(n, _scene.DrawBare), n => UiScene.Frames(n, UIRenderer.RenderAll), Target: 1.2)
+        { RoundTime = frames, RoundCount = 61, Floor = n => UiScene.Frames(n, UiScene.Nothing) };
+    }
+
+    public void Dispose() => _scene.Dispose();
+}
+
+/// <summary>
+/// The benchmarks' canvas in a raylib window, and the quads the drawing backend sends for it: one frame is
+/// drawn through a recording wrapper at setup, and <see cref="DrawBare"/> makes the same raylib call per quad.
+/// </summary>
+internal sealed class UiScene : IDisposable
+{
+    public static readonly Raylib_cs.Color Background = new(10, 20, 30, 255);
+    public const int Width = 1280, Height = 720;
+    public const int Panels = 50, ImagesPerPanel = 29, TextsPerPanel = 10;
+
+    private static readonly GlFinishCall GlFinish = Marshal.GetDelegateForFunctionPointer<GlFinishCall>(
+        NativeLibrary.GetExport(NativeLibrary.Load("libGL.so.1"), "glFinish"));
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void GlFinishCall();
+
+    private readonly World _world;
+    private readonly Quad[] _quads;
+
+    private readonly record struct Quad(Texture2D Texture, Rectangle Source, Rectangle Target, Raylib_cs.Color Tint);
+
+    public UiScene()
     {
         Log.ToConsole = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(1280, 720, "ui benchmark");
+        Raylib.InitWindow(Width, Height, "ui benchmark");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under xvfb-run");
-        EngineProcess.Current.Drawing = new RaylibDrawing();
-        Device.ScreenWidth = 1280;
-        Device.ScreenHeight = 720;
+        Device.ScreenWidth = Width;
+        Device.ScreenHeight = Height;
         _world = new World(new WorldOptions { FixedDeltaTime = 1f / 30 });
+        var canvas = Build();
+        _world.Step();
+
+        // Warm (meshes, glyphs and textures made once), noting what the backend is asked to draw. The recorder
+        // stays installed with recording off: the renderer's textures belong to the backend it drew with, and
+        // another one would make it release them, leaving the bare quads pointing at deleted textures.
+        var capture = new Capture(new RaylibDrawing());
+        EngineProcess.Current.Drawing = capture;
+        var ui = Screen(UIRenderer.RenderAll);
+        capture.Recording = false;
+        _quads = capture.Quads.ToArray();
+        if (!ui.SequenceEqual(Screen(DrawBare)))
+            throw new InvalidOperationException("The bare quads do not draw the UI's picture");
+        Console.WriteLine($"// {canvas.Graphics.Count} graphics, {_quads.Length} quads");
+    }
+
+    /// <summary>The picture one frame of <paramref name="draw"/> leaves.</summary>
+    private static Rgba32[] Screen(Action draw)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        var shot = new RaylibWindow().ReadScreen();
+        Raylib.EndDrawing();
+        var pixels = new Rgba32[shot.Width * shot.Height];
+        for (var row = 0; row < shot.Height; row++)
+            for (var x = 0; x < shot.Width; x++) pixels[row * shot.Width + x] = shot.At(x, row);
+        return pixels;
+    }
+
+    public static readonly Action Nothing = static () => { };
+
+    /// <summary>Whole frames: cleared, drawn, swapped, and the GPU's work finished.</summary>
+    public static void Frames(long count, Action draw)
+    {
+        for (long i = 0; i < count; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Background);
+            draw();
+            Raylib.EndDrawing();
+            GlFinish();
+        }
+    }
+
+    /// <summary>The backend's call for each upright quad, without the UI around it.</summary>
+    public void DrawBare()
+    {
+        var quads = _quads;
+        for (var i = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            Raylib.DrawTexturePro(q.Texture, q.Source, q.Target, default, 0, q.Tint);
+        }
+    }
+
+    public void Dispose()
+    {
+        _world.Shutdown();
+        EngineProcess.Current.UIRenderer.Release();
+        Raylib.CloseWindow();
+    }
+
+    private static Canvas Build()
+    {
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var texture = new TextureAsset("white", Nimbo.Engine.Resources.PngEncoder.Solid(8, 8, 255, 255, 255));
         for (var p = 0; p < Panels; p++)
@@ -66,36 +189,7 @@ public class UiBenchmarks
                 text.Value = $"Item {p * TextsPerPanel + t}";
             }
         }
-        _world.Step();
-        // Warm: meshes, glyphs and textures made once.
-        Frame(UiPass);
-
-        var rects = new List<Rectangle>();
-        var colors = new List<Raylib_cs.Color>();
-        foreach (var g in canvas.Graphics)
-        {
-            var mesh = g.Mesh;
-            for (var i = 0; i + 3 < mesh.Count; i += 4)
-            {
-                var a = RectTransform.Project(mesh[i].Position, g.WorldMatrix);
-                var b = RectTransform.Project(mesh[i + 2].Position, g.WorldMatrix);
-                rects.Add(new Rectangle(a.X, 720 - a.Y, b.X - a.X, a.Y - b.Y));
-                var c = mesh[i].Color;
-                colors.Add(new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255)));
-            }
-        }
-        _rects = rects.ToArray();
-        _colors = colors.ToArray();
-        Console.WriteLine($"// {canvas.Graphics.Count} graphics, {_rects.Length} quads");
-        Raylib.BeginDrawing();
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        Raylib.EndDrawing();
-        _world.Shutdown();
-        Raylib.CloseWindow();
+        return canvas;
     }
 
     private static Image Box(Transform parent, string name, float x, float y, float w, float h)
@@ -109,30 +203,45 @@ public class UiBenchmarks
         return o.AddComponent<Image>();
     }
 
-    private static void Frame(Action draw)
+    /// <summary>Passes everything on, and notes each upright quad as the raylib call the backend makes for it.</summary>
+    private sealed class Capture(IDrawingBackend inner) : IDrawingBackend
     {
-        Raylib.BeginDrawing();
-        draw();
-        Raylib.EndDrawing();
-    }
+        public readonly List<Quad> Quads = new();
+        public bool Recording = true;
 
-    private static void UiPass() => UIRenderer.RenderAll();
+        public nint Context => inner.Context;
+        public TextureHandle White => inner.White;
+        public bool TryCreateTexture(string name, byte[] png, out TextureHandle texture) => inner.TryCreateTexture(name, png, out texture);
+        public TextureHandle CreateTexture(string name, int width, int height, TexelFormat format, ReadOnlySpan<byte> texels) =>
+            inner.CreateTexture(name, width, height, format, texels);
+        public void UpdateTexture(in TextureHandle texture, ReadOnlySpan<byte> texels) => inner.UpdateTexture(texture, texels);
+        public void ReleaseTexture(in TextureHandle texture) => inner.ReleaseTexture(texture);
+        public void Begin2D() => inner.Begin2D();
+        public void End2D() => inner.End2D();
+        public void SetScissor(int x, int y, int width, int height) => throw new InvalidOperationException("The benchmark canvas has no mask");
+        public void ClearScissor() => inner.ClearScissor();
 
-    [Benchmark(Baseline = true, Description = "bare raylib: the same quads as DrawRectangleRec")]
-    public void BareRaylib()
-    {
-        Raylib.BeginScissorMode(0, 0, 1, 1);
-        var rects = _rects;
-        var colors = _colors;
-        for (var i = 0; i < rects.Length; i++) Raylib.DrawRectangleRec(rects[i], colors[i]);
-        Raylib.EndScissorMode();
-    }
-
-    [Benchmark(Description = "UI pass: layout and draw of 2,000 unchanged elements")]
-    public void UiFrame()
-    {
-        Raylib.BeginScissorMode(0, 0, 1, 1);
-        UIRenderer.RenderAll();
-        Raylib.EndScissorMode();
+        public void DrawQuads(in TextureHandle texture, ReadOnlySpan<UIVertex> vertices, in QuadTransform transform, bool rectangles)
+        {
+            if (!rectangles && Recording) throw new InvalidOperationException("The benchmark canvas has only upright quads");
+            inner.DrawQuads(texture, vertices, transform, rectangles);
+            if (!Recording) return;
+            var tex = new Texture2D
+            {
+                Id = texture.Id, Width = texture.Width, Height = texture.Height, Mipmaps = 1,
+                Format = texture.Format == TexelFormat.GreyAlpha8 ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
+            };
+            float tw = tex.Width, th = tex.Height;
+            for (var i = 0; i + 3 < vertices.Length; i += 4)
+            {
+                var ul = vertices[i];
+                var lr = vertices[i + 2];
+                float x0 = transform.X(ul.Position), y0 = transform.Y(ul.Position);
+                var src = new Rectangle(ul.UV.X * tw, ul.UV.Y * th, (lr.UV.X - ul.UV.X) * tw, (lr.UV.Y - ul.UV.Y) * th);
+                var packed = transform.Tint(ul.Color);
+                var tint = new Raylib_cs.Color((byte)(packed >> 24), (byte)(packed >> 16), (byte)(packed >> 8), (byte)packed);
+                Quads.Add(new Quad(tex, src, new Rectangle(x0, y0, transform.X(lr.Position) - x0, transform.Y(lr.Position) - y0), tint));
+            }
+        }
     }
 }

@@ -193,3 +193,48 @@ public class UpdateDownloadBenchmarks
         return new FileInfo(AppFolders.PersistentDataPath + "/" + VersionFile).Length;
     }
 }
+
+/// <summary>The manifest comparison against the parse alone, interleaved in rounds.</summary>
+public sealed class UpdateCompareRounds : IPairedBenchmarks
+{
+    private readonly UpdateCompareBenchmarks _b = new();
+
+    public UpdateCompareRounds() => _b.Setup();
+
+    public IEnumerable<Pair> Pairs()
+    {
+        yield return new Pair("parse two 100,000-entry manifests and HotFixCompare.Compare", "parse both",
+            Rounds.Repeat(() => _b.ParseBoth()),
+            Rounds.Repeat(() => _b.Compare()),
+            Target: 2);
+    }
+
+    public void Dispose() { }
+}
+
+/// <summary>
+/// The blocking download against the plain one, and against the durable storing floor (no target of its own),
+/// interleaved in rounds; the folders of the last side are removed before each, outside the timing.
+/// </summary>
+public sealed class UpdateDownloadRounds : IPairedBenchmarks
+{
+    private readonly UpdateDownloadBenchmarks _b = new();
+
+    public UpdateDownloadRounds() => _b.Setup();
+
+    public IEnumerable<Pair> Pairs()
+    {
+        yield return new Pair("300 files, 50 MB: HotFixWork into a fresh writable folder", "sequential HttpClient, write each body",
+            Rounds.Repeat(() => _b.PlainDownload()),
+            Rounds.Repeat(() => _b.HotFixWorkDownload()),
+            Target: 1.25)
+        { BeforeEach = _b.RemoveIterationFolders };
+        yield return new Pair("300 files, 50 MB: HotFixWork into a fresh writable folder", "the durable storing floor: verify, atomic file and manifest, no frames",
+            Rounds.Repeat(() => _b.DurableDownload()),
+            Rounds.Repeat(() => _b.HotFixWorkDownload()),
+            Target: double.PositiveInfinity)
+        { BeforeEach = _b.RemoveIterationFolders };
+    }
+
+    public void Dispose() => _b.Cleanup();
+}

@@ -48,3 +48,25 @@ public class VoiceBenchmarks
         return target;
     }
 }
+
+/// <summary>Both sample passes against the copy loop, interleaved in rounds.</summary>
+public sealed class VoiceRounds : IPairedBenchmarks
+{
+    private readonly VoiceBenchmarks _b = new();
+
+    public VoiceRounds() => _b.Setup();
+
+    public IEnumerable<Pair> Pairs()
+    {
+        yield return new Pair("WAV file of 20 s (BaiDuMgr_Wav.FloatToWav)", "copy loop over the same samples",
+            Rounds.Repeat(() => _b.CopyLoopForWav()),
+            Rounds.Repeat(() => _b.FloatToWav()),
+            Target: 4);
+        yield return new Pair("16-bit conversion of 20 s (BaiDuMgr_Wav.FloatToPcm16)", "copy loop over the same samples",
+            Rounds.Repeat(() => _b.CopyLoopForPcm16()),
+            Rounds.Repeat(() => _b.FloatToPcm16()),
+            Target: 4);
+    }
+
+    public void Dispose() { }
+}

@@ -33,6 +33,24 @@ internal sealed class UIRenderer
     private Rect _scissorRect;
     private float _screenHeight;
 
+    // Every drawn mesh copied into one array in draw order, recopied from the first graphic whose mesh,
+    // place or count moved: an unchanged frame reads its vertices in one sweep instead of from thousands of
+    // lists across the heap, which the GPU's work between frames has pushed out of the caches.
+    private UIVertex[] _vertices = new UIVertex[4096];
+    private readonly List<Slot> _slots = new();
+    private int _slot, _cursor;
+
+    private readonly struct Slot(Graphic graphic, int version, int offset, int count, TextureHandle texture, PageRun[]? runs)
+    {
+        public readonly Graphic Graphic = graphic;
+        public readonly int Version = version, Offset = offset, Count = count;
+        public readonly TextureHandle Texture = texture;
+        public readonly PageRun[]? Runs = runs;
+    }
+
+    /// <summary>Quads [Start, End) of a text drawn from one glyph-atlas page.</summary>
+    private readonly record struct PageRun(int Start, int End, int Page);
+
     private struct AtlasTexture(GlyphAtlas.Page page, TextureHandle texture)
     {
         public readonly GlyphAtlas.Page Page = page;
@@ -60,6 +78,8 @@ internal sealed class UIRenderer
         _drawing = drawing;
         _screenHeight = Device.ScreenHeight;
         _scissor = false;
+        _slot = 0;
+        _cursor = 0;
         drawing.Begin2D();
         var canvases = UIRoot.Canvases;
         for (var ci = 0; ci < canvases.Count; ci++)
@@ -69,6 +89,8 @@ internal sealed class UIRenderer
         }
         if (_scissor) drawing.ClearScissor();
         drawing.End2D();
+        // Graphics no longer drawn are not held.
+        if (_slots.Count > _slot) _slots.RemoveRange(_slot, _slots.Count - _slot);
     }
 
     /// <summary>Follows the backend and its GPU context; false when there is nothing to draw on.</summary>
@@ -91,22 +113,45 @@ internal sealed class UIRenderer
         if (alpha <= 0) return;
         if (!SetClip(g.Clip)) return;
         var mesh = g.Mesh;
-        if (mesh.Count < 4) return;
-        if (g is Text text)
+        // An unchanged graphic in its place draws from what its slot holds, without reading its mesh list,
+        // pages or texture again: those change only with a rebuild, which moves the mesh version.
+        Slot slot;
+        if (_slot < _slots.Count && _slots[_slot] is var s && ReferenceEquals(s.Graphic, g) && s.Version == g.MeshVersion && s.Offset == _cursor)
+            slot = s;
+        else if (mesh.Count < 4) return;
+        else slot = Copy(g, mesh);
+        _slot++;
+        _cursor += slot.Count;
+        var vertices = new ReadOnlySpan<UIVertex>(_vertices, slot.Offset, slot.Count);
+        if (slot.Runs is not { } runs)
         {
-            DrawText(text, mesh, alpha);
+            Emit(vertices, 0, slot.Count / 4, slot.Texture, g, alpha);
             return;
         }
-        var tex = g.DrawTexture is { } asset ? TextureFor(asset) : _white;
-        Emit(mesh, 0, mesh.Count / 4, tex, g, alpha);
+        foreach (var run in runs) Emit(vertices, run.Start, run.End, AtlasTextureOf(run.Page), g, alpha);
     }
 
-    private void DrawText(Text text, List<UIVertex> mesh, float alpha)
+    /// <summary>Copies the graphic's vertices to the cursor and notes its texture, or its text's runs of one page.</summary>
+    private Slot Copy(Graphic g, List<UIVertex> mesh)
+    {
+        var offset = _cursor;
+        var count = mesh.Count;
+        if (_vertices.Length < offset + count) Array.Resize(ref _vertices, Math.Max(offset + count, _vertices.Length * 2));
+        CollectionsMarshal.AsSpan(mesh).CopyTo(_vertices.AsSpan(offset, count));
+        var slot = g is Text text
+            ? new Slot(g, g.MeshVersion, offset, count, default, Runs(text, count / 4))
+            : new Slot(g, g.MeshVersion, offset, count, g.DrawTexture is { } asset ? TextureFor(asset) : _white, null);
+        if (_slot < _slots.Count) _slots[_slot] = slot;
+        else _slots.Add(slot);
+        return slot;
+    }
+
+    private static PageRun[] Runs(Text text, int quads)
     {
         var pages = text.QuadPages;
-        var quads = mesh.Count / 4;
         // A modifier that changed the quad count leaves no page per quad: draw all from the first page.
         var known = pages.Count == quads;
+        var runs = new List<PageRun>();
         var start = 0;
         while (start < quads)
         {
@@ -115,15 +160,16 @@ internal sealed class UIRenderer
             if (known)
                 while (end < quads && pages[end] == page) end++;
             else end = quads;
-            if (page >= 0) Emit(mesh, start, end, AtlasTextureOf(page), text, alpha);
+            if (page >= 0) runs.Add(new PageRun(start, end, page));
             start = end;
         }
+        return runs.ToArray();
     }
 
-    private void Emit(List<UIVertex> mesh, int firstQuad, int endQuad, in TextureHandle tex, Graphic g, float alpha)
+    private void Emit(ReadOnlySpan<UIVertex> mesh, int firstQuad, int endQuad, in TextureHandle tex, Graphic g, float alpha)
     {
         var transform = new QuadTransform(g.WorldMatrix, _screenHeight, alpha);
-        var vertices = CollectionsMarshal.AsSpan(mesh).Slice(firstQuad * 4, (endQuad - firstQuad) * 4);
+        var vertices = mesh.Slice(firstQuad * 4, (endQuad - firstQuad) * 4);
         _drawing.DrawQuads(tex, vertices, transform, g.PlainQuads && transform.IsUpright);
     }
 
@@ -210,6 +256,8 @@ internal sealed class UIRenderer
                 _stale.Add(asset);
             }
         foreach (var a in _stale) _textures.Remove(a);
+        // The slots hold texture handles: let them be looked up again.
+        if (_stale.Count > 0) _slots.Clear();
     }
 
     /// <summary>
@@ -227,6 +275,7 @@ internal sealed class UIRenderer
         }
         _textures.Clear();
         _atlas.Clear();
+        _slots.Clear();
         _backend = null;
         _context = 0;
     }

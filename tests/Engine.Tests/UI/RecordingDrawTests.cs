@@ -248,6 +248,49 @@ public sealed class RecordingDrawTests : IDisposable
         Assert.Equal([keptId], _drawing.Commands.OfType<TextureReleased>().Select(r => r.Texture.Id));
     }
 
+    public static TheoryData<string> Changes => new() { "colour", "texture", "hidden", "emptied", "longer text", "shorter text", "moved", "shown again" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void After_a_change_every_graphic_draws_what_a_renderer_starting_afresh_draws(string change)
+    {
+        var canvas = _ui.Canvas();
+        var first = UIWorld.Box(canvas, "First", 0, 0, 40, 20);
+        var label = new SceneObject("Label");
+        label.Transform.SetParent(canvas.Transform, false);
+        label.AddComponent<RectTransform>().SizeDelta = new Vector2(120, 30);
+        var text = label.AddComponent<Text>();
+        text.Value = "Some words";
+        var middle = UIWorld.Box(canvas, "Middle", 50, 50, 30, 30);
+        middle.Color = new Color(0, 1, 0);
+        UIWorld.Box(canvas, "Last", 100, 10, 20, 20).Color = new Color(0, 0, 1);
+        if (change == "shown again") first.SceneObject.SetActive(false);
+        Frame();
+        Frame();
+
+        switch (change)
+        {
+            case "colour": first.Color = new Color(1, 0, 0); break;
+            case "texture": middle.Texture = TestPng.Make("green", 4, 4); break;
+            case "hidden": first.SceneObject.SetActive(false); break;
+            case "emptied": first.SceneObject.AddComponent<Hide>(); break;
+            case "longer text": text.Value = "Some more words than before"; break;
+            case "shorter text": text.Value = "S"; break;
+            case "moved": middle.RectTransform.AnchoredPosition = new Vector2(60, 40); break;
+            case "shown again": first.SceneObject.SetActive(true); break;
+        }
+        var drawn = Quads(Frame());
+        EngineProcess.Current.UIRenderer.Release();
+        var afresh = Quads(Frame());
+
+        Assert.Equal(afresh.Count, drawn.Count);
+        for (var i = 0; i < afresh.Count; i++) Assert.Equal(afresh[i], drawn[i]);
+
+        List<(string, bool, string)> Quads(List<DrawCommand> commands) => commands.OfType<QuadsDrawn>()
+            .Select(q => (q.Texture == _drawing.White ? "white" : _drawing.LiveTextures[q.Texture.Id], q.Rectangles, string.Join(" ", q.Vertices)))
+            .ToList();
+    }
+
     private sealed class Vector2Comparer : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
