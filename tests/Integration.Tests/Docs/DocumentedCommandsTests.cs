@@ -40,7 +40,6 @@ public sealed partial class DocumentedCommandsTests : IDisposable
         ["cd bench/Nimbo.Benchmarks && dotnet run -c Release -- --filter '*Bundle*'"] = "not run: benchmarks",
         ["cd bench/Nimbo.Benchmarks && dotnet run -c Release -- --filter '*Socket*'"] = "not run: benchmarks",
         ["cd bench/Nimbo.Benchmarks && dotnet run -c Release -- --filter '*Binding*'"] = "not run: benchmarks",
-        ["xvfb-run -a dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*Ui*'"] = "not run: benchmarks",
         ["xvfb-run -a -s \"-screen 0 1280x800x24\" dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds UiRounds"] = "not run: benchmarks",
         ["xvfb-run -a -s \"-screen 0 1280x800x24\" dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*UiBenchmarks*' --job short"] = "not run: benchmarks",
         ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*Update*'"] = "not run: benchmarks",
