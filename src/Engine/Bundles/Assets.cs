@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Nimbo.Engine.Core;
+using Nimbo.Engine.Rendering;
 
 namespace Nimbo.Engine.Bundles;
 
@@ -97,10 +98,37 @@ public sealed class MaterialAsset(string name, string json) : Asset(name)
     public string Json { get; } = json;
 }
 
-/// <summary>A mesh description (JSON: vertices, normals, uv, triangles).</summary>
-public sealed class MeshAsset(string name, string json) : Asset(name)
+/// <summary>
+/// A mesh: the binary mesh file the content tool writes, or the hand-written JSON form (both in
+/// docs/rendering.md). Decoded at load, so a malformed one fails where it is loaded.
+/// </summary>
+public sealed class MeshAsset : Asset
 {
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    public MeshAsset(string name, string json) : base(name)
+    {
+        Json = json;
+        Mesh = MeshJson.Read(name, json);
+    }
+
+    public MeshAsset(string name, byte[] payload) : base(name)
+    {
+        if (MeshFile.IsMeshFile(payload))
+        {
+            Mesh = MeshFile.Read(name, payload);
+            return;
+        }
+        try { Json = StrictUtf8.GetString(payload); }
+        catch (DecoderFallbackException e) { throw new InvalidDataException($"Mesh \"{name}\" is neither a mesh file nor UTF-8 JSON", e); }
+        Mesh = MeshJson.Read(name, Json);
+    }
+
     public override AssetKind Kind => AssetKind.Mesh;
 
-    public string Json { get; } = json;
+    /// <summary>The JSON text of a mesh given in the JSON form; null for a mesh file.</summary>
+    public string? Json { get; }
+
+    /// <summary>The decoded mesh, shared by everyone who loads this asset.</summary>
+    public Mesh Mesh { get; }
 }

@@ -155,7 +155,7 @@ public sealed class Bundle : EngineObject
                 AssetKind.Scene => new SceneAsset(e.Name, Utf8(bytes)),
                 AssetKind.Shader => new ShaderAsset(e.Name, Utf8(bytes)),
                 AssetKind.Material => new MaterialAsset(e.Name, Utf8(bytes)),
-                AssetKind.Mesh => new MeshAsset(e.Name, Utf8(bytes)),
+                AssetKind.Mesh => new MeshAsset(e.Name, bytes.ToArray()),
                 AssetKind.AudioClip => new AudioClipAsset(e.Name, bytes.ToArray()),
                 AssetKind.Manifest => BundleManifest.Parse(e.Name, Utf8(bytes)),
                 _ => throw new InvalidDataException($"unknown kind {e.Kind}"),

@@ -22,7 +22,7 @@ public static class BuiltinAssets
         (".ogg", (file, path) => new AudioClipAsset(path, File.ReadAllBytes(file))),
         (".glsl", (file, path) => new ShaderAsset(path, File.ReadAllText(file))),
         (".mat", (file, path) => new MaterialAsset(path, File.ReadAllText(file))),
-        (".mesh", (file, path) => new MeshAsset(path, File.ReadAllText(file))),
+        (".mesh", (file, path) => new MeshAsset(path, File.ReadAllBytes(file))),
     ];
 
     /// <summary>The asset at <paramref name="path"/>; null (logged) when none is there or it can't be read.</summary>
