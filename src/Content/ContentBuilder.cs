@@ -202,10 +202,12 @@ public static class ContentBuilder
                     if (fileOwner.TryGetValue(relative, out var owner) && owner == b.Path) continue;
                     if (!fileOwner.TryAdd(relative, b.Path))
                         throw new ContentException($"\"{relative}\" is a source of both \"{fileOwner[relative]}\" and \"{b.Path}\"; a file belongs to one bundle");
-                    var asset = SourceAssets.Read(file, relative);
-                    if (!nameOwner.TryAdd(asset.Name, b.Path))
-                        throw new ContentException($"Two assets are named \"{asset.Name}\" (in \"{nameOwner[asset.Name]}\" and \"{b.Path}\"); scenes are named by their file name");
-                    list.Add(asset);
+                    foreach (var asset in SourceAssets.ReadAll(file, relative))
+                    {
+                        if (!nameOwner.TryAdd(asset.Name, b.Path))
+                            throw new ContentException($"Two assets are named \"{asset.Name}\" (in \"{nameOwner[asset.Name]}\" and \"{b.Path}\"); scenes are named by their file name");
+                        list.Add(asset);
+                    }
                 }
             }
             if (list.Count == 0) throw new ContentException($"Bundle \"{b.Path}\" has no assets");

@@ -26,6 +26,8 @@ public static class SourceAssets
         (".glsl", AssetKind.Shader),
         (".mat", AssetKind.Material),
         (".mesh", AssetKind.Mesh),
+        (".gltf", AssetKind.Mesh),
+        (".glb", AssetKind.Mesh),
     ];
 
     internal static readonly JsonDocumentOptions JsonOptions = new()
@@ -53,9 +55,15 @@ public static class SourceAssets
             ? Path.GetFileName(relativePath)[..^SceneExtension.Length]
             : relativePath;
 
+    /// <summary>The assets of one file: one, or a glTF file's meshes.</summary>
+    public static IReadOnlyList<SourceAsset> ReadAll(string file, string relativePath) =>
+        MeshImport.IsGltf(relativePath) ? MeshImport.ReadGltf(file, relativePath) : [Read(file, relativePath)];
+
     /// <summary>Reads and checks one file; the payload is what the bundle stores.</summary>
     public static SourceAsset Read(string file, string relativePath)
     {
+        if (MeshImport.IsGltf(relativePath))
+            return ReadAll(file, relativePath) is [var only] ? only : throw new ContentException($"\"{relativePath}\" holds several meshes");
         var kind = KindOf(relativePath) ?? throw new ContentException(
             $"\"{relativePath}\": no asset kind for this file extension (known: {string.Join(", ", Kinds.Select(k => k.Extension))})");
         var name = NameOf(relativePath, kind);
@@ -88,8 +96,7 @@ public static class SourceAssets
                     using (var doc = ParseJson(relativePath, bytes)) MaterialReferences(relativePath, doc.RootElement, refs);
                     break;
                 case AssetKind.Mesh:
-                    bytes = WithoutBom(bytes);
-                    using (ParseJson(relativePath, bytes)) { }
+                    bytes = MeshImport.FromJson(name, WithoutBom(bytes));
                     break;
                 case AssetKind.Shader:
                     bytes = WithoutBom(bytes);
