@@ -81,30 +81,21 @@ public static class MeshJson
         return result;
     }
 
-    private static float[] Floats(string name, string key, JsonElement e)
+    private static float[] Floats(string name, string key, JsonElement e) =>
+        Items<float>(name, key, e, "a finite number", item => item.ValueKind == JsonValueKind.Number && float.IsFinite(item.GetSingle()) ? item.GetSingle() : null);
+
+    private static int[] Ints(string name, string key, JsonElement e) =>
+        Items<int>(name, key, e, "a whole number from 0", item => item.ValueKind == JsonValueKind.Number && item.TryGetInt32(out var v) && v >= 0 ? v : null);
+
+    private static T[] Items<T>(string name, string key, JsonElement e, string what, Func<JsonElement, T?> read) where T : struct
     {
         if (e.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"Mesh \"{name}\": \"{key}\" must be a list of numbers");
-        var list = new float[e.GetArrayLength()];
+        var list = new T[e.GetArrayLength()];
         var i = 0;
         foreach (var item in e.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !float.IsFinite(item.GetSingle()))
-                throw new InvalidDataException($"Mesh \"{name}\": \"{key}\"[{i}] must be a finite number");
-            list[i++] = item.GetSingle();
-        }
-        return list;
-    }
-
-    private static int[] Ints(string name, string key, JsonElement e)
-    {
-        if (e.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"Mesh \"{name}\": \"{key}\" must be a list of indices");
-        var list = new int[e.GetArrayLength()];
-        var i = 0;
-        foreach (var item in e.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out var v) || v < 0)
-                throw new InvalidDataException($"Mesh \"{name}\": \"{key}\"[{i}] must be a whole number from 0");
-            list[i++] = v;
+            list[i] = read(item) ?? throw new InvalidDataException($"Mesh \"{name}\": \"{key}\"[{i}] must be {what}");
+            i++;
         }
         return list;
     }
