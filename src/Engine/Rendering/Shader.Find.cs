@@ -10,8 +10,8 @@ public sealed partial class Shader
     private static ShaderState State => EngineProcess.Current.ShaderState;
 
     /// <summary>
-    /// The shader of that name: among those of loaded assets (bundles, built-in assets), the one loaded last;
-    /// else a built-in one from the resources folder; else null. Destroyed shaders are not found.
+    /// The shader of that name: among those of loaded assets (bundles, built-in assets) not destroyed, the one
+    /// loaded last; else a built-in one from the resources folder; else null.
     /// </summary>
     public static Shader? Find(string name)
     {
@@ -21,18 +21,24 @@ public sealed partial class Shader
         {
             if (state.Loaded.TryGetValue(name, out var loaded))
             {
-                if (IsAlive(loaded)) return loaded;
+                loaded.RemoveAll(s => s.IsDestroyed);
+                if (loaded.Count > 0) return loaded[^1];
                 state.Loaded.Remove(name);
             }
         }
         return Builtins(state).TryGetValue(name, out var builtin) && IsAlive(builtin) ? builtin : null;
     }
 
-    /// <summary>Makes a loaded shader findable by its name, in place of an earlier one of that name.</summary>
+    /// <summary>Makes a loaded shader findable by its name, before any loaded earlier under that name.</summary>
     internal static void Register(Shader shader)
     {
         var state = State;
-        lock (state.Gate) state.Loaded[shader.Name] = shader;
+        lock (state.Gate)
+        {
+            if (!state.Loaded.TryGetValue(shader.Name, out var list)) state.Loaded.Add(shader.Name, list = []);
+            list.Remove(shader);
+            list.Add(shader);
+        }
     }
 
     // Every ".glsl" file under the resources folder, read at the first lookup that needs them.

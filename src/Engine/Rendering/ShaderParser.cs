@@ -40,8 +40,9 @@ public static partial class ShaderParser
         public RenderState State = RenderState.Default;
     }
 
-    private sealed class SubShaderBuilder
+    private sealed class SubShaderBuilder(int line)
     {
+        public readonly int Line = line;
         public readonly Dictionary<string, string> Tags = new(StringComparer.Ordinal);
         public readonly List<CodeChunk> Code = [];
         public readonly List<PassBuilder> Passes = [];
@@ -125,7 +126,7 @@ public static partial class ShaderParser
                     break;
                 case "subshader":
                     if (rest.Length > 0) throw Fail("@subshader takes nothing after it; tags go on an @tags line");
-                    sub = new SubShaderBuilder();
+                    sub = new SubShaderBuilder(lineNo);
                     subShaders.Add(sub);
                     pass = null;
                     scope = Scope.SubShader;
@@ -133,7 +134,7 @@ public static partial class ShaderParser
                 case "pass":
                     if (sub is null)
                     {
-                        sub = new SubShaderBuilder();
+                        sub = new SubShaderBuilder(lineNo);
                         subShaders.Add(sub);
                     }
                     if (rest.Length > 0 && !Identifier().IsMatch(rest)) throw Fail($"pass name \"{rest}\" must be one word of letters, digits and '_'");
@@ -160,6 +161,7 @@ public static partial class ShaderParser
         var built = new List<SubShaderSource>();
         foreach (var s in subShaders)
         {
+            lineNo = s.Line;
             if (s.Passes.Count == 0) throw Fail("a sub-shader has no pass");
             var passes = new List<PassSource>();
             foreach (var b in s.Passes)

@@ -8,8 +8,8 @@ internal sealed class ShaderState
 {
     public readonly object Gate = new();
 
-    // Shaders of loaded assets by their own name (the last loaded wins), and the built-in ones once read.
-    public readonly Dictionary<string, Shader> Loaded = new(StringComparer.Ordinal);
+    // Shaders of loaded assets by their own name, in load order (the last alive wins), and the built-in ones once read.
+    public readonly Dictionary<string, List<Shader>> Loaded = new(StringComparer.Ordinal);
     public Dictionary<string, Shader>? Builtin;
 
     // Bumped on every change, so shaders know when to read the set again.
