@@ -59,7 +59,7 @@ public sealed partial class Shader : EngineObject
             for (var i = 0; i < s.Passes.Count; i++)
             {
                 var own = s.Passes[i].KeywordGroups.Select(Declare).ToArray();
-                if (s == sub) _passGroups[i] = [.. shared, .. own];
+                if (ReferenceEquals(s, sub)) _passGroups[i] = [.. shared, .. own];
             }
         _keywords = names.ToArray();
     }
