@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Rendering;
 using Nimbo.Engine.Templates;
 
 namespace Nimbo.Content;
@@ -100,12 +101,13 @@ public static class SourceAssets
                     break;
                 case AssetKind.Shader:
                     bytes = WithoutBom(bytes);
-                    _ = StrictUtf8.GetString(bytes);
+                    _ = Shader.Parse(relativePath, StrictUtf8.GetString(bytes));
                     break;
             }
         }
         catch (InvalidDataException e) { throw new ContentException($"\"{relativePath}\": {e.Message}", e); }
         catch (TemplateException e) { throw new ContentException(e.Message, e); }
+        catch (ShaderFormatException e) { throw new ContentException(e.Message, e); }
         catch (DecoderFallbackException e) { throw new ContentException($"\"{relativePath}\": not UTF-8 text", e); }
         // A lone surrogate escape parses as JSON but can't be read as text.
         catch (InvalidOperationException e) { throw new ContentException($"\"{relativePath}\": not valid JSON text: {e.Message}", e); }

@@ -29,6 +29,12 @@ public abstract class Asset : EngineObject
     public override string Name { get => _name; set => _name = value ?? ""; }
 
     public abstract AssetKind Kind { get; }
+
+    /// <summary>Called once a bundle or the built-in resources hand the asset out.</summary>
+    internal virtual void OnLoaded() { }
+
+    /// <summary>Destroys the asset with what was made from it (its bundle was unloaded with its objects).</summary>
+    internal virtual void MarkDestroyed() => IsDestroyed = true;
 }
 
 /// <summary>Raw bytes (scripts, tables, any file).</summary>
@@ -74,12 +80,32 @@ public sealed class TextureAsset : Asset
     internal bool Decodable => (long)Width * Height <= MaxDecodedPixels;
 }
 
-/// <summary>Shader source text, looked up by its name.</summary>
+/// <summary>
+/// Shader source text and the shader made from it, checked when decoded. Once loaded, <see cref="Shader.Find"/>
+/// finds the shader by its own name (docs/shaders.md).
+/// </summary>
 public sealed class ShaderAsset(string name, string source) : Asset(name)
 {
     public override AssetKind Kind => AssetKind.Shader;
 
     public string Source { get; } = source;
+
+    /// <summary>Made with the asset: a malformed header fails the load like any damaged asset.</summary>
+    public Shader Shader { get; } = Parse(name, source);
+
+    internal override void OnLoaded() => Shader.Register(Shader);
+
+    private static Shader Parse(string name, string source)
+    {
+        try { return Shader.Parse(name, source); }
+        catch (ShaderFormatException e) { throw new InvalidDataException(e.Message, e); }
+    }
+
+    internal override void MarkDestroyed()
+    {
+        base.MarkDestroyed();
+        Shader.IsDestroyed = true;
+    }
 }
 
 /// <summary>Audio file bytes (WAV or OGG), decoded by the audio layer.</summary>

@@ -131,6 +131,8 @@ public sealed class Bundle : EngineObject
             if (asset is Asset a) _loaded.Add(a);
             else if (asset is Asset[] all) _loaded.AddRange(all);
         }
+        if (asset is Asset one) one.OnLoaded();
+        else if (asset is Asset[] many) foreach (var m in many) m.OnLoaded();
         return asset;
     }
 
@@ -187,7 +189,7 @@ public sealed class Bundle : EngineObject
         if (!unloadLoadedObjects) return;
         lock (_loaded)
         {
-            foreach (var a in _loaded) a.IsDestroyed = true;
+            foreach (var a in _loaded) a.MarkDestroyed();
             _loaded.Clear();
         }
     }
@@ -270,7 +272,7 @@ public sealed class AssetLoadRequest : IWaitable
 
     private static Asset[] Destroyed(Asset[] assets)
     {
-        foreach (var a in assets) a.IsDestroyed = true;
+        foreach (var a in assets) a.MarkDestroyed();
         return [];
     }
 }

@@ -3,13 +3,14 @@ using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Java;
 using Nimbo.Engine.Lua;
 using Nimbo.Engine.Platform;
+using Nimbo.Engine.Rendering;
 using Nimbo.Engine.Storage;
 using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Core;
 
 // The engine's services: what the static façades (Log, AppFolders, Preferences, Device, FontLibrary,
-// GlyphAtlas, Microphone, the registries, Layers, JavaBridge) keep for the process. A fresh instance holds
+// GlyphAtlas, Microphone, Shader, the registries, Layers, JavaBridge) keep for the process. A fresh instance holds
 // the defaults; nothing here may log or read Current while it is being made, since Current is not set yet.
 public sealed partial class EngineProcess
 {
@@ -21,6 +22,8 @@ public sealed partial class EngineProcess
     // New pages, new page versions: the window's copies of the old pages are never taken for these.
     internal readonly GlyphAtlasState GlyphAtlasState = new();
     internal readonly MicrophoneState MicrophoneState = new();
+    // Shaders found by name, global keywords, property ids and global property values.
+    internal readonly ShaderState ShaderState = new();
     // Files the host keeps out of reach of file:// requests.
     internal readonly List<Func<string?>> WebFileAccessState = [];
 

@@ -70,6 +70,7 @@ public static class BuiltinAssets
         {
             var asset = load(file, path);
             asset.Name = Path.GetFileName(path);
+            asset.OnLoaded();
             return asset;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or TemplateException or UnauthorizedAccessException

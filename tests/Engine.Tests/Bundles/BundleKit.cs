@@ -43,7 +43,7 @@ public static class BundleKit
         ("ui/icon.png", AssetKind.Texture, Png(3, 2)),
         ("notes.txt", AssetKind.Text, Utf8("plain words")),
         ("ui/Panel.json", AssetKind.Template, Utf8(TemplateJson())),
-        ("fx/glow.glsl", AssetKind.Shader, Utf8("#version 330\nvoid main() {}\n")),
+        ("fx/glow.glsl", AssetKind.Shader, Utf8("// @shader \"Vantrel/Glow\"\n// @pass\n#ifdef VERTEX\nvoid main() { gl_Position = vec4(0.0); }\n#endif\n#ifdef FRAGMENT\nout vec4 color;\nvoid main() { color = vec4(1.0); }\n#endif\n")),
         ("fx/glow.mat", AssetKind.Material, Utf8("""{ "shader": "fx/glow.glsl", "textures": { "main": "ui/icon.png" } }""")),
         ("cube.mesh", AssetKind.Mesh, Utf8("""{ "vertices": [0, 0, 0], "triangles": [] }""")),
         ("ding.wav", AssetKind.AudioClip, [.. "RIFF"u8, 4, 0, 0, 0, .. "WAVE"u8]),

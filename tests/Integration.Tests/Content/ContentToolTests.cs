@@ -179,6 +179,8 @@ public sealed class ContentToolTests : IDisposable
         { "a/A.png", "not a picture", "a/A.png" },
         { "a/A.lua", "return 1", "no asset kind for this file extension" },
         { "b/B.scene.json", """{ "root": [] }""", "Scene b/B.scene.json" },
+        { "a/A.glsl", "// @shader \"A\"\n// @pass\n// @zwrite maybe\n", "a/A.glsl:3: @zwrite needs on or off" },
+        { "a/A.glsl", "void main() {}\n", "a/A.glsl:1: the shader has no name" },
     };
 
     [Theory]
@@ -192,6 +194,18 @@ public sealed class ContentToolTests : IDisposable
 
         var e = Assert.Throws<ContentException>(() => _content.Build(resVersion: 1));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_malformed_shader_header_fails_the_tool_with_one_line_naming_file_and_line()
+    {
+        _content.Write("fx/post.glsl", "// @shader \"Hidden/Vantrel/Post\"\n// @pass\n// @blnd One One\n");
+
+        var r = ContentProcess.Run("build", "--content", _content.Folder, "--out", _content.Out, "--settings", _content.SettingsFile);
+
+        Assert.NotEqual(0, r.ExitCode);
+        var line = Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("nimbo-content: error: fx/post.glsl:3: unknown directive \"@blnd\"", line);
     }
 
     [Theory]
