@@ -60,6 +60,23 @@ public sealed partial class Shader
     public static TextureAsset? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToID(name));
     public static TextureAsset? GetGlobalTexture(int id) => Get(State.Textures, id, null) is { } t && IsAlive(t) ? t : null;
 
+    // Whether a global is set at all, so a material's resolution can fall through to the shader's default.
+    internal static bool TryGetGlobalFloat(int id, out float value) => TryGet(State.Floats, id, out value);
+    internal static bool TryGetGlobalVector(int id, out Vector4 value) => TryGet(State.Vectors, id, out value);
+    internal static bool TryGetGlobalMatrix(int id, out Matrix4x4 value) => TryGet(State.Matrices, id, out value);
+    /// <summary>A destroyed global texture counts as unset.</summary>
+    internal static bool TryGetGlobalTexture(int id, out TextureAsset? value)
+    {
+        if (TryGet(State.Textures, id, out value) && IsAlive(value)) return true;
+        value = null;
+        return false;
+    }
+
+    private static bool TryGet<T>(Dictionary<int, T> values, int id, out T value)
+    {
+        lock (State.Gate) return values.TryGetValue(id, out value!);
+    }
+
     private static void Set<T>(Dictionary<int, T> values, int id, T value)
     {
         lock (State.Gate) values[id] = value;
