@@ -22,7 +22,8 @@ public enum TextureFormat
 
 /// <summary>
 /// A picture made at run time or from a PNG asset. Texel writes land on the CPU copy; <see cref="Apply"/> hands
-/// them to the GPU copy. Rows go bottom up: (0, 0) is the bottom-left texel, as texture coordinates have it.
+/// them to the GPU copy. Rows go top down, as in a PNG: (0, 0) is the top-left texel, where texture coordinate
+/// (0, 0) samples (the engine keeps coordinates with the picture's top left as origin).
 /// </summary>
 public sealed class Texture2D : Texture
 {
@@ -75,7 +76,7 @@ public sealed class Texture2D : Texture
         _ => throw new ArgumentOutOfRangeException(nameof(format), format, null),
     };
 
-    /// <summary>The texels as stored, rows bottom up; for the backend's upload.</summary>
+    /// <summary>The texels as stored, rows top down; for the backend's upload.</summary>
     public ReadOnlySpan<byte> RawTexels => Texels;
 
     /// <summary>The texel at (x, y); coordinates outside the texture follow <see cref="Texture.WrapMode"/>.</summary>
@@ -103,7 +104,7 @@ public sealed class Texture2D : Texture
         Write(WritableTexels.AsSpan((y * _width + x) * b, b), color);
     }
 
-    /// <summary>Writes every texel, rows bottom up; the count must be width × height.</summary>
+    /// <summary>Writes every texel, rows top down; the count must be width × height.</summary>
     public void SetPixels(ReadOnlySpan<Color> colors)
     {
         if (colors.Length != _width * _height)

@@ -5,7 +5,7 @@ using Nimbo.Engine.Bundles;
 namespace Nimbo.Engine.Rendering;
 
 /// <summary>
-/// Decodes a PNG to RGBA texels, rows bottom up, for texel reads of picture textures (drawing decodes in the
+/// Decodes a PNG to RGBA texels, rows top down as in the file, for texel reads of picture textures (drawing decodes in the
 /// backend). 8-bit grey, grey with alpha, RGB, RGBA and palette pictures without interlacing; others are refused.
 /// </summary>
 internal static class TexturePng
@@ -70,8 +70,7 @@ internal static class TexturePng
         {
             var row = raw.AsSpan(y * (stride + 1), stride + 1);
             Unfilter(name, row[0], row[1..], prev, line, channels);
-            // PNG rows go top down; texels go bottom up.
-            var o = (height - 1 - y) * width * 4;
+            var o = y * width * 4;
             for (var x = 0; x < width; x++, o += 4) Expand(line, x, colorType, palette, paletteAlpha, key, rgba.AsSpan(o, 4));
             (prev, line) = (line, prev);
         }

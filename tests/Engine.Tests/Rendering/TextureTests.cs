@@ -177,8 +177,7 @@ public sealed class TextureTests : FreshProcess
             for (var y = 0; y < t.Height; y++)
                 for (var x = 0; x < t.Width; x++)
                 {
-                    // raylib's rows go top down.
-                    var c = Rl.GetImageColor(image, x, t.Height - 1 - y);
+                    var c = Rl.GetImageColor(image, x, y);
                     var expected = new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
                     Assert.True(expected == t.GetPixel(x, y), $"texel ({x}, {y}): {t.GetPixel(x, y)}, raylib {expected}");
                 }
@@ -189,7 +188,7 @@ public sealed class TextureTests : FreshProcess
         }
     }
 
-    // A small PNG of varied texels, row r filtered with type r % 5; palette pictures get a partly transparent palette.
+    // A small PNG of random texels, row r filtered with type r % 5; palette pictures get a partly transparent palette.
     private static byte[] Png(int w, int h, int colorType, int channels)
     {
         var stride = w * channels;
