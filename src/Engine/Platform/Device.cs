@@ -50,25 +50,25 @@ public static class Device
 
     public static string OperatingSystemDescription => RuntimeInformation.OSDescription;
 
-    /// <summary>The machine's product name where the firmware tells it, else the machine name; settable (tests, --platform).</summary>
-    public static string DeviceModel { get => State.DeviceModel ?? Model.Value; set => State.DeviceModel = value; }
+    /// <summary>The machine's product name where the firmware tells it, else the machine name; the host or a test may set it.</summary>
+    public static string DeviceModel { get => State.DeviceModel ?? Model.Value; internal set => State.DeviceModel = value; }
 
     /// <summary>Graphics tier of the device, 1 (weakest) to 3; 3 unless the host or a test says otherwise.</summary>
     public static int GraphicsTier
     {
         get => State.GraphicsTier;
-        set => State.GraphicsTier = value is >= 1 and <= 3 ? value
+        internal set => State.GraphicsTier = value is >= 1 and <= 3 ? value
             : throw new ArgumentOutOfRangeException(nameof(value), value, "The graphics tier is 1, 2 or 3");
     }
 
     /// <summary>Whether camera image effects can run; true unless the host or a test says otherwise.</summary>
-    public static bool SupportsImageEffects { get => State.SupportsImageEffects; set => State.SupportsImageEffects = value; }
+    public static bool SupportsImageEffects { get => State.SupportsImageEffects; internal set => State.SupportsImageEffects = value; }
 
     /// <summary>Largest texture side in texels; 4096 unless the host or a test says otherwise.</summary>
     public static int MaxTextureSize
     {
         get => State.MaxTextureSize;
-        set => State.MaxTextureSize = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The maximum texture size is positive");
+        internal set => State.MaxTextureSize = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The maximum texture size is positive");
     }
 
     /// <summary>Whether the device renders into <paramref name="format"/>; see <see cref="SetRenderTextureFormatSupport"/>.</summary>
@@ -76,7 +76,7 @@ public static class Device
         State.RenderTextureFormats.Contains(RenderTextureFormats.Resolve(format));
 
     /// <summary>Marks a format renderable or not: the window backend's probe at start, or a test playing a device.</summary>
-    public static void SetRenderTextureFormatSupport(RenderTextureFormat format, bool supported)
+    internal static void SetRenderTextureFormatSupport(RenderTextureFormat format, bool supported)
     {
         var f = RenderTextureFormats.Resolve(format);
         if (supported) State.RenderTextureFormats.Add(f);

@@ -22,7 +22,7 @@ internal sealed class RenderTexturePool
 
     public RenderTexture Get(RenderTextureDescriptor descriptor)
     {
-        var i = _free.FindIndex(t => t.Descriptor == descriptor);
+        var i = _free.FindIndex(t => t.Descriptor == descriptor && !t.IsDestroyed);
         RenderTexture texture;
         if (i < 0) texture = new RenderTexture(descriptor);
         else
@@ -60,13 +60,15 @@ internal sealed class RenderTexturePool
             _free.Add(t);
         }
         _taken.Clear();
-        _free.RemoveAll(t =>
+        // No delegate here: the end of every frame runs this, and a frame allocates nothing.
+        for (var i = _free.Count - 1; i >= 0; i--)
         {
-            if (_usedThisFrame.Contains(t)) return false;
+            var t = _free[i];
+            if (_usedThisFrame.Contains(t)) continue;
             t.Release();
             t.IsDestroyed = true;
-            return true;
-        });
+            _free.RemoveAt(i);
+        }
         _usedThisFrame.Clear();
     }
 }

@@ -61,6 +61,11 @@ public sealed class RenderTextureTests : HeadlessWorld
         Assert.Equal(2, Logs.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("RenderTexture.ReleaseTemporary:")));
         Assert.Same(t, RenderTexture.GetTemporary(8, 8));
         Assert.NotSame(own, RenderTexture.GetTemporary(8, 8));
+
+        // A pooled texture someone destroyed is not handed out again.
+        RenderTexture.ReleaseTemporary(t);
+        EngineObject.DestroyNow(t);
+        Assert.True(EngineObject.IsAlive(RenderTexture.GetTemporary(8, 8)));
     }
 
     [Fact]
