@@ -95,7 +95,7 @@ internal static class TexturePng
         }
     }
 
-    private static int Paeth(int a, int b, int c)
+    internal static int Paeth(int a, int b, int c)
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;

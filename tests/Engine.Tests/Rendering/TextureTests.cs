@@ -208,7 +208,7 @@ public sealed class TextureTests : FreshProcess
             for (var i = 0; i < stride; i++)
             {
                 int a = i >= channels ? rows[y][i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
-                var p = filter switch { 1 => a, 2 => b, 3 => (a + b) / 2, 4 => Paeth(a, b, c), _ => 0 };
+                var p = filter switch { 1 => a, 2 => b, 3 => (a + b) / 2, 4 => TexturePng.Paeth(a, b, c), _ => 0 };
                 raw.WriteByte((byte)(rows[y][i] - p));
             }
             prev = rows[y];
@@ -232,12 +232,6 @@ public sealed class TextureTests : FreshProcess
         Chunk(file, "IDAT", z.ToArray());
         Chunk(file, "IEND", []);
         return file.ToArray();
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     private static void Chunk(Stream s, string type, byte[] data)
