@@ -10,7 +10,7 @@ using Nimbo.Engine.UI;
 namespace Nimbo.Engine.Core;
 
 // The engine's services: what the static façades (Log, AppFolders, Preferences, Device, FontLibrary,
-// GlyphAtlas, Microphone, Shader, the registries, Layers, JavaBridge) keep for the process. A fresh instance holds
+// GlyphAtlas, Microphone, Shader, Texture, the registries, Layers, JavaBridge) keep for the process. A fresh instance holds
 // the defaults; nothing here may log or read Current while it is being made, since Current is not set yet.
 public sealed partial class EngineProcess
 {
@@ -24,6 +24,8 @@ public sealed partial class EngineProcess
     internal readonly MicrophoneState MicrophoneState = new();
     // Shaders found by name, global keywords, property ids and global property values.
     internal readonly ShaderState ShaderState = new();
+    // The anisotropic switch, built-in textures and the temporary render-texture pool.
+    internal readonly TextureState TextureState = new();
     // Files the host keeps out of reach of file:// requests.
     internal readonly List<Func<string?>> WebFileAccessState = [];
 

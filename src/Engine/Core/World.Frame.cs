@@ -130,6 +130,7 @@ public sealed partial class World
         InEndOfFrame = true;
         try
         {
+            Rendering.RenderTexture.EndFrame();
             for (int i = 0, n = _routines.Count; i < n; i++)
             {
                 var r = _routines[i];

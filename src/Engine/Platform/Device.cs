@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Rendering;
 
 namespace Nimbo.Engine.Platform;
 
@@ -49,8 +50,38 @@ public static class Device
 
     public static string OperatingSystemDescription => RuntimeInformation.OSDescription;
 
-    /// <summary>The machine's product name where the firmware tells it, else the machine name.</summary>
-    public static string DeviceModel => Model.Value;
+    /// <summary>The machine's product name where the firmware tells it, else the machine name; the host or a test may set it.</summary>
+    public static string DeviceModel { get => State.DeviceModel ?? Model.Value; internal set => State.DeviceModel = value; }
+
+    /// <summary>Graphics tier of the device, 1 (weakest) to 3; 3 unless the host or a test says otherwise.</summary>
+    public static int GraphicsTier
+    {
+        get => State.GraphicsTier;
+        internal set => State.GraphicsTier = value is >= 1 and <= 3 ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "The graphics tier is 1, 2 or 3");
+    }
+
+    /// <summary>Whether camera image effects can run; true unless the host or a test says otherwise.</summary>
+    public static bool SupportsImageEffects { get => State.SupportsImageEffects; internal set => State.SupportsImageEffects = value; }
+
+    /// <summary>Largest texture side in texels; 4096 unless the host or a test says otherwise.</summary>
+    public static int MaxTextureSize
+    {
+        get => State.MaxTextureSize;
+        internal set => State.MaxTextureSize = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The maximum texture size is positive");
+    }
+
+    /// <summary>Whether the device renders into <paramref name="format"/>; see <see cref="SetRenderTextureFormatSupport"/>.</summary>
+    public static bool SupportsRenderTextureFormat(RenderTextureFormat format) =>
+        State.RenderTextureFormats.Contains(RenderTextureFormats.Resolve(format));
+
+    /// <summary>Marks a format renderable or not: the window backend's probe at start, or a test playing a device.</summary>
+    internal static void SetRenderTextureFormatSupport(RenderTextureFormat format, bool supported)
+    {
+        var f = RenderTextureFormats.Resolve(format);
+        if (supported) State.RenderTextureFormats.Add(f);
+        else State.RenderTextureFormats.Remove(f);
+    }
 
     /// <summary>The renderer's name, set by the window host; "none" when headless.</summary>
     public static string GraphicsDeviceName { get => State.GraphicsDeviceName; set => State.GraphicsDeviceName = value; }
@@ -172,6 +203,12 @@ internal sealed class DeviceState
     // -1 when not simulating; an int so reads from any thread are whole.
     public volatile int Simulated = -1;
     public string GraphicsDeviceName = "none";
+    public string? DeviceModel;
+    public int GraphicsTier = 3;
+    public bool SupportsImageEffects = true;
+    public int MaxTextureSize = 4096;
+    // Headless every format llvmpipe renders counts as supported; the window backend replaces this at start.
+    public readonly HashSet<RenderTextureFormat> RenderTextureFormats = [.. Enum.GetValues<RenderTextureFormat>()];
     public int ScreenWidth = 1280;
     public int ScreenHeight = 720;
     public int SleepTimeout = Device.SystemSetting;
