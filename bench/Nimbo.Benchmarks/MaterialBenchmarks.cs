@@ -24,7 +24,7 @@ public class MaterialBenchmarks
     {
         EngineProcess.Reset();
         Log.ToConsole = false;
-        var shader = Shader.Parse("bench.glsl", """
+        var shader = BenchShaders.OnePass("""
             // @shader "Hidden/Bench/Trail"
             // @keywords SS_OFF SS_SCREEN SS_ADD
             // @keywords BLOOM_OFF BLOOM_ON
@@ -33,14 +33,6 @@ public class MaterialBenchmarks
             // @keywords _ SHADOW_ON
             // @property _Brightness float 1
             // @property _Color color (1, 1, 1, 1)
-            // @pass
-            #ifdef VERTEX
-            void main() { gl_Position = vec4(0.0); }
-            #endif
-            #ifdef FRAGMENT
-            out vec4 c;
-            void main() { c = vec4(1.0); }
-            #endif
             """);
         _material = new Material(shader) { ShaderKeywords = ["SS_SCREEN", "BLOOM_ON", "VIGN_ON"] };
         Shader.EnableKeyword("SHADER_QUALITY_HIGH");

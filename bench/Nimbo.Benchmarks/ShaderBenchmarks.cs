@@ -25,7 +25,7 @@ public class ShaderBenchmarks
     {
         EngineProcess.Reset();
         Log.ToConsole = false;
-        _shader = Shader.Parse("bench.glsl", """
+        _shader = BenchShaders.OnePass("""
             // @shader "Hidden/Bench/Composite"
             // @keywords SS_OFF SS_SCREEN SS_ADD
             // @keywords BLOOM_OFF BLOOM_ON
@@ -36,14 +36,6 @@ public class ShaderBenchmarks
             // @keywords DOF_OFF DOF_BG DOF_BGFG
             // @keywords SHADER_QUALITY_LOW SHADER_QUALITY_MEDIUM SHADER_QUALITY_HIGH
             // @keywords _ SHADOW_ON
-            // @pass
-            #ifdef VERTEX
-            void main() { gl_Position = vec4(0.0); }
-            #endif
-            #ifdef FRAGMENT
-            out vec4 c;
-            void main() { c = vec4(1.0); }
-            #endif
             """);
         _material = new KeywordSet();
         foreach (var k in new[] { "SS_SCREEN", "BLOOM_ON", "VIGN_ON" }) _material.Enable(k);
