@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Nimbo.Engine.Core;
+using Nimbo.Engine.Rendering;
 using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Backends;
@@ -165,4 +166,111 @@ public interface IWindow
     bool SaveScreen(string path);
 
     void Close();
+}
+
+/// <summary>A compiled GPU program. Id 0 is none.</summary>
+public readonly record struct ProgramHandle(uint Id)
+{
+    public bool IsValid => Id != 0;
+}
+
+/// <summary>A mesh part on the GPU: its vertex and index counts. Id 0 is none.</summary>
+public readonly record struct MeshHandle(uint Id, int VertexCount, int IndexCount)
+{
+    public bool IsValid => Id != 0;
+}
+
+/// <summary>A render target with its colour as a texture draws can sample. Id 0 is the screen (or none).</summary>
+public readonly record struct RenderTargetHandle(uint Id, TextureHandle Texture, int Width, int Height)
+{
+    public bool IsValid => Id != 0;
+}
+
+public enum UniformType
+{
+    Float,
+    Vec4,
+    Mat4,
+    Sampler2D,
+    Other,
+}
+
+/// <summary>A uniform a compiled program uses, at its location.</summary>
+public readonly record struct ProgramUniform(string Name, UniformType Type, int Location);
+
+/// <summary>
+/// What one mesh part uploads: per-vertex attributes already gathered for the part (empty when the mesh
+/// has none) and its triangles as 16-bit indices.
+/// </summary>
+public readonly ref struct GpuMeshData
+{
+    public ReadOnlySpan<Vector3> Positions { get; init; }
+    public ReadOnlySpan<Vector3> Normals { get; init; }
+    public ReadOnlySpan<Vector4> Tangents { get; init; }
+    public ReadOnlySpan<Color> Colors { get; init; }
+    public ReadOnlySpan<Vector2> UV0 { get; init; }
+    public ReadOnlySpan<Vector2> UV1 { get; init; }
+    public ReadOnlySpan<ushort> Indices { get; init; }
+
+    /// <summary>Positions are rewritten often: keep them in a buffer meant for that.</summary>
+    public bool Dynamic { get; init; }
+}
+
+/// <summary>
+/// The 3D half of the drawing seam, beside <see cref="IDrawingBackend"/> on the backends that draw meshes:
+/// programs, mesh parts, render targets, render state, uniforms and draws. Matrices are System.Numerics
+/// row-vector ones; a backend whose GPU library takes column-vector ones transposes them at its boundary.
+/// Main thread only.
+/// </summary>
+public interface IDrawing3D
+{
+    /// <summary>
+    /// Compiles and links a program from the text of its two stages. False, with the compiler's message, when
+    /// either fails: the backend never hands back a stand-in program.
+    /// </summary>
+    bool TryCompileProgram(string name, string vertex, string fragment, out ProgramHandle program, out string message);
+
+    void ReleaseProgram(in ProgramHandle program);
+
+    /// <summary>The uniforms the program uses (the draw matrix <c>mvp</c> among them when it has one).</summary>
+    IReadOnlyList<ProgramUniform> Uniforms(in ProgramHandle program);
+
+    MeshHandle CreateMesh(string name, in GpuMeshData data);
+
+    /// <summary>Rewrites the positions of a part, same count, keeping every other buffer.</summary>
+    void UpdateMeshPositions(in MeshHandle mesh, ReadOnlySpan<Vector3> positions);
+
+    void ReleaseMesh(in MeshHandle mesh);
+
+    /// <summary>A render target of a format with a depth buffer of 0, 16 or 24 bits; an invalid handle when the device has no such format.</summary>
+    RenderTargetHandle CreateRenderTarget(string name, int width, int height, RenderTextureFormat format, int depthBits);
+
+    void ReleaseRenderTarget(in RenderTargetHandle target);
+
+    /// <summary>Where the next draws go; the default handle is the screen.</summary>
+    void SetRenderTarget(in RenderTargetHandle target);
+
+    /// <summary>Clears the current target's colour and/or depth.</summary>
+    void ClearTarget(bool color, bool depth, Vector4 clearColor);
+
+    /// <summary>Blending, culling and depth writes and test for the next draws.</summary>
+    void SetRenderState(in RenderState state);
+
+    /// <summary>The program the next uniforms and draws use.</summary>
+    void UseProgram(in ProgramHandle program);
+
+    void SetUniform(int location, float value);
+
+    void SetUniform(int location, Vector4 value);
+
+    void SetUniform(int location, in Matrix4x4 value);
+
+    /// <summary>Binds a texture to a unit and points the sampler at <paramref name="location"/> to it.</summary>
+    void SetTexture(int location, int unit, in TextureHandle texture);
+
+    /// <summary>Draws a part with the current program, its <c>mvp</c> set to <paramref name="matrix"/>.</summary>
+    void DrawMesh(in MeshHandle mesh, in Matrix4x4 matrix);
+
+    /// <summary>The target's pixels, rows from the top.</summary>
+    ScreenPixels ReadPixels(in RenderTargetHandle target);
 }

@@ -1,5 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Text.RegularExpressions;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Rendering;
 using Nimbo.Engine.UI;
 
 namespace Nimbo.Engine.Backends;
@@ -21,6 +24,39 @@ public sealed record ScissorSet(int X, int Y, int Width, int Height) : DrawComma
 
 public sealed record ScissorCleared : DrawCommand;
 
+public sealed record ProgramCompiled(ProgramHandle Program, string Name, string Vertex, string Fragment) : DrawCommand;
+
+public sealed record ProgramFailed(string Name, string Message) : DrawCommand;
+
+public sealed record ProgramReleased(ProgramHandle Program) : DrawCommand;
+
+/// <summary>A part uploaded: its counts, whether it has normals and uv0, and whether its positions are dynamic.</summary>
+public sealed record MeshCreated(MeshHandle Mesh, string Name, bool Normals, bool UV0, bool Dynamic) : DrawCommand;
+
+public sealed record MeshPositionsUpdated(MeshHandle Mesh, int Count) : DrawCommand;
+
+public sealed record MeshReleased(MeshHandle Mesh) : DrawCommand;
+
+public sealed record RenderTargetCreated(RenderTargetHandle Target, string Name, RenderTextureFormat Format, int DepthBits) : DrawCommand;
+
+public sealed record RenderTargetReleased(RenderTargetHandle Target) : DrawCommand;
+
+/// <summary>The current target changed; id 0 is the screen.</summary>
+public sealed record RenderTargetSet(RenderTargetHandle Target) : DrawCommand;
+
+public sealed record TargetCleared(bool Color, bool Depth, Vector4 ClearColor) : DrawCommand;
+
+public sealed record RenderStateSet(RenderState State) : DrawCommand;
+
+public sealed record ProgramUsed(ProgramHandle Program) : DrawCommand;
+
+/// <summary>A uniform bound: the program in use, the uniform's name and its value (float, Vector4 or Matrix4x4).</summary>
+public sealed record UniformSet(ProgramHandle Program, string Name, object Value) : DrawCommand;
+
+public sealed record TextureBound(ProgramHandle Program, string Name, int Unit, TextureHandle Texture) : DrawCommand;
+
+public sealed record MeshDrawn(MeshHandle Mesh, ProgramHandle Program, Matrix4x4 Matrix) : DrawCommand;
+
 /// <summary>A drawn vertex in screen pixels (from the top-left), its texture coordinate and colour (0xRRGGBBAA).</summary>
 public readonly record struct DrawnVertex(Vector2 Position, Vector2 UV, uint Color);
 
@@ -36,7 +72,7 @@ public sealed record QuadsDrawn(TextureHandle Texture, IReadOnlyList<DrawnVertex
 /// window's decoder would.
 /// Keeps everything until <see cref="Clear"/>.
 /// </summary>
-public sealed class RecordingDrawing : IDrawingBackend
+public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
 {
     private readonly List<DrawCommand> _commands = new();
     private readonly Dictionary<uint, string> _live = new();
@@ -132,4 +168,174 @@ public sealed class RecordingDrawing : IDrawingBackend
     }
 
     private static int BytesPerTexel(TexelFormat format) => format == TexelFormat.Rgba8 ? 4 : 2;
+
+    // ---- 3D ----
+
+    private readonly Dictionary<uint, ProgramUniform[]> _programs = new();
+    private readonly Dictionary<uint, MeshHandle> _meshes = new();
+    private readonly Dictionary<uint, RenderTargetHandle> _targets = new();
+    private readonly Dictionary<uint, Vector4> _cleared = new();
+    private readonly HashSet<RenderTextureFormat> _missingFormats = new();
+    private readonly List<(string Text, string Message)> _failures = new();
+    private ProgramHandle _current;
+    private RenderTargetHandle _target;
+
+    /// <summary>Programs made and not released.</summary>
+    public int LivePrograms => _programs.Count;
+
+    /// <summary>Mesh parts made and not released.</summary>
+    public int LiveMeshes => _meshes.Count;
+
+    /// <summary>From now on a program whose vertex or fragment text contains <paramref name="text"/> fails with <paramref name="message"/>.</summary>
+    public void FailCompiling(string text, string message) => _failures.Add((text, message));
+
+    /// <summary>Plays a device without <paramref name="format"/>: render targets of it are refused.</summary>
+    public void WithoutFormat(RenderTextureFormat format) => _missingFormats.Add(RenderTextureFormats.Resolve(format));
+
+    public bool TryCompileProgram(string name, string vertex, string fragment, out ProgramHandle program, out string message)
+    {
+        foreach (var (text, why) in _failures)
+            if (vertex.Contains(text, StringComparison.Ordinal) || fragment.Contains(text, StringComparison.Ordinal))
+            {
+                program = default;
+                message = why;
+                _commands.Add(new ProgramFailed(name, why));
+                return false;
+            }
+        program = new ProgramHandle(_next++);
+        message = "";
+        // The uniforms a linker keeps: every one declared in either stage's text, in order of first declaration.
+        var uniforms = new List<ProgramUniform>();
+        foreach (var text in (string[])[vertex, fragment])
+            foreach (Match m in UniformDeclaration().Matches(text))
+            {
+                var uniformName = m.Groups[2].Value;
+                if (uniforms.Exists(u => u.Name == uniformName)) continue;
+                var type = m.Groups[1].Value switch { "float" => UniformType.Float, "vec4" => UniformType.Vec4, "mat4" => UniformType.Mat4, "sampler2D" => UniformType.Sampler2D, _ => UniformType.Other };
+                uniforms.Add(new ProgramUniform(uniformName, type, uniforms.Count));
+            }
+        _programs[program.Id] = uniforms.ToArray();
+        _commands.Add(new ProgramCompiled(program, name, vertex, fragment));
+        return true;
+    }
+
+    public void ReleaseProgram(in ProgramHandle program)
+    {
+        if (!_programs.Remove(program.Id)) throw new InvalidOperationException($"Program {program.Id} is not a live program of this recording");
+        _commands.Add(new ProgramReleased(program));
+    }
+
+    public IReadOnlyList<ProgramUniform> Uniforms(in ProgramHandle program) => LiveProgram(program);
+
+    public MeshHandle CreateMesh(string name, in GpuMeshData data)
+    {
+        if (data.Indices.Length % 3 != 0) throw new ArgumentException($"Mesh \"{name}\": {data.Indices.Length} indices is not a whole number of triangles");
+        foreach (var i in data.Indices)
+            if (i >= data.Positions.Length) throw new ArgumentException($"Mesh \"{name}\": index {i} is outside the {data.Positions.Length} vertices");
+        var mesh = new MeshHandle(_next++, data.Positions.Length, data.Indices.Length);
+        _meshes[mesh.Id] = mesh;
+        _commands.Add(new MeshCreated(mesh, name, !data.Normals.IsEmpty, !data.UV0.IsEmpty, data.Dynamic));
+        return mesh;
+    }
+
+    public void UpdateMeshPositions(in MeshHandle mesh, ReadOnlySpan<Vector3> positions)
+    {
+        var live = LiveMesh(mesh);
+        if (positions.Length != live.VertexCount) throw new ArgumentException($"Mesh {mesh.Id} has {live.VertexCount} vertices, got {positions.Length} positions");
+        _commands.Add(new MeshPositionsUpdated(mesh, positions.Length));
+    }
+
+    public void ReleaseMesh(in MeshHandle mesh)
+    {
+        LiveMesh(mesh);
+        _meshes.Remove(mesh.Id);
+        _commands.Add(new MeshReleased(mesh));
+    }
+
+    public RenderTargetHandle CreateRenderTarget(string name, int width, int height, RenderTextureFormat format, int depthBits)
+    {
+        if (_missingFormats.Contains(RenderTextureFormats.Resolve(format))) return default;
+        var texture = Make(name, width, height, TexelFormat.Rgba8, record: false);
+        _live[texture.Id] = name;
+        var target = new RenderTargetHandle(_next++, texture, width, height);
+        _targets[target.Id] = target;
+        _commands.Add(new RenderTargetCreated(target, name, format, depthBits));
+        return target;
+    }
+
+    public void ReleaseRenderTarget(in RenderTargetHandle target)
+    {
+        if (!_targets.Remove(target.Id)) throw new InvalidOperationException($"Render target {target.Id} is not a live target of this recording");
+        _live.Remove(target.Texture.Id);
+        _cleared.Remove(target.Id);
+        if (_target.Id == target.Id) _target = default;
+        _commands.Add(new RenderTargetReleased(target));
+    }
+
+    public void SetRenderTarget(in RenderTargetHandle target)
+    {
+        if (target.IsValid && !_targets.ContainsKey(target.Id)) throw new InvalidOperationException($"Render target {target.Id} is not a live target of this recording");
+        _target = target;
+        _commands.Add(new RenderTargetSet(target));
+    }
+
+    public void ClearTarget(bool color, bool depth, Vector4 clearColor)
+    {
+        if (color) _cleared[_target.Id] = clearColor;
+        _commands.Add(new TargetCleared(color, depth, clearColor));
+    }
+
+    public void SetRenderState(in RenderState state) => _commands.Add(new RenderStateSet(state));
+
+    public void UseProgram(in ProgramHandle program)
+    {
+        LiveProgram(program);
+        _current = program;
+        _commands.Add(new ProgramUsed(program));
+    }
+
+    public void SetUniform(int location, float value) => _commands.Add(new UniformSet(_current, UniformName(location), value));
+
+    public void SetUniform(int location, Vector4 value) => _commands.Add(new UniformSet(_current, UniformName(location), value));
+
+    public void SetUniform(int location, in Matrix4x4 value) => _commands.Add(new UniformSet(_current, UniformName(location), value));
+
+    public void SetTexture(int location, int unit, in TextureHandle texture)
+    {
+        if (texture.Id != White.Id) Known(texture);
+        _commands.Add(new TextureBound(_current, UniformName(location), unit, texture));
+    }
+
+    public void DrawMesh(in MeshHandle mesh, in Matrix4x4 matrix)
+    {
+        LiveMesh(mesh);
+        LiveProgram(_current);
+        _commands.Add(new MeshDrawn(mesh, _current, matrix));
+    }
+
+    /// <summary>Nothing is drawn here: every pixel is the target's last clear colour (transparent black before one).</summary>
+    public ScreenPixels ReadPixels(in RenderTargetHandle target)
+    {
+        var (w, h) = target.IsValid ? (target.Width, target.Height) : (1, 1);
+        var c = _cleared.GetValueOrDefault(target.Id);
+        var pixels = new Rgba32[w * h];
+        var texel = QuadTransform.Pack(c.X, c.Y, c.Z, c.W);
+        Array.Fill(pixels, new Rgba32((byte)(texel >> 24), (byte)(texel >> 16), (byte)(texel >> 8), (byte)texel));
+        return new ScreenPixels(w, h, pixels);
+    }
+
+    private ProgramUniform[] LiveProgram(in ProgramHandle program) =>
+        _programs.TryGetValue(program.Id, out var u) ? u : throw new InvalidOperationException($"Program {program.Id} is not a live program of this recording");
+
+    private MeshHandle LiveMesh(in MeshHandle mesh) =>
+        _meshes.TryGetValue(mesh.Id, out var m) ? m : throw new InvalidOperationException($"Mesh {mesh.Id} is not a live mesh of this recording");
+
+    private string UniformName(int location)
+    {
+        var uniforms = LiveProgram(_current);
+        return (uint)location < (uint)uniforms.Length ? uniforms[location].Name : throw new ArgumentOutOfRangeException(nameof(location), location, $"Program {_current.Id} has no uniform at {location}");
+    }
+
+    [GeneratedRegex(@"\buniform\s+(\w+)\s+(\w+)\s*;")]
+    private static partial Regex UniformDeclaration();
 }
