@@ -79,7 +79,12 @@ public sealed partial class Shader
 
     private static void Set<T>(Dictionary<int, T> values, int id, T value)
     {
-        lock (State.Gate) values[id] = value;
+        var state = State;
+        lock (state.Gate)
+        {
+            values[id] = value;
+            state.GlobalValueVersion++;
+        }
     }
 
     private static T Get<T>(Dictionary<int, T> values, int id, T unset)

@@ -16,6 +16,9 @@ internal sealed class ShaderState
     public readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
     public int GlobalKeywordVersion;
 
+    // Bumped on every set of a global value, so draws know when to resolve their uniforms again.
+    public int GlobalValueVersion;
+
     public readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
     public readonly List<string> PropertyNames = [];
     public readonly Dictionary<int, float> Floats = new();

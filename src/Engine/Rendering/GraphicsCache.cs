@@ -1,0 +1,220 @@
+using System.Numerics;
+using Nimbo.Engine.Backends;
+using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
+
+namespace Nimbo.Engine.Rendering;
+
+/// <summary>
+/// What <see cref="Graphics"/> keeps for one backend and GPU context: GPU copies of meshes, textures and
+/// render targets by object and version, programs by (shader, variant), and the state last handed to the
+/// backend so nothing is set twice.
+/// </summary>
+internal sealed class GraphicsCache
+{
+    private sealed class GpuMesh
+    {
+        public int Layout = -1, Version = -1;
+        public (MeshPart Part, MeshHandle Handle)[][] SubMeshes = [];
+        public Vector3[] Scratch = [];
+    }
+
+    private readonly record struct GpuTexture(int Version, TextureHandle Handle, RenderTargetHandle Target);
+
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
+    private readonly Dictionary<Texture, GpuTexture> _textures = new();
+    private readonly Dictionary<TextureAsset, Texture2D> _assetTextures = new();
+    private readonly HashSet<RenderTexture> _refusedTargets = new();
+    private readonly ProgramCache _programs;
+    private readonly TextureHandle[] _units = new TextureHandle[ProgramCache.MaxUnits];
+    private uint _program;
+    private RenderState? _state;
+    private Texture2D? _gray;
+    private Mesh? _quad;
+
+    public GraphicsCache(IDrawingBackend drawing, IDrawing3D gpu)
+    {
+        Drawing = drawing;
+        Gpu = gpu;
+        Context = drawing.Context;
+        _programs = new ProgramCache(gpu);
+    }
+
+    public IDrawingBackend Drawing { get; }
+    public IDrawing3D Gpu { get; }
+    public nint Context { get; }
+    public RenderTexture? Target { get; private set; }
+    private bool _targetUsable = true;
+
+    /// <summary>Two triangles over clip space, texture coordinates from the top-left.</summary>
+    public Mesh Quad => _quad ??= MakeQuad();
+
+    public void SetTarget(RenderTexture? target)
+    {
+        Target = target;
+        if (target is null)
+        {
+            _targetUsable = true;
+            Gpu.SetRenderTarget(default);
+            return;
+        }
+        var handle = RenderTarget(target);
+        _targetUsable = handle.IsValid;
+        if (!_targetUsable) return;
+        target.ContentsDiscarded = false;
+        Gpu.SetRenderTarget(handle);
+    }
+
+    public void Draw(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, int pass)
+    {
+        if (!_targetUsable) return;
+        var parts = Upload(mesh).SubMeshes[subMesh];
+        if (pass >= 0) DrawPass(parts, matrix, material, pass);
+        else
+            for (var p = 0; p < material.Shader.PassCount; p++) DrawPass(parts, matrix, material, p);
+    }
+
+    private void DrawPass((MeshPart Part, MeshHandle Handle)[] parts, in Matrix4x4 matrix, Material material, int pass)
+    {
+        var shader = material.Shader;
+        var program = _programs.Get(shader, material.VariantKey(pass));
+        if (program is null) return;
+        var state = shader.Passes[pass].State;
+        if (_state != state)
+        {
+            _state = state;
+            Gpu.SetRenderState(state);
+        }
+        if (_program != program.Handle.Id)
+        {
+            _program = program.Handle.Id;
+            Gpu.UseProgram(program.Handle);
+        }
+        program.Bind(material, this);
+        foreach (var (_, handle) in parts) Gpu.DrawMesh(handle, matrix);
+    }
+
+    /// <summary>Binds a texture to a unit unless the unit already holds it.</summary>
+    public void BindTexture(int location, int unit, in TextureHandle texture)
+    {
+        if (_units[unit] == texture) return;
+        _units[unit] = texture;
+        Gpu.SetTexture(location, unit, texture);
+    }
+
+    /// <summary>The GPU texture to sample for what a material resolved; null takes the declared default.</summary>
+    public TextureHandle TextureFor(EngineObject? resolved, string? fallback)
+    {
+        var texture = resolved switch
+        {
+            Texture t => t,
+            TextureAsset a => AssetTexture(a),
+            _ => fallback switch
+            {
+                "black" => Texture2D.BlackTexture,
+                "gray" => _gray ??= Texture2D.Solid("gray", new Color(0.5f, 0.5f, 0.5f, 1f)),
+                _ => Texture2D.WhiteTexture,
+            },
+        };
+        if (texture is RenderTexture rt) return RenderTarget(rt).Texture is { IsValid: true } h ? h : Drawing.White;
+        if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version) return gpu.Handle;
+        if (gpu.Handle.IsValid) Drawing.ReleaseTexture(gpu.Handle);
+        var made = Create((Texture2D)texture);
+        _textures[texture] = new GpuTexture(texture.Version, made, default);
+        return made.IsValid ? made : Drawing.White;
+    }
+
+    private Texture2D AssetTexture(TextureAsset asset)
+    {
+        if (!_assetTextures.TryGetValue(asset, out var t)) _assetTextures[asset] = t = new Texture2D(asset);
+        return t;
+    }
+
+    private TextureHandle Create(Texture2D texture)
+    {
+        if (texture.Png is { } png)
+            return Drawing.TryCreateTexture(texture.Name, png, out var decoded) ? decoded : default;
+        var raw = texture.RawTexels;
+        var rgba = new byte[texture.Width * texture.Height * 4];
+        var n = Texture2D.BytesPerTexel(texture.Format);
+        for (int i = 0, o = 0; o < rgba.Length; i += n, o += 4)
+            (rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]) = texture.Format switch
+            {
+                TextureFormat.RGB24 => (raw[i], raw[i + 1], raw[i + 2], (byte)255),
+                TextureFormat.R8 => (raw[i], raw[i], raw[i], (byte)255),
+                TextureFormat.Alpha8 => ((byte)255, (byte)255, (byte)255, raw[i]),
+                _ => (raw[i], raw[i + 1], raw[i + 2], raw[i + 3]),
+            };
+        return Drawing.CreateTexture(texture.Name, texture.Width, texture.Height, TexelFormat.Rgba8, rgba);
+    }
+
+    private RenderTargetHandle RenderTarget(RenderTexture texture)
+    {
+        if (!texture.IsCreated && !texture.Create()) return default;
+        if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version) return gpu.Target;
+        if (gpu.Target.IsValid) Gpu.ReleaseRenderTarget(gpu.Target);
+        var target = Gpu.CreateRenderTarget(texture.Name, texture.Width, texture.Height, texture.Format, texture.DepthBits);
+        if (!target.IsValid && _refusedTargets.Add(texture))
+            Log.Error($"Render texture \"{texture.Name}\" ({texture.Width} × {texture.Height} {texture.Format}): the device made no target of that format; not drawn");
+        _textures[texture] = new GpuTexture(texture.Version, target.Texture, target);
+        return target;
+    }
+
+    // A new layout uploads every part again; new positions alone rewrite each part's position buffer.
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu)) _meshes[mesh] = gpu = new GpuMesh();
+        if (gpu.Layout != mesh.LayoutVersion)
+        {
+            foreach (var sub in gpu.SubMeshes)
+                foreach (var (_, handle) in sub) Gpu.ReleaseMesh(handle);
+            gpu.SubMeshes = new (MeshPart, MeshHandle)[mesh.SubMeshCount][];
+            for (var s = 0; s < gpu.SubMeshes.Length; s++)
+            {
+                var parts = mesh.SplitForGpu(s);
+                gpu.SubMeshes[s] = new (MeshPart, MeshHandle)[parts.Count];
+                for (var i = 0; i < parts.Count; i++)
+                {
+                    var part = parts[i];
+                    var data = new GpuMeshData
+                    {
+                        Positions = part.Gather<Vector3>(mesh.PositionArray),
+                        Normals = part.Gather<Vector3>(mesh.NormalArray),
+                        Tangents = part.Gather<Vector4>(mesh.TangentArray),
+                        Colors = part.Gather<Color>(mesh.ColorArray),
+                        UV0 = part.Gather<Vector2>(mesh.UvArray(0)),
+                        UV1 = part.Gather<Vector2>(mesh.UvArray(1)),
+                        Indices = part.Indices,
+                        Dynamic = mesh.IsDynamic,
+                    };
+                    gpu.SubMeshes[s][i] = (part, Gpu.CreateMesh(parts.Count == 1 ? mesh.Name : $"{mesh.Name} part {i}", data));
+                    if (part.Vertices.Length > gpu.Scratch.Length) gpu.Scratch = new Vector3[part.Vertices.Length];
+                }
+            }
+        }
+        else if (gpu.Version != mesh.Version)
+        {
+            var positions = mesh.PositionArray;
+            foreach (var sub in gpu.SubMeshes)
+                foreach (var (part, handle) in sub)
+                {
+                    var vertices = part.Vertices;
+                    for (var i = 0; i < vertices.Length; i++) gpu.Scratch[i] = positions[vertices[i]];
+                    Gpu.UpdateMeshPositions(handle, gpu.Scratch.AsSpan(0, vertices.Length));
+                }
+        }
+        gpu.Layout = mesh.LayoutVersion;
+        gpu.Version = mesh.Version;
+        return gpu;
+    }
+
+    private static Mesh MakeQuad()
+    {
+        var quad = new Mesh("blit quad");
+        quad.SetPositions([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)]);
+        quad.SetUVs(0, [new(0, 1), new(1, 1), new(1, 0), new(0, 0)]);
+        quad.SetTriangles([0, 1, 2, 0, 2, 3]);
+        return quad;
+    }
+}

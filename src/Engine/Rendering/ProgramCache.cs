@@ -1,0 +1,142 @@
+using System.Numerics;
+using Nimbo.Engine.Backends;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
+
+namespace Nimbo.Engine.Rendering;
+
+/// <summary>
+/// Programs by (shader, variant key), compiled on first use. A variant that fails is kept as a failure,
+/// logged once with the compiler's message, and never drawn: no other program stands in for it.
+/// </summary>
+internal sealed class ProgramCache(IDrawing3D gpu)
+{
+    public const int MaxUnits = 16;
+
+    private readonly Dictionary<(Shader, ShaderVariantKey), CompiledProgram?> _programs = new();
+
+    /// <summary>The program of a variant, or null when it failed to compile.</summary>
+    public CompiledProgram? Get(Shader shader, ShaderVariantKey key)
+    {
+        if (_programs.TryGetValue((shader, key), out var program)) return program;
+        var vertex = shader.StageSource(key, ShaderStage.Vertex);
+        var fragment = shader.StageSource(key, ShaderStage.Fragment);
+        var defines = shader.Defines(key).Replace("#define ", "").TrimEnd().Replace('\n', ' ');
+        var name = $"{shader.Name} pass {key.Pass}{(defines.Length > 0 ? " " + defines : "")}";
+        if (gpu.TryCompileProgram(name, vertex, fragment, out var handle, out var message))
+            program = new CompiledProgram(shader, handle, gpu);
+        else
+            Log.Error($"Shader \"{shader.Name}\" pass {key.Pass} ({(defines.Length > 0 ? defines : "no keywords")}) failed to compile; not drawn: {message}");
+        _programs[(shader, key)] = program;
+        return program;
+    }
+}
+
+/// <summary>
+/// One compiled program and the values last bound to each of its uniforms, so a draw binds only what
+/// changed since the last draw with this program.
+/// </summary>
+internal sealed class CompiledProgram
+{
+    private struct Binding
+    {
+        public int Id;
+        public int Location;
+        public UniformType Type;
+        public bool ScaleOffset;
+        public int Unit;
+        public string? DefaultTexture;
+        public bool Bound;
+        public float Float;
+        public Vector4 Vector;
+        public Matrix4x4 Matrix;
+    }
+
+    private readonly IDrawing3D _gpu;
+    private readonly Binding[] _bindings;
+    private Material? _material;
+    private int _materialVersion;
+    private int _globalVersion;
+
+    public CompiledProgram(Shader shader, ProgramHandle handle, IDrawing3D gpu)
+    {
+        Handle = handle;
+        _gpu = gpu;
+        var bindings = new List<Binding>();
+        var unit = 0;
+        foreach (var u in gpu.Uniforms(handle))
+        {
+            if (u.Type == UniformType.Other || u.Name == "mvp") continue;
+            var b = new Binding { Location = u.Location, Type = u.Type, Id = Shader.PropertyToID(u.Name) };
+            // "NAME_ST" of a texture property is that texture's scale and offset.
+            if (u.Type == UniformType.Vec4 && u.Name.EndsWith("_ST", StringComparison.Ordinal)
+                && shader.Properties.FirstOrDefault(p => p.Name == u.Name[..^3]) is { Type: ShaderPropertyType.Texture } texture)
+            {
+                b.Id = Shader.PropertyToID(texture.Name);
+                b.ScaleOffset = true;
+            }
+            if (u.Type == UniformType.Sampler2D)
+            {
+                if (unit == ProgramCache.MaxUnits) continue;
+                b.Unit = unit++;
+                b.DefaultTexture = shader.Properties.FirstOrDefault(p => p.Name == u.Name)?.DefaultTexture;
+            }
+            bindings.Add(b);
+        }
+        _bindings = bindings.ToArray();
+    }
+
+    public ProgramHandle Handle { get; }
+
+    public void Bind(Material material, GraphicsCache cache)
+    {
+        var globals = EngineProcess.Current.ShaderState.GlobalValueVersion;
+        if (!ReferenceEquals(material, _material) || globals != _globalVersion)
+        {
+            for (var i = 0; i < _bindings.Length; i++) Apply(ref _bindings[i], material);
+        }
+        else if (material.Version != _materialVersion)
+        {
+            foreach (var change in material.ChangesSince(_materialVersion))
+                for (var i = 0; i < _bindings.Length; i++)
+                    if (_bindings[i].Id == change.Id) Apply(ref _bindings[i], material);
+        }
+        _material = material;
+        _materialVersion = material.Version;
+        _globalVersion = globals;
+        // Units are shared by every program, so the textures are checked each draw.
+        for (var i = 0; i < _bindings.Length; i++)
+        {
+            ref var b = ref _bindings[i];
+            if (b.Type == UniformType.Sampler2D) cache.BindTexture(b.Location, b.Unit, cache.TextureFor(material.ResolveTexture(b.Id), b.DefaultTexture));
+        }
+    }
+
+    private void Apply(ref Binding b, Material material)
+    {
+        switch (b.Type)
+        {
+            case UniformType.Float:
+                var f = material.ResolveFloat(b.Id);
+                if (b.Bound && b.Float.Equals(f)) return;
+                b.Float = f;
+                _gpu.SetUniform(b.Location, f);
+                break;
+            case UniformType.Vec4:
+                var v = b.ScaleOffset ? material.GetTextureScaleOffset(b.Id) : material.ResolveVector(b.Id);
+                if (b.Bound && b.Vector.Equals(v)) return;
+                b.Vector = v;
+                _gpu.SetUniform(b.Location, v);
+                break;
+            case UniformType.Mat4:
+                var m = material.ResolveMatrix(b.Id);
+                if (b.Bound && b.Matrix.Equals(m)) return;
+                b.Matrix = m;
+                _gpu.SetUniform(b.Location, m);
+                break;
+            default:
+                return;
+        }
+        b.Bound = true;
+    }
+}
