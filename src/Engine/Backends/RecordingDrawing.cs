@@ -180,6 +180,12 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
     private ProgramHandle _current;
     private RenderTargetHandle _target;
 
+    /// <summary>
+    /// Whether 3D requests are kept in <see cref="Commands"/>; off, they are still checked but not kept, so
+    /// a test can measure what the caller allocates.
+    /// </summary>
+    public bool Recording3D { get; set; } = true;
+
     /// <summary>Programs made and not released.</summary>
     public int LivePrograms => _programs.Count;
 
@@ -199,7 +205,7 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
             {
                 program = default;
                 message = why;
-                _commands.Add(new ProgramFailed(name, why));
+                if (Recording3D) _commands.Add(new ProgramFailed(name, why));
                 return false;
             }
         program = new ProgramHandle(_next++);
@@ -215,14 +221,14 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
                 uniforms.Add(new ProgramUniform(uniformName, type, uniforms.Count));
             }
         _programs[program.Id] = uniforms.ToArray();
-        _commands.Add(new ProgramCompiled(program, name, vertex, fragment));
+        if (Recording3D) _commands.Add(new ProgramCompiled(program, name, vertex, fragment));
         return true;
     }
 
     public void ReleaseProgram(in ProgramHandle program)
     {
         if (!_programs.Remove(program.Id)) throw new InvalidOperationException($"Program {program.Id} is not a live program of this recording");
-        _commands.Add(new ProgramReleased(program));
+        if (Recording3D) _commands.Add(new ProgramReleased(program));
     }
 
     public IReadOnlyList<ProgramUniform> Uniforms(in ProgramHandle program) => LiveProgram(program);
@@ -234,7 +240,7 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
             if (i >= data.Positions.Length) throw new ArgumentException($"Mesh \"{name}\": index {i} is outside the {data.Positions.Length} vertices");
         var mesh = new MeshHandle(_next++, data.Positions.Length, data.Indices.Length);
         _meshes[mesh.Id] = mesh;
-        _commands.Add(new MeshCreated(mesh, name, !data.Normals.IsEmpty, !data.UV0.IsEmpty, data.Dynamic));
+        if (Recording3D) _commands.Add(new MeshCreated(mesh, name, !data.Normals.IsEmpty, !data.UV0.IsEmpty, data.Dynamic));
         return mesh;
     }
 
@@ -242,14 +248,14 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
     {
         var live = LiveMesh(mesh);
         if (positions.Length != live.VertexCount) throw new ArgumentException($"Mesh {mesh.Id} has {live.VertexCount} vertices, got {positions.Length} positions");
-        _commands.Add(new MeshPositionsUpdated(mesh, positions.Length));
+        if (Recording3D) _commands.Add(new MeshPositionsUpdated(mesh, positions.Length));
     }
 
     public void ReleaseMesh(in MeshHandle mesh)
     {
         LiveMesh(mesh);
         _meshes.Remove(mesh.Id);
-        _commands.Add(new MeshReleased(mesh));
+        if (Recording3D) _commands.Add(new MeshReleased(mesh));
     }
 
     public RenderTargetHandle CreateRenderTarget(string name, int width, int height, RenderTextureFormat format, int depthBits)
@@ -259,7 +265,7 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
         _live[texture.Id] = name;
         var target = new RenderTargetHandle(_next++, texture, width, height);
         _targets[target.Id] = target;
-        _commands.Add(new RenderTargetCreated(target, name, format, depthBits));
+        if (Recording3D) _commands.Add(new RenderTargetCreated(target, name, format, depthBits));
         return target;
     }
 
@@ -269,48 +275,60 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
         _live.Remove(target.Texture.Id);
         _cleared.Remove(target.Id);
         if (_target.Id == target.Id) _target = default;
-        _commands.Add(new RenderTargetReleased(target));
+        if (Recording3D) _commands.Add(new RenderTargetReleased(target));
     }
 
     public void SetRenderTarget(in RenderTargetHandle target)
     {
         if (target.IsValid && !_targets.ContainsKey(target.Id)) throw new InvalidOperationException($"Render target {target.Id} is not a live target of this recording");
         _target = target;
-        _commands.Add(new RenderTargetSet(target));
+        if (Recording3D) _commands.Add(new RenderTargetSet(target));
     }
 
     public void ClearTarget(bool color, bool depth, Vector4 clearColor)
     {
         if (color) _cleared[_target.Id] = clearColor;
-        _commands.Add(new TargetCleared(color, depth, clearColor));
+        if (Recording3D) _commands.Add(new TargetCleared(color, depth, clearColor));
     }
 
-    public void SetRenderState(in RenderState state) => _commands.Add(new RenderStateSet(state));
+    public void SetRenderState(in RenderState state)
+    {
+        if (Recording3D) _commands.Add(new RenderStateSet(state));
+    }
 
     public void UseProgram(in ProgramHandle program)
     {
         LiveProgram(program);
         _current = program;
-        _commands.Add(new ProgramUsed(program));
+        if (Recording3D) _commands.Add(new ProgramUsed(program));
     }
 
-    public void SetUniform(int location, float value) => _commands.Add(new UniformSet(_current, UniformName(location), value));
+    public void SetUniform(int location, float value)
+    {
+        if (Recording3D) _commands.Add(new UniformSet(_current, UniformName(location), value));
+    }
 
-    public void SetUniform(int location, Vector4 value) => _commands.Add(new UniformSet(_current, UniformName(location), value));
+    public void SetUniform(int location, Vector4 value)
+    {
+        if (Recording3D) _commands.Add(new UniformSet(_current, UniformName(location), value));
+    }
 
-    public void SetUniform(int location, in Matrix4x4 value) => _commands.Add(new UniformSet(_current, UniformName(location), value));
+    public void SetUniform(int location, in Matrix4x4 value)
+    {
+        if (Recording3D) _commands.Add(new UniformSet(_current, UniformName(location), value));
+    }
 
     public void SetTexture(int location, int unit, in TextureHandle texture)
     {
         if (texture.Id != White.Id) Known(texture);
-        _commands.Add(new TextureBound(_current, UniformName(location), unit, texture));
+        if (Recording3D) _commands.Add(new TextureBound(_current, UniformName(location), unit, texture));
     }
 
     public void DrawMesh(in MeshHandle mesh, in Matrix4x4 matrix)
     {
         LiveMesh(mesh);
         LiveProgram(_current);
-        _commands.Add(new MeshDrawn(mesh, _current, matrix));
+        if (Recording3D) _commands.Add(new MeshDrawn(mesh, _current, matrix));
     }
 
     /// <summary>Nothing is drawn here: every pixel is the target's last clear colour (transparent black before one).</summary>
