@@ -11,7 +11,7 @@ using RlImage = Raylib_cs.Image;
 /// Draws into the current raylib window: textures through raylib, quads straight into rlgl's batch. Each run of
 /// quads is one call; the loops over its vertices stay here, as tight as raylib's own sprite drawing.
 /// </summary>
-public sealed unsafe class RaylibDrawing : IDrawingBackend
+public sealed unsafe partial class RaylibDrawing : IDrawingBackend, IDrawing3D
 {
     // rlgl's current colour, so a vertex only sets it when it changes.
     private uint _color;
@@ -54,6 +54,7 @@ public sealed unsafe class RaylibDrawing : IDrawingBackend
     public void Begin2D()
     {
         Rlgl.DrawRenderBatchActive();
+        Restore2DState();
         // Quads from meshes and modifiers come in either winding.
         Rlgl.DisableBackfaceCulling();
         Rlgl.Color4ub(0, 0, 0, 0);

@@ -1,0 +1,451 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Nimbo.Engine.Backends;
+using Nimbo.Engine.Rendering;
+
+namespace Nimbo.Engine.Raylib;
+
+using Raylib_cs;
+using EngineColor = Nimbo.Engine.Core.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+/// <summary>
+/// The 3D half of the window backend: programs compiled straight through GL (rlgl hands back its default
+/// shader on failure and keeps the compiler's message in the log), parts as raylib meshes, targets as rlgl
+/// framebuffers. Draws go through rlgl's vertex arrays with the program's own <c>mvp</c>.
+/// </summary>
+public sealed unsafe partial class RaylibDrawing
+{
+    private readonly Dictionary<uint, RlMesh> _meshes = new();
+    private readonly Dictionary<uint, (uint Color, uint Depth, RenderTextureFormat Format)> _targets = new();
+    private readonly Dictionary<uint, ProgramUniform[]> _uniforms = new();
+    private uint _program;
+    private RenderTargetHandle _target;
+    private bool _zWrite = true;
+
+    // raylib's attribute names at raylib's default locations, so its meshes feed them.
+    private static readonly (string Name, uint Location)[] Attributes =
+    [
+        ("vertexPosition", 0), ("vertexTexCoord", 1), ("vertexNormal", 2), ("vertexColor", 3), ("vertexTangent", 4), ("vertexTexCoord2", 5),
+    ];
+
+    public bool TryCompileProgram(string name, string vertex, string fragment, out ProgramHandle program, out string message)
+    {
+        program = default;
+        var vs = Gl.Compile(Gl.VertexShader, vertex, out message);
+        if (vs == 0)
+        {
+            message = "vertex stage: " + message;
+            return false;
+        }
+        var fs = Gl.Compile(Gl.FragmentShader, fragment, out message);
+        if (fs == 0)
+        {
+            Gl.DeleteShader(vs);
+            message = "fragment stage: " + message;
+            return false;
+        }
+        var id = Gl.CreateProgram();
+        Gl.AttachShader(id, vs);
+        Gl.AttachShader(id, fs);
+        foreach (var (attribute, location) in Attributes) Gl.BindAttribLocation(id, location, attribute);
+        Gl.LinkProgram(id);
+        Gl.DeleteShader(vs);
+        Gl.DeleteShader(fs);
+        int linked;
+        Gl.GetProgramiv(id, Gl.LinkStatus, &linked);
+        if (linked == 0)
+        {
+            message = "link: " + Gl.ProgramLog(id);
+            Gl.DeleteProgram(id);
+            return false;
+        }
+        message = "";
+        program = new ProgramHandle(id);
+        _uniforms[id] = ReadUniforms(id);
+        return true;
+    }
+
+    public void ReleaseProgram(in ProgramHandle program)
+    {
+        if (!_uniforms.Remove(program.Id)) return;
+        if (_program == program.Id) _program = 0;
+        Rlgl.UnloadShaderProgram(program.Id);
+    }
+
+    public IReadOnlyList<ProgramUniform> Uniforms(in ProgramHandle program) =>
+        _uniforms.TryGetValue(program.Id, out var u) ? u : [];
+
+    private static ProgramUniform[] ReadUniforms(uint program)
+    {
+        int count;
+        Gl.GetProgramiv(program, Gl.ActiveUniforms, &count);
+        var uniforms = new ProgramUniform[count];
+        var buffer = stackalloc byte[256];
+        for (var i = 0; i < count; i++)
+        {
+            int length, size;
+            uint type;
+            Gl.GetActiveUniform(program, (uint)i, 256, &length, &size, &type, buffer);
+            var name = Encoding.ASCII.GetString(buffer, length);
+            var location = Gl.GetUniformLocation(program, buffer);
+            uniforms[i] = new ProgramUniform(name, size != 1 ? UniformType.Other : type switch
+            {
+                Gl.Float => UniformType.Float,
+                Gl.FloatVec4 => UniformType.Vec4,
+                Gl.FloatMat4 => UniformType.Mat4,
+                Gl.Sampler2D => UniformType.Sampler2D,
+                _ => UniformType.Other,
+            }, location);
+        }
+        return uniforms;
+    }
+
+    public MeshHandle CreateMesh(string name, in GpuMeshData data)
+    {
+        if (data.Positions.Length > ushort.MaxValue)
+            throw new ArgumentException($"Mesh \"{name}\": {data.Positions.Length} vertices is more than a 16-bit part holds");
+        var mesh = new RlMesh(data.Positions.Length, data.Indices.Length / 3);
+        mesh.Vertices = Copy<Vector3, float>(data.Positions);
+        mesh.Normals = Copy<Vector3, float>(data.Normals);
+        mesh.Tangents = Copy<Vector4, float>(data.Tangents);
+        mesh.TexCoords = Copy<Vector2, float>(data.UV0);
+        mesh.TexCoords2 = Copy<Vector2, float>(data.UV1);
+        mesh.Indices = Copy<ushort, ushort>(data.Indices);
+        if (!data.Colors.IsEmpty)
+        {
+            mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(data.Colors.Length * 4));
+            for (var i = 0; i < data.Colors.Length; i++)
+            {
+                var c = QuadTransform.Pack(data.Colors[i]);
+                mesh.Colors[i * 4] = (byte)(c >> 24);
+                mesh.Colors[i * 4 + 1] = (byte)(c >> 16);
+                mesh.Colors[i * 4 + 2] = (byte)(c >> 8);
+                mesh.Colors[i * 4 + 3] = (byte)c;
+            }
+        }
+        Raylib.UploadMesh(ref mesh, data.Dynamic);
+        FreeCpuCopies(ref mesh);
+        _meshes[mesh.VaoId] = mesh;
+        return new MeshHandle(mesh.VaoId, data.Positions.Length, data.Indices.Length);
+    }
+
+    public void UpdateMeshPositions(in MeshHandle mesh, ReadOnlySpan<Vector3> positions)
+    {
+        if (positions.Length != mesh.VertexCount)
+            throw new ArgumentException($"Mesh {mesh.Id} has {mesh.VertexCount} vertices, got {positions.Length} positions");
+        fixed (Vector3* p = positions) Raylib.UpdateMeshBuffer(_meshes[mesh.Id], 0, p, positions.Length * sizeof(Vector3), 0);
+    }
+
+    public void ReleaseMesh(in MeshHandle mesh)
+    {
+        if (_meshes.Remove(mesh.Id, out var m)) Raylib.UnloadMesh(m);
+    }
+
+    // The GPU holds the buffers now; raylib frees whatever pointers a mesh still has when it is unloaded.
+    private static void FreeCpuCopies(ref RlMesh mesh)
+    {
+        NativeMemory.Free(mesh.Vertices);
+        NativeMemory.Free(mesh.Normals);
+        NativeMemory.Free(mesh.Tangents);
+        NativeMemory.Free(mesh.TexCoords);
+        NativeMemory.Free(mesh.TexCoords2);
+        NativeMemory.Free(mesh.Indices);
+        NativeMemory.Free(mesh.Colors);
+        mesh.Vertices = mesh.Normals = mesh.Tangents = mesh.TexCoords = mesh.TexCoords2 = null;
+        mesh.Indices = null;
+        mesh.Colors = null;
+    }
+
+    private static TOut* Copy<TIn, TOut>(ReadOnlySpan<TIn> from) where TIn : unmanaged where TOut : unmanaged
+    {
+        if (from.IsEmpty) return null;
+        var bytes = from.Length * sizeof(TIn);
+        var to = NativeMemory.Alloc((nuint)bytes);
+        fixed (TIn* p = from) Buffer.MemoryCopy(p, to, bytes, bytes);
+        return (TOut*)to;
+    }
+
+    public RenderTargetHandle CreateRenderTarget(string name, int width, int height, RenderTextureFormat format, int depthBits)
+    {
+        if (PixelFormatOf(format) is not { } pixels) return default;
+        Rlgl.DrawRenderBatchActive();
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        Rlgl.EnableFramebuffer(fbo);
+        var color = Rlgl.LoadTexture(null, width, height, pixels, 1);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        // rlgl's depth renderbuffer is 24 bits: a 16-bit request gets at least what it asked for.
+        var depth = depthBits > 0 ? Rlgl.LoadTextureDepth(width, height, true) : 0u;
+        if (depth != 0) Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        var complete = color != 0 && (depthBits == 0 || depth != 0) && Rlgl.FramebufferComplete(fbo);
+        BindTarget(_target);
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            if (color != 0) Rlgl.UnloadTexture(color);
+            return default;
+        }
+        _targets[fbo] = (color, depth, RenderTextureFormats.Resolve(format));
+        return new RenderTargetHandle(fbo, new TextureHandle(color, width, height, TexelFormat.Rgba8), width, height);
+    }
+
+    public void ReleaseRenderTarget(in RenderTargetHandle target)
+    {
+        if (!_targets.Remove(target.Id, out var t)) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_target.Id == target.Id) _target = default;
+        // Unloading the framebuffer deletes its depth renderbuffer with it.
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(t.Color);
+        BindTarget(_target);
+    }
+
+    private static PixelFormat? PixelFormatOf(RenderTextureFormat format) => RenderTextureFormats.Resolve(format) switch
+    {
+        RenderTextureFormat.ARGB32 => PixelFormat.UncompressedR8G8B8A8,
+        RenderTextureFormat.R8 => PixelFormat.UncompressedGrayscale,
+        RenderTextureFormat.ARGB4444 => PixelFormat.UncompressedR4G4B4A4,
+        RenderTextureFormat.RGB565 => PixelFormat.UncompressedR5G6B5,
+        RenderTextureFormat.ARGB1555 => PixelFormat.UncompressedR5G5B5A1,
+        RenderTextureFormat.RHalf => PixelFormat.UncompressedR16,
+        RenderTextureFormat.ARGBHalf => PixelFormat.UncompressedR16G16B16A16,
+        // rlgl allocates neither a packed float colour nor a depth-only target.
+        _ => null,
+    };
+
+    public void SetRenderTarget(in RenderTargetHandle target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _target = target.IsValid && _targets.ContainsKey(target.Id) ? target : default;
+        BindTarget(_target);
+    }
+
+    private static void BindTarget(in RenderTargetHandle target)
+    {
+        if (target.IsValid)
+        {
+            Rlgl.EnableFramebuffer(target.Id);
+            Rlgl.Viewport(0, 0, target.Width, target.Height);
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+    }
+
+    public void ClearTarget(bool color, bool depth, Vector4 clearColor)
+    {
+        Rlgl.DrawRenderBatchActive();
+        uint mask = 0;
+        if (color)
+        {
+            Gl.ClearColor(clearColor.X, clearColor.Y, clearColor.Z, clearColor.W);
+            mask |= Gl.ColorBufferBit;
+        }
+        if (depth)
+        {
+            // A pass without depth writes leaves the mask off, and the mask gates clearing too.
+            Rlgl.EnableDepthMask();
+            mask |= Gl.DepthBufferBit;
+        }
+        if (mask != 0) Gl.Clear(mask);
+        if (depth && !_zWrite) Rlgl.DisableDepthMask();
+    }
+
+    public void SetRenderState(in RenderState state)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (state.Blends)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendFactors(GlFactor(state.SrcBlend), GlFactor(state.DstBlend), Gl.FuncAdd);
+            Rlgl.SetBlendMode(BlendMode.Custom);
+        }
+        else Rlgl.DisableColorBlend();
+        if (state.Cull == CullMode.Off) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(state.Cull == CullMode.Front ? 0 : 1);
+        }
+        // GL writes no depth with its test off, so writes keep the test on with "always".
+        if (state.ZTest == CompareFunction.Always && !state.ZWrite) Rlgl.DisableDepthTest();
+        else
+        {
+            Rlgl.EnableDepthTest();
+            Gl.DepthFunc(Gl.Never + (uint)state.ZTest);
+        }
+        _zWrite = state.ZWrite;
+        if (state.ZWrite) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+    }
+
+    // What 2D drawing expects after 3D state was set: alpha blending, no depth.
+    private void Restore2DState()
+    {
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        _zWrite = true;
+    }
+
+    private static int GlFactor(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.DstColor => 0x0306,
+        BlendFactor.OneMinusDstColor => 0x0307,
+        _ => 1,
+    };
+
+    public void UseProgram(in ProgramHandle program)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _program = _uniforms.ContainsKey(program.Id) ? program.Id : 0;
+        Rlgl.EnableShader(_program);
+    }
+
+    // rlgl's batch unbinds programs when it draws, so each call puts the current one back.
+    public void SetUniform(int location, float value)
+    {
+        Rlgl.EnableShader(_program);
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    public void SetUniform(int location, Vector4 value)
+    {
+        Rlgl.EnableShader(_program);
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    public void SetUniform(int location, in Matrix4x4 value)
+    {
+        Rlgl.EnableShader(_program);
+        Rlgl.SetUniformMatrix(location, Matrix4x4.Transpose(value));
+    }
+
+    public void SetTexture(int location, int unit, in TextureHandle texture)
+    {
+        Rlgl.EnableShader(_program);
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(texture.Id);
+        Rlgl.SetUniform(location, &unit, (int)ShaderUniformDataType.Int, 1);
+        // The batch draws its sprites from unit 0.
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    public void DrawMesh(in MeshHandle mesh, in Matrix4x4 matrix)
+    {
+        if (_program == 0 || !_meshes.ContainsKey(mesh.Id)) return;
+        Rlgl.EnableShader(_program);
+        var mvp = Array.Find(_uniforms[_program], u => u.Name == "mvp");
+        if (mvp.Name is not null) Rlgl.SetUniformMatrix(mvp.Location, Matrix4x4.Transpose(matrix));
+        Rlgl.EnableVertexArray(mesh.Id);
+        Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
+        Rlgl.DisableVertexArray();
+    }
+
+    public ScreenPixels ReadPixels(in RenderTargetHandle target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var onTarget = target.IsValid && _targets.ContainsKey(target.Id);
+        var (w, h) = onTarget ? (target.Width, target.Height) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (onTarget) Rlgl.EnableFramebuffer(target.Id);
+        else Rlgl.DisableFramebuffer();
+        var bytes = new byte[w * h * 4];
+        fixed (byte* p = bytes) Gl.ReadPixels(0, 0, w, h, Gl.Rgba, Gl.UnsignedByte, p);
+        BindTarget(_target);
+        // raylib samples a one-channel texture as grey; read it back the same way.
+        var grey = onTarget && _targets[target.Id].Format is RenderTextureFormat.R8;
+        var pixels = new Rgba32[w * h];
+        for (var row = 0; row < h; row++)
+            for (var x = 0; x < w; x++)
+            {
+                // GL's rows run up from the bottom.
+                var i = ((h - 1 - row) * w + x) * 4;
+                var r = bytes[i];
+                pixels[row * w + x] = grey ? new Rgba32(r, r, r, 255) : new Rgba32(r, bytes[i + 1], bytes[i + 2], bytes[i + 3]);
+            }
+        return new ScreenPixels(w, h, pixels);
+    }
+
+    /// <summary>The few GL entry points rlgl does not bind (or binds without the compiler's message).</summary>
+    private static class Gl
+    {
+        private const string Lib = "libGL.so.1";
+        public const uint VertexShader = 0x8B31, FragmentShader = 0x8B30, CompileStatus = 0x8B81, LinkStatus = 0x8B82,
+            InfoLogLength = 0x8B84, ActiveUniforms = 0x8B86, Float = 0x1406, FloatVec4 = 0x8B52, FloatMat4 = 0x8B5C,
+            Sampler2D = 0x8B5E, ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, Never = 0x0200, Rgba = 0x1908,
+            UnsignedByte = 0x1401;
+        public const int FuncAdd = 0x8006;
+
+        public static uint Compile(uint stage, string source, out string message)
+        {
+            var id = CreateShader(stage);
+            var text = Marshal.StringToCoTaskMemUTF8(source);
+            try
+            {
+                var texts = (byte*)text;
+                ShaderSource(id, 1, &texts, null);
+            }
+            finally
+            {
+                Marshal.FreeCoTaskMem(text);
+            }
+            CompileShader(id);
+            int ok;
+            GetShaderiv(id, CompileStatus, &ok);
+            if (ok != 0)
+            {
+                message = "";
+                return id;
+            }
+            int length;
+            GetShaderiv(id, InfoLogLength, &length);
+            var log = new byte[Math.Max(length, 1)];
+            fixed (byte* p = log) GetShaderInfoLog(id, log.Length, &length, p);
+            DeleteShader(id);
+            message = Encoding.UTF8.GetString(log, 0, Math.Max(length, 0)).Trim();
+            return 0;
+        }
+
+        public static string ProgramLog(uint program)
+        {
+            int length;
+            GetProgramiv(program, InfoLogLength, &length);
+            var log = new byte[Math.Max(length, 1)];
+            fixed (byte* p = log) GetProgramInfoLog(program, log.Length, &length, p);
+            return Encoding.UTF8.GetString(log, 0, Math.Max(length, 0)).Trim();
+        }
+
+        [DllImport(Lib, EntryPoint = "glCreateShader")] public static extern uint CreateShader(uint type);
+        [DllImport(Lib, EntryPoint = "glShaderSource")] public static extern void ShaderSource(uint shader, int count, byte** text, int* lengths);
+        [DllImport(Lib, EntryPoint = "glCompileShader")] public static extern void CompileShader(uint shader);
+        [DllImport(Lib, EntryPoint = "glGetShaderiv")] public static extern void GetShaderiv(uint shader, uint name, int* value);
+        [DllImport(Lib, EntryPoint = "glGetShaderInfoLog")] public static extern void GetShaderInfoLog(uint shader, int size, int* length, byte* log);
+        [DllImport(Lib, EntryPoint = "glDeleteShader")] public static extern void DeleteShader(uint shader);
+        [DllImport(Lib, EntryPoint = "glCreateProgram")] public static extern uint CreateProgram();
+        [DllImport(Lib, EntryPoint = "glAttachShader")] public static extern void AttachShader(uint program, uint shader);
+        [DllImport(Lib, EntryPoint = "glBindAttribLocation")] public static extern void BindAttribLocation(uint program, uint index, [MarshalAs(UnmanagedType.LPStr)] string name);
+        [DllImport(Lib, EntryPoint = "glLinkProgram")] public static extern void LinkProgram(uint program);
+        [DllImport(Lib, EntryPoint = "glGetProgramiv")] public static extern void GetProgramiv(uint program, uint name, int* value);
+        [DllImport(Lib, EntryPoint = "glGetProgramInfoLog")] public static extern void GetProgramInfoLog(uint program, int size, int* length, byte* log);
+        [DllImport(Lib, EntryPoint = "glDeleteProgram")] public static extern void DeleteProgram(uint program);
+        [DllImport(Lib, EntryPoint = "glGetActiveUniform")] public static extern void GetActiveUniform(uint program, uint index, int size, int* length, int* count, uint* type, byte* name);
+        [DllImport(Lib, EntryPoint = "glGetUniformLocation")] public static extern int GetUniformLocation(uint program, byte* name);
+        [DllImport(Lib, EntryPoint = "glClearColor")] public static extern void ClearColor(float r, float g, float b, float a);
+        [DllImport(Lib, EntryPoint = "glClear")] public static extern void Clear(uint mask);
+        [DllImport(Lib, EntryPoint = "glDepthFunc")] public static extern void DepthFunc(uint func);
+        [DllImport(Lib, EntryPoint = "glReadPixels")] public static extern void ReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
+    }
+}
