@@ -6,7 +6,7 @@ namespace Nimbo.Engine.Tests.Rendering;
 /// <summary>Graphics drawn into the recording backend: programs, uploads and bindings as the GPU would get them.</summary>
 public sealed class GraphicsTests : IDisposable
 {
-    private const string Glsl = """
+    private const string Glsl = $$"""
         // @shader "Test/Lit"
         // @keywords _ FANCY
         // @property _Tint color (1, 1, 1, 1)
@@ -16,11 +16,7 @@ public sealed class GraphicsTests : IDisposable
         uniform float _Gain;
         uniform sampler2D _MainTex;
         uniform vec4 _MainTex_ST;
-        #ifdef VERTEX
-        layout(location = 0) in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        #endif
+        {{ShaderKit.MvpVertex}}
         // @pass First
         #ifdef FRAGMENT
         out vec4 c;

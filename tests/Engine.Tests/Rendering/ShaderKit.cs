@@ -12,6 +12,9 @@ public static partial class ShaderKit
         return GlslBlock().Match(page) is { Success: true } m ? m.Groups[1].Value : throw new InvalidOperationException("no glsl block in docs/shaders.md");
     }
 
+    /// <summary>A vertex stage that places positions by the draw's matrix.</summary>
+    public const string MvpVertex = "#ifdef VERTEX\nlayout(location = 0) in vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n#endif";
+
     public const string Stages = "#ifdef VERTEX\nvoid main() { gl_Position = vec4(0.0); }\n#endif\n#ifdef FRAGMENT\nout vec4 c;\nvoid main() { c = vec4(1.0); }\n#endif\n";
 
     /// <summary>A shader named <paramref name="name"/> with the given header lines before one pass.</summary>

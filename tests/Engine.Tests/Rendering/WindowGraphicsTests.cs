@@ -24,16 +24,12 @@ public sealed class Window3D : IDisposable
 /// <summary>Graphics drawn through the window's backend and read back as pixels.</summary>
 public sealed class WindowGraphicsTests : IClassFixture<Window3D>, IDisposable
 {
-    private const string Glsl = """
+    private const string Glsl = $$"""
         // @shader "Test/Window"
         // @keywords _ GREEN BROKEN
         // @property _Tint color (1, 1, 1, 1)
         uniform vec4 _Tint;
-        #ifdef VERTEX
-        layout(location = 0) in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        #endif
+        {{ShaderKit.MvpVertex}}
         // @pass
         #ifdef FRAGMENT
         out vec4 c;
