@@ -23,6 +23,12 @@ public sealed unsafe partial class RaylibDrawing
     private uint _program;
     private RenderTargetHandle _target;
     private bool _zWrite = true;
+    private CullMode _cull = CullMode.Off;
+
+    // Draws into a target go in upside down (clip y flipped, so the winding flips too): GL keeps a
+    // framebuffer's rows bottom-up, and this way a target's texture has its top row first, as an
+    // uploaded picture has, and samples the same way.
+    private static readonly Matrix4x4 TargetFlip = Matrix4x4.CreateScale(1, -1, 1);
 
     // raylib's attribute names at raylib's default locations, so its meshes feed them.
     private static readonly (string Name, uint Location)[] Attributes =
@@ -220,6 +226,7 @@ public sealed unsafe partial class RaylibDrawing
         Rlgl.DrawRenderBatchActive();
         _target = target.IsValid && _targets.ContainsKey(target.Id) ? target : default;
         BindTarget(_target);
+        ApplyCull();
     }
 
     private static void BindTarget(in RenderTargetHandle target)
@@ -265,12 +272,8 @@ public sealed unsafe partial class RaylibDrawing
             Rlgl.SetBlendMode(BlendMode.Custom);
         }
         else Rlgl.DisableColorBlend();
-        if (state.Cull == CullMode.Off) Rlgl.DisableBackfaceCulling();
-        else
-        {
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(state.Cull == CullMode.Front ? 0 : 1);
-        }
+        _cull = state.Cull;
+        ApplyCull();
         // GL writes no depth with its test off, so writes keep the test on with "always".
         if (state.ZTest == CompareFunction.Always && !state.ZWrite) Rlgl.DisableDepthTest();
         else
@@ -344,12 +347,25 @@ public sealed unsafe partial class RaylibDrawing
         Rlgl.ActiveTextureSlot(0);
     }
 
+    private void ApplyCull()
+    {
+        if (_cull == CullMode.Off)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        Rlgl.EnableBackfaceCulling();
+        // rlgl: 0 culls front faces, 1 back faces; a target's flipped winding swaps them.
+        var front = (_cull == CullMode.Front) != _target.IsValid;
+        Rlgl.SetCullFace(front ? 0 : 1);
+    }
+
     public void DrawMesh(in MeshHandle mesh, in Matrix4x4 matrix)
     {
         if (_program == 0 || !_meshes.ContainsKey(mesh.Id)) return;
         Rlgl.EnableShader(_program);
         var mvp = Array.Find(_uniforms[_program], u => u.Name == "mvp");
-        if (mvp.Name is not null) Rlgl.SetUniformMatrix(mvp.Location, Matrix4x4.Transpose(matrix));
+        if (mvp.Name is not null) Rlgl.SetUniformMatrix(mvp.Location, Matrix4x4.Transpose(_target.IsValid ? matrix * TargetFlip : matrix));
         Rlgl.EnableVertexArray(mesh.Id);
         Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
         Rlgl.DisableVertexArray();
@@ -371,8 +387,8 @@ public sealed unsafe partial class RaylibDrawing
         for (var row = 0; row < h; row++)
             for (var x = 0; x < w; x++)
             {
-                // GL's rows run up from the bottom.
-                var i = ((h - 1 - row) * w + x) * 4;
+                // The screen's rows run up from the bottom; a target's were drawn top row first.
+                var i = ((onTarget ? row : h - 1 - row) * w + x) * 4;
                 var r = bytes[i];
                 pixels[row * w + x] = grey ? new Rgba32(r, r, r, 255) : new Rgba32(r, bytes[i + 1], bytes[i + 2], bytes[i + 3]);
             }

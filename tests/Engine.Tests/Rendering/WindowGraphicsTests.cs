@@ -183,4 +183,20 @@ public sealed class WindowGraphicsTests : IClassFixture<Window3D>, IDisposable
             gpu.ReleaseProgram(program);
         }
     }
+
+    [Fact]
+    public void A_target_copied_to_the_screen_stays_the_right_way_up()
+    {
+        var material = new Material(_shader);
+        material.SetVector("_Tint", new Vector4(1, 0, 0, 1));
+        Graphics.SetRenderTarget(_target);
+        Graphics.ClearRenderTarget(true, true, new Color(0, 0, 1));
+        // A square in the top right quarter of clip space.
+        Graphics.DrawMesh(Square(0.25f), Matrix4x4.CreateTranslation(0.5f, 0.5f, 0), material, 0);
+        Graphics.Blit(_target, null, new Material(Shader.Parse("copy.glsl", CopyGlsl)));
+        var screen = _window.ReadScreen();
+
+        Assert.Equal(Red, screen.At(Window3D.W * 3 / 4, Window3D.H / 4));
+        Assert.Equal(Blue, screen.At(Window3D.W * 3 / 4, Window3D.H * 3 / 4));
+    }
 }
