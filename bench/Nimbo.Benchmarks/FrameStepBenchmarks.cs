@@ -80,8 +80,8 @@ public sealed class FrameStepRounds : IPairedBenchmarks
     public IEnumerable<Pair> Pairs()
     {
         yield return new Pair("world frame, 10,000 empty components", "plain loop of virtual calls on the same components",
-            n => { for (long i = 0; i < n; i++) _b.PlainLoopOnComponents(); },
-            n => { for (long i = 0; i < n; i++) _b.WorldFrame(); },
+            Rounds.Repeat(_b.PlainLoopOnComponents),
+            Rounds.Repeat(_b.WorldFrame),
             Target: 1.5);
     }
 
