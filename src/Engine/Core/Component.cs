@@ -79,6 +79,11 @@ public abstract class Component : EngineObject
     protected internal virtual void OnResume() { }
     protected internal virtual void OnQuit() { }
 
+    // Sent by a renderer on this object: seen by some camera after none, seen by none after some, about to be drawn.
+    protected internal virtual void OnBecameVisible() { }
+    protected internal virtual void OnBecameInvisible() { }
+    protected internal virtual void OnWillRender() { }
+
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     /// <summary>A field-for-field copy for a copied scene object, with fresh lifecycle state.</summary>

@@ -26,6 +26,8 @@ public sealed partial class EngineProcess
     internal readonly ShaderState ShaderState = new();
     // The anisotropic switch, built-in textures and the temporary render-texture pool.
     internal readonly TextureState TextureState = new();
+    // Enabled renderers for the camera pass, and the sorting layer names.
+    internal readonly RendererRegistry Renderers = new();
     // Files the host keeps out of reach of file:// requests.
     internal readonly List<Func<string?>> WebFileAccessState = [];
 
