@@ -21,6 +21,13 @@ public abstract class Renderer : Component
     private int _sortingLayer;
     internal int RegistryIndex = -1;
 
+    // Ids are the process's: asked each time, since a process reset hands out new ones.
+    /// <summary>The baked lightmap a lightmapped renderer's draws get as a texture ("_LightMap").</summary>
+    public static int LightmapTextureId => Shader.PropertyToID("_LightMap");
+
+    /// <summary>Its scale (xy) and offset (zw) as a vector ("_LightMapST").</summary>
+    public static int LightmapScaleOffsetId => Shader.PropertyToID("_LightMapST");
+
     /// <summary>Every enabled renderer of the process, in no set order; walking it allocates nothing.</summary>
     public static IReadOnlyList<Renderer> All => EngineProcess.Current.Renderers.Live;
 
