@@ -4,12 +4,9 @@ using Nimbo.Engine.Rendering;
 
 namespace Nimbo.Engine.Tests.Rendering;
 
-public sealed class StaticBatchingTests : IDisposable
+// Each test runs in a fresh headless process of its own.
+public sealed class StaticBatchingTests : HeadlessWorld
 {
-    private readonly HeadlessWorld _process = new();
-
-    public void Dispose() => _process.Dispose();
-
     private static readonly Shader Plain = Shader.Parse("plain.glsl", ShaderKit.Minimal("Test/Plain"));
 
     // A unit quad in the xy plane facing -z, with normals, tangents and two uv sets.
