@@ -1,6 +1,7 @@
 using Nimbo.Engine.Audio;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.Rendering;
 using Nimbo.Engine.Templates;
 using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
@@ -109,6 +110,7 @@ public static class Registrations
         ComponentRegistry.Register<HotFixManager>(nameof(HotFixManager));
         ComponentRegistry.Register<HotFixView>(nameof(HotFixView));
         UIComponents.Register();
+        CameraComponents.Register();
         ComponentRegistry.Register<UIEventListener>(nameof(UIEventListener));
         ComponentRegistry.Register<OrvButton>(nameof(OrvButton));
         ComponentRegistry.Register<UIButtonScale>(nameof(UIButtonScale));

@@ -100,3 +100,36 @@ public sealed class SceneSettings
         return null;
     }
 }
+
+/// <summary>
+/// Scene settings written in a template: when the component is created it copies its values onto the settings
+/// of the scene its object is in. Later edits of the component change nothing.
+/// </summary>
+public sealed class SceneSettingsSource : Component
+{
+    public bool Fog { get; set; }
+
+    public Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
+
+    public float FogStartDistance { get; set; }
+
+    public float FogEndDistance { get; set; } = 300f;
+
+    public Material? Skybox { get; set; }
+
+    public Texture[]? Lightmaps { get; set; }
+
+    public Light? Sun { get; set; }
+
+    protected internal override void OnCreate()
+    {
+        var s = SceneObject.Scene.Settings;
+        s.Fog = Fog;
+        s.FogColor = FogColor;
+        s.FogStartDistance = FogStartDistance;
+        s.FogEndDistance = FogEndDistance;
+        s.Skybox = Skybox;
+        s.SetLightmaps(Lightmaps ?? []);
+        s.Sun = Sun;
+    }
+}
