@@ -151,9 +151,6 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first active object with this name in any loaded scene; null if none.</summary>
     public static SceneObject? Find(string name) => World.Current.FindActive(name);
 
-    /// <summary>The first object with this name in any loaded scene, inactive ones included; null if none.</summary>
-    public static SceneObject? FindIncludingInactive(string name) => World.Current.FindIncludingInactive(name);
-
     /// <summary>Every enabled component of this type on an active object in the loaded scenes.</summary>
     public static List<T> FindActiveComponents<T>() where T : class => World.Current.FindActiveComponents<T>();
 

@@ -173,9 +173,9 @@ public sealed class CameraDataTests : IDisposable
         Assert.Equal(new[] { child }, _process.World.FindAll("Twin", includeInactive: false));
         root.SetActive(false);
         Assert.Null(SceneObject.Find("Twin"));
-        Assert.Same(child, SceneObject.FindIncludingInactive("Twin"));
-        Assert.Same(kept, SceneObject.FindIncludingInactive("Kept"));
-        Assert.Null(SceneObject.FindIncludingInactive("Nobody"));
+        Assert.Same(child, _process.World.FindIncludingInactive("Twin"));
+        Assert.Same(kept, _process.World.FindIncludingInactive("Kept"));
+        Assert.Null(_process.World.FindIncludingInactive("Nobody"));
     }
 
     [Fact]
