@@ -1,3 +1,5 @@
+using Nimbo.Engine.Rendering;
+
 namespace Nimbo.Engine.Core;
 
 /// <summary>A named set of root scene objects that is loaded and unloaded as a whole.</summary>
@@ -10,7 +12,11 @@ public sealed class Scene
         Name = name;
         IsKept = kept;
         IsLoaded = true;
+        Settings = new SceneSettings(this);
     }
+
+    /// <summary>Fog, skybox, lightmaps and sun of this scene.</summary>
+    public SceneSettings Settings { get; }
 
     public string Name { get; }
 

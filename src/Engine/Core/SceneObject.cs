@@ -151,6 +151,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first active object with this name in any loaded scene; null if none.</summary>
     public static SceneObject? Find(string name) => World.Current.FindActive(name);
 
+    /// <summary>Every enabled component of this type on an active object in the loaded scenes.</summary>
+    public static List<T> FindActiveComponents<T>() where T : class => World.Current.FindActiveComponents<T>();
+
     /// <summary>Copies an object with its children and components under <paramref name="parent"/>.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepWorld = false) =>
         ObjectCopier.Copy(original, parent, keepWorld);

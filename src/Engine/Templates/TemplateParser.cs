@@ -205,6 +205,7 @@ internal sealed class TemplateParser
         if (type == typeof(Vector2)) { var v = Numbers(e, 2, label); return new ConstantPlan(new Vector2(v[0], v[1])); }
         if (type == typeof(Vector3)) { var v = Numbers(e, 3, label); return new ConstantPlan(new Vector3(v[0], v[1], v[2])); }
         if (type == typeof(Vector4)) { var v = Numbers(e, 4, label); return new ConstantPlan(new Vector4(v[0], v[1], v[2], v[3])); }
+        if (type == typeof(Rect)) { var v = Numbers(e, 4, label); return new ConstantPlan(new Rect(v[0], v[1], v[2], v[3])); }
         if (type == typeof(Quaternion)) { var v = Numbers(e, 4, label); return new ConstantPlan(new Quaternion(v[0], v[1], v[2], v[3])); }
         if (type == typeof(Color)) return new ConstantPlan(ColorOf(e, label));
 
