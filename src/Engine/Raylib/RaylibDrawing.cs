@@ -64,6 +64,8 @@ public sealed unsafe partial class RaylibDrawing : IDrawingBackend, IDrawing3D
     public void End2D()
     {
         Rlgl.DrawRenderBatchActive();
+        // The batch left unit 0 unbound and culling on behind the 3D side's back.
+        StateVersion++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetTexture(0);
     }
