@@ -38,6 +38,12 @@ public sealed unsafe partial class RaylibDrawing
         ("vertexPosition", 0), ("vertexTexCoord", 1), ("vertexNormal", 2), ("vertexColor", 3), ("vertexTangent", 4), ("vertexTexCoord2", 5),
     ];
 
+    /// <summary>Mesh parts made and not released (for leak checks).</summary>
+    public int LiveMeshes => _meshes.Count;
+
+    /// <summary>Render targets made and not released (for leak checks).</summary>
+    public int LiveTargets => _targets.Count;
+
     public bool TryCompileProgram(string name, string vertex, string fragment, out ProgramHandle program, out string message)
     {
         program = default;

@@ -22,7 +22,7 @@ public sealed class Window3D : IDisposable
 }
 
 /// <summary>Graphics drawn through the window's backend and read back as pixels.</summary>
-public sealed class WindowGraphicsTests : IClassFixture<Window3D>, IDisposable
+public sealed partial class WindowGraphicsTests : IClassFixture<Window3D>, IDisposable
 {
     private const string Glsl = $$"""
         // @shader "Test/Window"
