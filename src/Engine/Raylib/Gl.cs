@@ -13,7 +13,7 @@ internal static unsafe class Gl
         UnsignedByte = 0x1401;
     public const uint Texture2D = 0x0DE1, Rgb = 0x1907, R11fG11fB10f = 0x8C3A, TextureMinFilter = 0x2801,
         TextureMagFilter = 0x2800, TextureWrapS = 0x2802, TextureWrapT = 0x2803, Linear = 0x2601, Nearest = 0x2600,
-        ClampToEdge = 0x812F, DepthComponent = 0x1902, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, None = 0;
+        ClampToEdge = 0x812F, DepthComponent = 0x1902, LowerLeft = 0x8CA1, UpperLeft = 0x8CA2, NegativeOneToOne = 0x935E, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, None = 0;
     public const int FuncAdd = 0x8006;
 
     /// <summary>A colour texture of a packed float format rlgl cannot allocate, linear and clamped.</summary>
@@ -95,6 +95,7 @@ internal static unsafe class Gl
     [DllImport(Lib, EntryPoint = "glTexImage2D")] public static extern void TexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
     [DllImport(Lib, EntryPoint = "glBindFramebuffer")] public static extern void BindFramebuffer(uint target, uint framebuffer);
     [DllImport(Lib, EntryPoint = "glBlitFramebuffer")] public static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
+    [DllImport(Lib, EntryPoint = "glClipControl")] public static extern void ClipControl(uint origin, uint depth);
     [DllImport(Lib, EntryPoint = "glDrawBuffer")] public static extern void DrawBuffer(uint buffer);
     [DllImport(Lib, EntryPoint = "glReadBuffer")] public static extern void ReadBuffer(uint buffer);
 }

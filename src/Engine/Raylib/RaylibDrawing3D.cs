@@ -27,10 +27,6 @@ public sealed unsafe partial class RaylibDrawing
     private bool _invertCull;
     private (int X, int Y, int Width, int Height)? _viewport;
 
-    // Draws into a target go in upside down (clip y flipped, so the winding flips too): GL keeps a
-    // framebuffer's rows bottom-up, and this way a target's texture has its top row first, as an
-    // uploaded picture has, and samples the same way.
-    private static readonly Matrix4x4 TargetFlip = Matrix4x4.CreateScale(1, -1, 1);
 
     // raylib's attribute names at raylib's default locations, so its meshes feed them.
     private static readonly (string Name, uint Location)[] Attributes =
@@ -295,6 +291,8 @@ public sealed unsafe partial class RaylibDrawing
         var (w, h) = _target.IsValid ? (_target.Width, _target.Height) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (_target.IsValid) Rlgl.EnableFramebuffer(_target.Id);
         else Rlgl.DisableFramebuffer();
+        // Into a target clip y points down the rows, for every program (full-screen ones ignore mvp).
+        Gl.ClipControl(_target.IsValid ? Gl.UpperLeft : Gl.LowerLeft, Gl.NegativeOneToOne);
         if (_viewport is not { } v)
         {
             Rlgl.Viewport(0, 0, w, h);
@@ -422,8 +420,9 @@ public sealed unsafe partial class RaylibDrawing
             return;
         }
         Rlgl.EnableBackfaceCulling();
-        // rlgl: 0 culls front faces, 1 back faces; a target's flipped winding swaps them.
-        var front = (_cull == CullMode.Front) != _target.IsValid != _invertCull;
+        // rlgl: 0 culls front faces, 1 back faces. A target's flipped clip y keeps the winding (GL turns the
+        // facing test with the origin); a mirrored pass swaps them.
+        var front = (_cull == CullMode.Front) != _invertCull;
         Rlgl.SetCullFace(front ? 0 : 1);
     }
 
@@ -432,7 +431,7 @@ public sealed unsafe partial class RaylibDrawing
         if (_program == 0 || !_meshes.ContainsKey(mesh.Id)) return;
         Rlgl.EnableShader(_program);
         var mvp = Array.Find(_uniforms[_program], u => u.Name == "mvp");
-        if (mvp.Name is not null) Rlgl.SetUniformMatrix(mvp.Location, Matrix4x4.Transpose(_target.IsValid ? matrix * TargetFlip : matrix));
+        if (mvp.Name is not null) Rlgl.SetUniformMatrix(mvp.Location, Matrix4x4.Transpose(matrix));
         Rlgl.EnableVertexArray(mesh.Id);
         Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
         Rlgl.DisableVertexArray();

@@ -53,6 +53,8 @@ public sealed partial class WindowGraphicsTests
     {
         var red = Texture2D.Solid("red", new Color(1, 0, 0));
         var copy = Copy();
+        Graphics.SetRenderTarget(_target);
+        Graphics.ClearRenderTarget(true, true, new Color(0, 0, 1));
         Graphics.Blit(red, _target, copy);
         Assert.Equal(Red, At(_target, 32, 32));
 
@@ -172,8 +174,12 @@ public sealed partial class WindowGraphicsTests
         Graphics.InvertCulling = inverted;
         Assert.Equal(inverted, Graphics.InvertCulling);
         // The square faces the camera; the pass culls back faces.
-        Assert.Equal(drawn ? Red : Blue, DrawnThroughTarget(Tinted(1, 0, 0)));
+        Graphics.SetRenderTarget(_target);
+        Graphics.ClearRenderTarget(true, true, new Color(0, 0, 1));
+        Graphics.DrawMesh(Square(), Matrix4x4.Identity, Tinted(1, 0, 0), 0);
         Graphics.InvertCulling = false;
+
+        Assert.Equal(drawn ? Red : Blue, At(_target, 32, 32));
     }
 
     [Theory]
@@ -217,15 +223,18 @@ public sealed partial class WindowGraphicsTests
     public void Destroyed_meshes_and_textures_give_their_GPU_copies_back_at_the_end_of_the_frame()
     {
         var drawing = (RaylibDrawing)_window.Drawing;
+        var world = new World(new WorldOptions());
         var copy = Copy();
         Graphics.Blit(Texture2D.WhiteTexture, _target, copy);
-        RenderTexture.EndFrame();
+        world.Step();
         var (meshes, targets, textures) = (drawing.LiveMeshes, drawing.LiveTargets, drawing.LiveTextures);
         for (var cycle = 0; cycle < 20; cycle++)
         {
             var picture = Texture2D.Solid("picture", new Color(0, 1, 0));
             var target = new RenderTexture(16, 16, 24) { Name = "cycled" };
             var mesh = Square(0.5f);
+            Graphics.SetRenderTarget(target);
+            Graphics.ClearRenderTarget(true, true, new Color(0, 0, 1));
             Graphics.Blit(picture, target, copy);
             Graphics.DrawMesh(mesh, Matrix4x4.Identity, Tinted(1, 0, 0), 0);
             Assert.Equal(Red, At(target, 8, 8));
@@ -233,8 +242,9 @@ public sealed partial class WindowGraphicsTests
             EngineObject.DestroyNow(picture);
             EngineObject.DestroyNow(target);
             EngineObject.DestroyNow(mesh);
-            RenderTexture.EndFrame();
+            world.Step();
         }
         Assert.Equal((meshes, targets, textures), (drawing.LiveMeshes, drawing.LiveTargets, drawing.LiveTextures));
+        world.Shutdown();
     }
 }
