@@ -46,8 +46,8 @@ public sealed partial class WindowGraphicsTests : IClassFixture<Window3D>, IDisp
         #endif
         """;
 
-    private const string CopyGlsl = """
-        // @shader "Test/Copy"
+    /// <summary>A full-screen vertex stage: positions as clip space, uv passed on; "_MainTex" declared.</summary>
+    private const string BlitVertex = """
         // @property _MainTex texture white
         uniform sampler2D _MainTex;
         #ifdef VERTEX
@@ -56,6 +56,11 @@ public sealed partial class WindowGraphicsTests : IClassFixture<Window3D>, IDisp
         out vec2 uv;
         void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition, 1.0); }
         #endif
+        """;
+
+    private const string CopyGlsl = $$"""
+        // @shader "Test/Copy"
+        {{BlitVertex}}
         // @pass
         #ifdef FRAGMENT
         in vec2 uv;

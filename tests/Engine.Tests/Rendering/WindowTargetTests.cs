@@ -8,16 +8,9 @@ namespace Nimbo.Engine.Tests.Rendering;
 /// <summary>Targets of every format, depth, copies, viewports, culling and GPU copies let go, read back as pixels.</summary>
 public sealed partial class WindowGraphicsTests
 {
-    private const string TwoPassGlsl = """
+    private const string TwoPassGlsl = $$"""
         // @shader "Test/TwoPass"
-        // @property _MainTex texture white
-        uniform sampler2D _MainTex;
-        #ifdef VERTEX
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        out vec2 uv;
-        void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition, 1.0); }
-        #endif
+        {{BlitVertex}}
         // @pass Red
         #ifdef FRAGMENT
         in vec2 uv;
