@@ -180,10 +180,16 @@ public readonly record struct MeshHandle(uint Id, int VertexCount, int IndexCoun
     public bool IsValid => Id != 0;
 }
 
-/// <summary>A render target with its colour as a texture draws can sample. Id 0 is the screen (or none).</summary>
+/// <summary>
+/// A render target with its colour as a texture draws can sample (a depth-only target: its depth). Id 0 is the
+/// screen (or none).
+/// </summary>
 public readonly record struct RenderTargetHandle(uint Id, TextureHandle Texture, int Width, int Height)
 {
     public bool IsValid => Id != 0;
+
+    /// <summary>The depth buffer as a texture, when it was made sampleable; invalid otherwise.</summary>
+    public TextureHandle Depth { get; init; }
 }
 
 public enum UniformType
@@ -242,13 +248,37 @@ public interface IDrawing3D
 
     void ReleaseMesh(in MeshHandle mesh);
 
-    /// <summary>A render target of a format with a depth buffer of 0, 16 or 24 bits; an invalid handle when the device has no such format.</summary>
-    RenderTargetHandle CreateRenderTarget(string name, int width, int height, RenderTextureFormat format, int depthBits);
+    /// <summary>
+    /// A render target of a format with a depth buffer of 0, 16 or 24 bits, as a texture shaders can sample when
+    /// <paramref name="sampleableDepth"/>; an invalid handle when the device has no such format.
+    /// </summary>
+    RenderTargetHandle CreateRenderTarget(string name, int width, int height, RenderTextureFormat format, int depthBits, bool sampleableDepth = false);
 
     void ReleaseRenderTarget(in RenderTargetHandle target);
 
     /// <summary>Where the next draws go; the default handle is the screen.</summary>
     void SetRenderTarget(in RenderTargetHandle target);
+
+    /// <summary>
+    /// Draws go into this box of the current target only, in pixels from its top-left corner; setting a target
+    /// goes back to all of it.
+    /// </summary>
+    void SetViewport(int x, int y, int width, int height);
+
+    /// <summary>Swaps which faces every pass culls (mirrored views), on top of each pass's own cull state.</summary>
+    void SetInvertCulling(bool invert);
+
+    /// <summary>
+    /// Copies the colour of <paramref name="source"/> (the default handle: the screen) over all of
+    /// <paramref name="destination"/>, scaled when the sizes differ, the right way up; the current target stays.
+    /// </summary>
+    void CopyTarget(in RenderTargetHandle source, in RenderTargetHandle destination);
+
+    /// <summary>
+    /// Goes up whenever GPU state was changed by something other than these calls (2D drawing binds texture unit
+    /// 0, blends and turns depth off): whoever remembers what it set must forget it then.
+    /// </summary>
+    int StateVersion { get; }
 
     /// <summary>Clears the current target's colour and/or depth.</summary>
     void ClearTarget(bool color, bool depth, Vector4 clearColor);

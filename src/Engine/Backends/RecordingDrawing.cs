@@ -37,12 +37,23 @@ public sealed record MeshPositionsUpdated(MeshHandle Mesh, int Count) : DrawComm
 
 public sealed record MeshReleased(MeshHandle Mesh) : DrawCommand;
 
-public sealed record RenderTargetCreated(RenderTargetHandle Target, string Name, RenderTextureFormat Format, int DepthBits) : DrawCommand;
+public sealed record RenderTargetCreated(RenderTargetHandle Target, string Name, RenderTextureFormat Format, int DepthBits) : DrawCommand
+{
+    public bool SampleableDepth => Target.Depth.IsValid;
+}
 
 public sealed record RenderTargetReleased(RenderTargetHandle Target) : DrawCommand;
 
 /// <summary>The current target changed; id 0 is the screen.</summary>
 public sealed record RenderTargetSet(RenderTargetHandle Target) : DrawCommand;
+
+/// <summary>The viewport set, in pixels from the current target's top-left corner.</summary>
+public sealed record ViewportSet(int X, int Y, int Width, int Height) : DrawCommand;
+
+public sealed record CullingInverted(bool Inverted) : DrawCommand;
+
+/// <summary>A colour copy between targets; a source id of 0 is the screen.</summary>
+public sealed record TargetCopied(RenderTargetHandle Source, RenderTargetHandle Destination) : DrawCommand;
 
 public sealed record TargetCleared(bool Color, bool Depth, Vector4 ClearColor) : DrawCommand;
 
@@ -131,9 +142,17 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
         _commands.Add(new TextureReleased(texture));
     }
 
-    public void Begin2D() => _commands.Add(new Began2D());
+    public void Begin2D()
+    {
+        StateVersion++;
+        _commands.Add(new Began2D());
+    }
 
-    public void End2D() => _commands.Add(new Ended2D());
+    public void End2D()
+    {
+        StateVersion++;
+        _commands.Add(new Ended2D());
+    }
 
     public void SetScissor(int x, int y, int width, int height) => _commands.Add(new ScissorSet(x, y, width, height));
 
@@ -258,12 +277,18 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
         if (Recording3D) _commands.Add(new MeshReleased(mesh));
     }
 
-    public RenderTargetHandle CreateRenderTarget(string name, int width, int height, RenderTextureFormat format, int depthBits)
+    public RenderTargetHandle CreateRenderTarget(string name, int width, int height, RenderTextureFormat format, int depthBits, bool sampleableDepth = false)
     {
         if (_missingFormats.Contains(RenderTextureFormats.Resolve(format))) return default;
         var texture = Make(name, width, height, TexelFormat.Rgba8, record: false);
         _live[texture.Id] = name;
-        var target = new RenderTargetHandle(_next++, texture, width, height);
+        var depth = default(TextureHandle);
+        if (sampleableDepth && depthBits > 0)
+        {
+            depth = Make(name + " depth", width, height, TexelFormat.Rgba8, record: false);
+            _live[depth.Id] = name + " depth";
+        }
+        var target = new RenderTargetHandle(_next++, texture, width, height) { Depth = depth };
         _targets[target.Id] = target;
         if (Recording3D) _commands.Add(new RenderTargetCreated(target, name, format, depthBits));
         return target;
@@ -273,6 +298,7 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
     {
         if (!_targets.Remove(target.Id)) throw new InvalidOperationException($"Render target {target.Id} is not a live target of this recording");
         _live.Remove(target.Texture.Id);
+        _live.Remove(target.Depth.Id);
         _cleared.Remove(target.Id);
         if (_target.Id == target.Id) _target = default;
         if (Recording3D) _commands.Add(new RenderTargetReleased(target));
@@ -283,6 +309,27 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
         if (target.IsValid && !_targets.ContainsKey(target.Id)) throw new InvalidOperationException($"Render target {target.Id} is not a live target of this recording");
         _target = target;
         if (Recording3D) _commands.Add(new RenderTargetSet(target));
+    }
+
+    public int StateVersion { get; private set; }
+
+    public void SetViewport(int x, int y, int width, int height)
+    {
+        if (Recording3D) _commands.Add(new ViewportSet(x, y, width, height));
+    }
+
+    public void SetInvertCulling(bool invert)
+    {
+        if (Recording3D) _commands.Add(new CullingInverted(invert));
+    }
+
+    /// <summary>The destination takes the source's last clear colour, as the copy would show it.</summary>
+    public void CopyTarget(in RenderTargetHandle source, in RenderTargetHandle destination)
+    {
+        if (source.IsValid && !_targets.ContainsKey(source.Id) || !_targets.ContainsKey(destination.Id))
+            throw new InvalidOperationException($"Render target {source.Id} or {destination.Id} is not a live target of this recording");
+        if (_cleared.TryGetValue(source.Id, out var c)) _cleared[destination.Id] = c;
+        if (Recording3D) _commands.Add(new TargetCopied(source, destination));
     }
 
     public void ClearTarget(bool color, bool depth, Vector4 clearColor)

@@ -16,6 +16,11 @@ public sealed unsafe partial class RaylibDrawing : IDrawingBackend, IDrawing3D
     // rlgl's current colour, so a vertex only sets it when it changes.
     private uint _color;
 
+    private int _liveTextures;
+
+    /// <summary>Textures made here and not released, render targets aside (for leak checks).</summary>
+    public int LiveTextures => _liveTextures;
+
     public nint Context => Raylib.IsWindowReady() ? (nint)Raylib.GetWindowHandle() : 0;
 
     public TextureHandle White => new(Rlgl.GetTextureIdDefault(), 1, 1, TexelFormat.Rgba8);
@@ -29,6 +34,7 @@ public sealed unsafe partial class RaylibDrawing : IDrawingBackend, IDrawing3D
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         texture = new TextureHandle(tex.Id, tex.Width, tex.Height, TexelFormat.Rgba8);
+        if (texture.IsValid) _liveTextures++;
         return true;
     }
 
@@ -41,6 +47,7 @@ public sealed unsafe partial class RaylibDrawing : IDrawingBackend, IDrawing3D
             tex = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if (tex.Id != 0) _liveTextures++;
         return new TextureHandle(tex.Id, tex.Width, tex.Height, format);
     }
 
@@ -49,7 +56,12 @@ public sealed unsafe partial class RaylibDrawing : IDrawingBackend, IDrawing3D
         fixed (byte* data = texels) Raylib.UpdateTexture(ToRaylib(texture), data);
     }
 
-    public void ReleaseTexture(in TextureHandle texture) => Raylib.UnloadTexture(ToRaylib(texture));
+    public void ReleaseTexture(in TextureHandle texture)
+    {
+        if (!texture.IsValid) return;
+        Raylib.UnloadTexture(ToRaylib(texture));
+        _liveTextures--;
+    }
 
     public void Begin2D()
     {
@@ -64,6 +76,8 @@ public sealed unsafe partial class RaylibDrawing : IDrawingBackend, IDrawing3D
     public void End2D()
     {
         Rlgl.DrawRenderBatchActive();
+        // The batch left unit 0 unbound and culling on behind the 3D side's back.
+        StateVersion++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetTexture(0);
     }

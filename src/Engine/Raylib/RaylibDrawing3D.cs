@@ -24,17 +24,21 @@ public sealed unsafe partial class RaylibDrawing
     private RenderTargetHandle _target;
     private bool _zWrite = true;
     private CullMode _cull = CullMode.Off;
+    private bool _invertCull;
+    private (int X, int Y, int Width, int Height)? _viewport;
 
-    // Draws into a target go in upside down (clip y flipped, so the winding flips too): GL keeps a
-    // framebuffer's rows bottom-up, and this way a target's texture has its top row first, as an
-    // uploaded picture has, and samples the same way.
-    private static readonly Matrix4x4 TargetFlip = Matrix4x4.CreateScale(1, -1, 1);
 
     // raylib's attribute names at raylib's default locations, so its meshes feed them.
     private static readonly (string Name, uint Location)[] Attributes =
     [
         ("vertexPosition", 0), ("vertexTexCoord", 1), ("vertexNormal", 2), ("vertexColor", 3), ("vertexTangent", 4), ("vertexTexCoord2", 5),
     ];
+
+    /// <summary>Mesh parts made and not released (for leak checks).</summary>
+    public int LiveMeshes => _meshes.Count;
+
+    /// <summary>Render targets made and not released (for leak checks).</summary>
+    public int LiveTargets => _targets.Count;
 
     public bool TryCompileProgram(string name, string vertex, string fragment, out ProgramHandle program, out string message)
     {
@@ -173,28 +177,47 @@ public sealed unsafe partial class RaylibDrawing
         return (TOut*)to;
     }
 
-    public RenderTargetHandle CreateRenderTarget(string name, int width, int height, RenderTextureFormat format, int depthBits)
+    public RenderTargetHandle CreateRenderTarget(string name, int width, int height, RenderTextureFormat format, int depthBits, bool sampleableDepth = false)
     {
-        if (PixelFormatOf(format) is not { } pixels) return default;
+        format = RenderTextureFormats.Resolve(format);
+        var depthOnly = format == RenderTextureFormat.Depth;
+        var pixels = PixelFormatOf(format);
+        if (pixels is null && !depthOnly && format != RenderTextureFormat.RGB111110Float) return default;
         Rlgl.DrawRenderBatchActive();
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return default;
         Rlgl.EnableFramebuffer(fbo);
-        var color = Rlgl.LoadTexture(null, width, height, pixels, 1);
-        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        // rlgl's depth renderbuffer is 24 bits: a 16-bit request gets at least what it asked for.
-        var depth = depthBits > 0 ? Rlgl.LoadTextureDepth(width, height, true) : 0u;
-        if (depth != 0) Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-        var complete = color != 0 && (depthBits == 0 || depth != 0) && Rlgl.FramebufferComplete(fbo);
-        BindTarget(_target);
+        // rlgl allocates neither the packed float colour nor a depth-only target: those go straight to GL.
+        var color = depthOnly ? 0u
+            : pixels is { } p ? Rlgl.LoadTexture(null, width, height, p, 1)
+            : Gl.PackedFloatTexture(width, height);
+        if (color != 0) Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        else
+        {
+            Gl.DrawBuffer(Gl.None);
+            Gl.ReadBuffer(Gl.None);
+        }
+        // rlgl's depth buffers are 24 bits: a 16-bit request gets at least what it asked for.
+        var depthTexture = depthOnly || sampleableDepth;
+        var depth = depthBits > 0 || depthOnly ? Rlgl.LoadTextureDepth(width, height, !depthTexture) : 0u;
+        if (depth != 0)
+            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth,
+                depthTexture ? FramebufferAttachTextureType.Texture2D : FramebufferAttachTextureType.Renderbuffer, 0);
+        var complete = (color != 0 || depthOnly) && (depthBits == 0 && !depthOnly || depth != 0) && Rlgl.FramebufferComplete(fbo);
+        BindTarget();
         if (!complete)
         {
+            // Unloading the framebuffer deletes its depth attachment with it.
             Rlgl.UnloadFramebuffer(fbo);
             if (color != 0) Rlgl.UnloadTexture(color);
             return default;
         }
-        _targets[fbo] = (color, depth, RenderTextureFormats.Resolve(format));
-        return new RenderTargetHandle(fbo, new TextureHandle(color, width, height, TexelFormat.Rgba8), width, height);
+        _targets[fbo] = (color, depth, format);
+        var depthHandle = depthTexture ? new TextureHandle(depth, width, height, TexelFormat.Rgba8) : default;
+        return new RenderTargetHandle(fbo, depthOnly ? depthHandle : new TextureHandle(color, width, height, TexelFormat.Rgba8), width, height)
+        {
+            Depth = depthHandle,
+        };
     }
 
     public void ReleaseRenderTarget(in RenderTargetHandle target)
@@ -202,10 +225,10 @@ public sealed unsafe partial class RaylibDrawing
         if (!_targets.Remove(target.Id, out var t)) return;
         Rlgl.DrawRenderBatchActive();
         if (_target.Id == target.Id) _target = default;
-        // Unloading the framebuffer deletes its depth renderbuffer with it.
+        // Unloading the framebuffer deletes its depth attachment with it.
         Rlgl.UnloadFramebuffer(target.Id);
-        Rlgl.UnloadTexture(t.Color);
-        BindTarget(_target);
+        if (t.Color != 0) Rlgl.UnloadTexture(t.Color);
+        BindTarget();
     }
 
     private static PixelFormat? PixelFormatOf(RenderTextureFormat format) => RenderTextureFormats.Resolve(format) switch
@@ -217,7 +240,6 @@ public sealed unsafe partial class RaylibDrawing
         RenderTextureFormat.ARGB1555 => PixelFormat.UncompressedR5G5B5A1,
         RenderTextureFormat.RHalf => PixelFormat.UncompressedR16,
         RenderTextureFormat.ARGBHalf => PixelFormat.UncompressedR16G16B16A16,
-        // rlgl allocates neither a packed float colour nor a depth-only target.
         _ => null,
     };
 
@@ -225,22 +247,59 @@ public sealed unsafe partial class RaylibDrawing
     {
         Rlgl.DrawRenderBatchActive();
         _target = target.IsValid && _targets.ContainsKey(target.Id) ? target : default;
-        BindTarget(_target);
+        _viewport = null;
+        BindTarget();
         ApplyCull();
     }
 
-    private static void BindTarget(in RenderTargetHandle target)
+    public void SetViewport(int x, int y, int width, int height)
     {
-        if (target.IsValid)
+        Rlgl.DrawRenderBatchActive();
+        _viewport = (x, y, width, height);
+        BindTarget();
+    }
+
+    public void SetInvertCulling(bool invert)
+    {
+        if (_invertCull == invert) return;
+        Rlgl.DrawRenderBatchActive();
+        _invertCull = invert;
+        ApplyCull();
+    }
+
+    public int StateVersion { get; private set; }
+
+    public void CopyTarget(in RenderTargetHandle source, in RenderTargetHandle destination)
+    {
+        var fromScreen = !source.IsValid;
+        if (!fromScreen && !_targets.ContainsKey(source.Id) || !_targets.TryGetValue(destination.Id, out var to) || to.Color == 0) return;
+        if (!fromScreen && _targets[source.Id].Color == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var (sw, sh) = fromScreen ? (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : (source.Width, source.Height);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, source.Id);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, destination.Id);
+        // Targets keep their top row first, the screen its bottom row: a copy from the screen turns over.
+        var (y0, y1) = fromScreen ? (destination.Height, 0) : (0, destination.Height);
+        var same = sw == destination.Width && sh == destination.Height;
+        Gl.BlitFramebuffer(0, 0, sw, sh, 0, y0, destination.Width, y1, Gl.ColorBufferBit, same ? Gl.Nearest : Gl.Linear);
+        BindTarget();
+    }
+
+    // Binds the current target with the viewport asked for, or all of it.
+    private void BindTarget()
+    {
+        var (w, h) = _target.IsValid ? (_target.Width, _target.Height) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (_target.IsValid) Rlgl.EnableFramebuffer(_target.Id);
+        else Rlgl.DisableFramebuffer();
+        // Into a target clip y points down the rows, for every program (full-screen ones ignore mvp).
+        Gl.ClipControl(_target.IsValid ? Gl.UpperLeft : Gl.LowerLeft, Gl.NegativeOneToOne);
+        if (_viewport is not { } v)
         {
-            Rlgl.EnableFramebuffer(target.Id);
-            Rlgl.Viewport(0, 0, target.Width, target.Height);
+            Rlgl.Viewport(0, 0, w, h);
+            return;
         }
-        else
-        {
-            Rlgl.DisableFramebuffer();
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        }
+        // GL counts viewport rows from the bottom; a target's rows are drawn top first, so only the screen turns.
+        Rlgl.Viewport(v.X, _target.IsValid ? v.Y : h - v.Y - v.Height, v.Width, v.Height);
     }
 
     public void ClearTarget(bool color, bool depth, Vector4 clearColor)
@@ -286,9 +345,15 @@ public sealed unsafe partial class RaylibDrawing
         else Rlgl.DisableDepthMask();
     }
 
-    // What 2D drawing expects after 3D state was set: alpha blending, no depth.
+    // What 2D drawing expects after 3D state was set: alpha blending, no depth, all of the target.
     private void Restore2DState()
     {
+        StateVersion++;
+        if (_viewport is not null)
+        {
+            _viewport = null;
+            BindTarget();
+        }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthTest();
@@ -355,8 +420,9 @@ public sealed unsafe partial class RaylibDrawing
             return;
         }
         Rlgl.EnableBackfaceCulling();
-        // rlgl: 0 culls front faces, 1 back faces; a target's flipped winding swaps them.
-        var front = (_cull == CullMode.Front) != _target.IsValid;
+        // rlgl: 0 culls front faces, 1 back faces. A target's flipped clip y keeps the winding (GL turns the
+        // facing test with the origin); a mirrored pass swaps them.
+        var front = (_cull == CullMode.Front) != _invertCull;
         Rlgl.SetCullFace(front ? 0 : 1);
     }
 
@@ -365,7 +431,7 @@ public sealed unsafe partial class RaylibDrawing
         if (_program == 0 || !_meshes.ContainsKey(mesh.Id)) return;
         Rlgl.EnableShader(_program);
         var mvp = Array.Find(_uniforms[_program], u => u.Name == "mvp");
-        if (mvp.Name is not null) Rlgl.SetUniformMatrix(mvp.Location, Matrix4x4.Transpose(_target.IsValid ? matrix * TargetFlip : matrix));
+        if (mvp.Name is not null) Rlgl.SetUniformMatrix(mvp.Location, Matrix4x4.Transpose(matrix));
         Rlgl.EnableVertexArray(mesh.Id);
         Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
         Rlgl.DisableVertexArray();
@@ -379,8 +445,10 @@ public sealed unsafe partial class RaylibDrawing
         if (onTarget) Rlgl.EnableFramebuffer(target.Id);
         else Rlgl.DisableFramebuffer();
         var bytes = new byte[w * h * 4];
-        fixed (byte* p = bytes) Gl.ReadPixels(0, 0, w, h, Gl.Rgba, Gl.UnsignedByte, p);
-        BindTarget(_target);
+        // A depth-only target reads its depth, one byte a pixel, into the first quarter.
+        var depthOnly = onTarget && _targets[target.Id].Color == 0;
+        fixed (byte* p = bytes) Gl.ReadPixels(0, 0, w, h, depthOnly ? Gl.DepthComponent : Gl.Rgba, Gl.UnsignedByte, p);
+        BindTarget();
         // raylib samples a one-channel texture as grey; read it back the same way.
         var grey = onTarget && _targets[target.Id].Format is RenderTextureFormat.R8;
         var pixels = new Rgba32[w * h];
@@ -389,79 +457,15 @@ public sealed unsafe partial class RaylibDrawing
             {
                 // The screen's rows run up from the bottom; a target's were drawn top row first.
                 var i = ((onTarget ? row : h - 1 - row) * w + x) * 4;
+                if (depthOnly)
+                {
+                    var d = bytes[i / 4];
+                    pixels[row * w + x] = new Rgba32(d, d, d, 255);
+                    continue;
+                }
                 var r = bytes[i];
                 pixels[row * w + x] = grey ? new Rgba32(r, r, r, 255) : new Rgba32(r, bytes[i + 1], bytes[i + 2], bytes[i + 3]);
             }
         return new ScreenPixels(w, h, pixels);
-    }
-
-    /// <summary>The few GL entry points rlgl does not bind (or binds without the compiler's message).</summary>
-    private static class Gl
-    {
-        private const string Lib = "libGL.so.1";
-        public const uint VertexShader = 0x8B31, FragmentShader = 0x8B30, CompileStatus = 0x8B81, LinkStatus = 0x8B82,
-            InfoLogLength = 0x8B84, ActiveUniforms = 0x8B86, Float = 0x1406, FloatVec4 = 0x8B52, FloatMat4 = 0x8B5C,
-            Sampler2D = 0x8B5E, ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, Never = 0x0200, Rgba = 0x1908,
-            UnsignedByte = 0x1401;
-        public const int FuncAdd = 0x8006;
-
-        public static uint Compile(uint stage, string source, out string message)
-        {
-            var id = CreateShader(stage);
-            var text = Marshal.StringToCoTaskMemUTF8(source);
-            try
-            {
-                var texts = (byte*)text;
-                ShaderSource(id, 1, &texts, null);
-            }
-            finally
-            {
-                Marshal.FreeCoTaskMem(text);
-            }
-            CompileShader(id);
-            int ok;
-            GetShaderiv(id, CompileStatus, &ok);
-            if (ok != 0)
-            {
-                message = "";
-                return id;
-            }
-            int length;
-            GetShaderiv(id, InfoLogLength, &length);
-            var log = new byte[Math.Max(length, 1)];
-            fixed (byte* p = log) GetShaderInfoLog(id, log.Length, &length, p);
-            DeleteShader(id);
-            message = Encoding.UTF8.GetString(log, 0, Math.Max(length, 0)).Trim();
-            return 0;
-        }
-
-        public static string ProgramLog(uint program)
-        {
-            int length;
-            GetProgramiv(program, InfoLogLength, &length);
-            var log = new byte[Math.Max(length, 1)];
-            fixed (byte* p = log) GetProgramInfoLog(program, log.Length, &length, p);
-            return Encoding.UTF8.GetString(log, 0, Math.Max(length, 0)).Trim();
-        }
-
-        [DllImport(Lib, EntryPoint = "glCreateShader")] public static extern uint CreateShader(uint type);
-        [DllImport(Lib, EntryPoint = "glShaderSource")] public static extern void ShaderSource(uint shader, int count, byte** text, int* lengths);
-        [DllImport(Lib, EntryPoint = "glCompileShader")] public static extern void CompileShader(uint shader);
-        [DllImport(Lib, EntryPoint = "glGetShaderiv")] public static extern void GetShaderiv(uint shader, uint name, int* value);
-        [DllImport(Lib, EntryPoint = "glGetShaderInfoLog")] public static extern void GetShaderInfoLog(uint shader, int size, int* length, byte* log);
-        [DllImport(Lib, EntryPoint = "glDeleteShader")] public static extern void DeleteShader(uint shader);
-        [DllImport(Lib, EntryPoint = "glCreateProgram")] public static extern uint CreateProgram();
-        [DllImport(Lib, EntryPoint = "glAttachShader")] public static extern void AttachShader(uint program, uint shader);
-        [DllImport(Lib, EntryPoint = "glBindAttribLocation")] public static extern void BindAttribLocation(uint program, uint index, [MarshalAs(UnmanagedType.LPStr)] string name);
-        [DllImport(Lib, EntryPoint = "glLinkProgram")] public static extern void LinkProgram(uint program);
-        [DllImport(Lib, EntryPoint = "glGetProgramiv")] public static extern void GetProgramiv(uint program, uint name, int* value);
-        [DllImport(Lib, EntryPoint = "glGetProgramInfoLog")] public static extern void GetProgramInfoLog(uint program, int size, int* length, byte* log);
-        [DllImport(Lib, EntryPoint = "glDeleteProgram")] public static extern void DeleteProgram(uint program);
-        [DllImport(Lib, EntryPoint = "glGetActiveUniform")] public static extern void GetActiveUniform(uint program, uint index, int size, int* length, int* count, uint* type, byte* name);
-        [DllImport(Lib, EntryPoint = "glGetUniformLocation")] public static extern int GetUniformLocation(uint program, byte* name);
-        [DllImport(Lib, EntryPoint = "glClearColor")] public static extern void ClearColor(float r, float g, float b, float a);
-        [DllImport(Lib, EntryPoint = "glClear")] public static extern void Clear(uint mask);
-        [DllImport(Lib, EntryPoint = "glDepthFunc")] public static extern void DepthFunc(uint func);
-        [DllImport(Lib, EntryPoint = "glReadPixels")] public static extern void ReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
     }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Nimbo.Engine.Backends;
+using Nimbo.Engine.Rendering;
 
 namespace Nimbo.Engine.Raylib;
 
@@ -19,7 +20,10 @@ public sealed class RaylibWindow : IWindow
         // does not hold (a virtual display), instead of spinning a core.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
-        return Raylib.IsWindowReady();
+        if (!Raylib.IsWindowReady()) return false;
+        // Once per window: the support table says what this device really renders into.
+        Graphics.ProbeRenderTextureFormats((IDrawing3D)Drawing);
+        return true;
     }
 
     public string RendererName => ReadRendererName();

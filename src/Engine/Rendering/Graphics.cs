@@ -57,6 +57,68 @@ public static partial class Graphics
     public static void ClearRenderTarget(bool clearDepth, bool clearColor, Color color) =>
         Cache()?.Gpu.ClearTarget(clearColor, clearDepth, color.ToVector4());
 
+    /// <summary>
+    /// Copies the colour of <paramref name="source"/> (null: what the screen shows so far) over all of
+    /// <paramref name="destination"/>, scaled when the sizes differ and the right way up. The current target stays.
+    /// </summary>
+    public static void CopyTexture(RenderTexture? source, RenderTexture destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        if (Cache() is not { } cache) return;
+        var from = source is null ? default : cache.RenderTarget(source);
+        var to = cache.RenderTarget(destination);
+        if (source is not null && !from.IsValid || !to.IsValid) return;
+        destination.ContentsDiscarded = false;
+        cache.Gpu.CopyTarget(from, to);
+    }
+
+    /// <summary>
+    /// Draws go into this box of the current target, in pixels from its top-left corner, until the target is
+    /// set again (which goes back to all of it).
+    /// </summary>
+    public static void SetViewport(int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A viewport of {width} × {height} pixels is empty");
+        Cache()?.Gpu.SetViewport(x, y, width, height);
+    }
+
+    /// <summary>Swaps which faces every pass culls, for mirrored views; off until set.</summary>
+    public static bool InvertCulling
+    {
+        get => Cache()?.InvertCulling ?? false;
+        set
+        {
+            if (Cache() is { } cache) cache.InvertCulling = value;
+        }
+    }
+
+    /// <summary>The pixels of a render texture, rows from the top; null with nothing to draw on or no target made.</summary>
+    public static ScreenPixels? ReadPixels(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return Cache() is { } cache && cache.RenderTarget(texture) is { IsValid: true } target ? cache.Gpu.ReadPixels(target) : null;
+    }
+
+    /// <summary>Tries a small target of every format and writes what the device made into the support table.</summary>
+    internal static void ProbeRenderTextureFormats(IDrawing3D gpu)
+    {
+        foreach (var format in Enum.GetValues<RenderTextureFormat>())
+        {
+            if (format == RenderTextureFormat.Default) continue;
+            var target = gpu.CreateRenderTarget("format probe", 4, 4, format, 0);
+            Platform.Device.SetRenderTextureFormatSupport(format, target.IsValid);
+            if (target.IsValid) gpu.ReleaseRenderTarget(target);
+        }
+    }
+
+    /// <summary>The end of the frame: GPU copies of what was destroyed or released are let go.</summary>
+    internal static void EndFrame()
+    {
+        var backend = EngineProcess.Current.Drawing;
+        if (backend is not null && Caches.TryGetValue(backend, out var cache) && cache.Context == backend.Context) cache.Sweep();
+    }
+
     private static GraphicsCache? Cache()
     {
         var backend = EngineProcess.Current.Drawing;

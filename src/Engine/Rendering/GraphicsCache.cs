@@ -11,7 +11,7 @@ namespace Nimbo.Engine.Rendering;
 /// render targets by object and version, programs by (shader, variant), and the state last handed to the
 /// backend so nothing is set twice.
 /// </summary>
-internal sealed class GraphicsCache
+internal sealed partial class GraphicsCache
 {
     private sealed class GpuMesh
     {
@@ -69,6 +69,7 @@ internal sealed class GraphicsCache
     public void Draw(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, int pass)
     {
         if (!_targetUsable) return;
+        if (_stateVersion != Gpu.StateVersion) ForgetState();
         var parts = Upload(mesh).SubMeshes[subMesh];
         if (pass >= 0) DrawPass(parts, matrix, material, pass);
         else
@@ -118,6 +119,7 @@ internal sealed class GraphicsCache
             },
         };
         if (texture is RenderTexture rt) return RenderTarget(rt).Texture is { IsValid: true } h ? h : Drawing.White;
+        if (texture is DepthAttachment d) return RenderTarget(d.Owner).Depth is { IsValid: true } dh ? dh : Drawing.White;
         if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version) return gpu.Handle;
         if (gpu.Handle.IsValid) Drawing.ReleaseTexture(gpu.Handle);
         var made = Create((Texture2D)texture);
@@ -149,12 +151,12 @@ internal sealed class GraphicsCache
         return Drawing.CreateTexture(texture.Name, texture.Width, texture.Height, TexelFormat.Rgba8, rgba);
     }
 
-    private RenderTargetHandle RenderTarget(RenderTexture texture)
+    internal RenderTargetHandle RenderTarget(RenderTexture texture)
     {
         if (!texture.IsCreated && !texture.Create()) return default;
         if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version) return gpu.Target;
         if (gpu.Target.IsValid) Gpu.ReleaseRenderTarget(gpu.Target);
-        var target = Gpu.CreateRenderTarget(texture.Name, texture.Width, texture.Height, texture.Format, texture.DepthBits);
+        var target = Gpu.CreateRenderTarget(texture.Name, texture.Width, texture.Height, texture.Format, texture.DepthBits, texture.SampleableDepth);
         if (!target.IsValid && _refusedTargets.Add(texture))
             Log.Error($"Render texture \"{texture.Name}\" ({texture.Width} × {texture.Height} {texture.Format}): the device made no target of that format; not drawn");
         _textures[texture] = new GpuTexture(texture.Version, target.Texture, target);

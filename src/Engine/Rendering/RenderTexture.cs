@@ -46,6 +46,7 @@ public sealed class RenderTexture : Texture
         Name = descriptor.Name;
         FilterMode = descriptor.FilterMode;
         WrapMode = descriptor.WrapMode;
+        if (descriptor.SampleableDepth || Format == RenderTextureFormat.Depth) DepthAttachment = new DepthAttachment(this);
     }
 
     public RenderTexture(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.Default)
@@ -65,6 +66,12 @@ public sealed class RenderTexture : Texture
     public int DepthBits => Descriptor.DepthBits;
 
     public bool SampleableDepth => Descriptor.SampleableDepth;
+
+    /// <summary>
+    /// The depth buffer as a texture a material samples (<see cref="Material.SetTexture(string, Texture)"/>): set
+    /// for a sampleable depth buffer or a <see cref="RenderTextureFormat.Depth"/> texture, null otherwise.
+    /// </summary>
+    public DepthAttachment? DepthAttachment { get; }
 
     public bool IsCreated { get; private set; }
 
@@ -107,5 +114,30 @@ public sealed class RenderTexture : Texture
     /// <summary>Returns a temporary to the pool; anything else (null, not a temporary, already returned) is ignored with a warning.</summary>
     public static void ReleaseTemporary(RenderTexture? texture) => TextureState.Current.Pool.Return(texture);
 
-    internal static void EndFrame() => TextureState.Current.Pool.EndFrame();
+    internal static void EndFrame()
+    {
+        TextureState.Current.Pool.EndFrame();
+        Graphics.EndFrame();
+    }
+}
+
+/// <summary>
+/// The depth buffer of a render texture, sampled as a texture: depth from 0 (near) to 1 (far) in red. It follows
+/// its render texture's GPU copy; what was drawn into the render texture is what it samples.
+/// </summary>
+public sealed class DepthAttachment : Texture
+{
+    internal DepthAttachment(RenderTexture owner)
+    {
+        Owner = owner;
+        Name = owner.Name + " depth";
+        FilterMode = FilterMode.Point;
+        WrapMode = TextureWrapMode.Clamp;
+    }
+
+    public RenderTexture Owner { get; }
+
+    public override int Width => Owner.Width;
+
+    public override int Height => Owner.Height;
 }

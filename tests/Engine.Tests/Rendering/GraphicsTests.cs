@@ -206,6 +206,8 @@ public sealed class GraphicsTests : IDisposable
             materials[0].SetFloat("_Gain", i % 2);
             meshes[1].MarkPositionsChanged();
             for (var m = 0; m < 2; m++) Graphics.DrawMesh(meshes[m], Matrix4x4.Identity, materials[m]);
+            // The end of the frame sweeps the cache for destroyed objects.
+            Graphics.EndFrame();
         }
         for (var i = 0; i < 4; i++) Frame(i);
         // Count only what Graphics allocates, not the recording's own commands.
@@ -213,5 +215,137 @@ public sealed class GraphicsTests : IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 50; i++) Frame(i);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData("mesh")]
+    [InlineData("texture")]
+    [InlineData("render texture")]
+    [InlineData("released render texture")]
+    public void A_destroyed_object_gives_its_GPU_copy_back_at_the_end_of_the_frame_and_not_before(string kind)
+    {
+        var world = new World(new WorldOptions());
+        var mesh = Triangle();
+        var texture = new Texture2D(2, 2, name: "picture");
+        var target = new RenderTexture(8, 8) { Name = "target" };
+        var material = new Material(_shader) { MainTexture = texture };
+        Graphics.SetRenderTarget(target);
+        Graphics.DrawMesh(mesh, Matrix4x4.Identity, material, 0);
+        Graphics.SetRenderTarget(null);
+        var (meshes, textures) = (_drawing.LiveMeshes, _drawing.LiveTextures.Count);
+        _drawing.Clear();
+
+        switch (kind)
+        {
+            case "mesh": EngineObject.DestroyNow(mesh); break;
+            case "texture": EngineObject.DestroyNow(texture); break;
+            case "render texture": EngineObject.DestroyNow(target); break;
+            default: target.Release(); break;
+        }
+        Assert.Empty(_drawing.Commands);
+        world.Step();
+
+        var released = Assert.Single(_drawing.Commands, c => c is MeshReleased or TextureReleased or RenderTargetReleased);
+        Assert.IsType(kind == "mesh" ? typeof(MeshReleased) : kind == "texture" ? typeof(TextureReleased) : typeof(RenderTargetReleased), released);
+        Assert.Equal(kind == "mesh" ? meshes - 1 : meshes, _drawing.LiveMeshes);
+        Assert.Equal(kind == "mesh" ? textures : textures - 1, _drawing.LiveTextures.Count);
+        world.Shutdown();
+    }
+
+    [Fact]
+    public void Many_create_and_destroy_cycles_leave_no_GPU_copy_behind()
+    {
+        var world = new World(new WorldOptions());
+        var material = new Material(_shader);
+        Graphics.DrawMesh(Triangle(), Matrix4x4.Identity, material, 0);
+        world.Step();
+        var (meshes, textures) = (_drawing.LiveMeshes, _drawing.LiveTextures.Count);
+        for (var i = 0; i < 100; i++)
+        {
+            var mesh = Triangle(6);
+            var target = RenderTexture.GetTemporary(4 + i % 3, 4);
+            material.MainTexture = new Texture2D(2, 2, name: "cycled");
+            Graphics.SetRenderTarget(target);
+            Graphics.DrawMesh(mesh, Matrix4x4.Identity, material, 0);
+            Graphics.SetRenderTarget(null);
+            EngineObject.Destroy(mesh);
+            EngineObject.Destroy(material.MainTexture);
+            RenderTexture.ReleaseTemporary(target);
+            world.Step();
+        }
+        // The pool lets a texture go one frame after its last use.
+        world.Step();
+        Assert.Equal(meshes, _drawing.LiveMeshes);
+        Assert.Equal(textures, _drawing.LiveTextures.Count);
+        world.Shutdown();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Two_dimensional_drawing_between_draws_makes_the_next_draw_set_its_texture_and_state_again(bool with2D)
+    {
+        var material = new Material(_shader) { MainTexture = new Texture2D(2, 2) };
+        var mesh = Triangle();
+        Graphics.DrawMesh(mesh, Matrix4x4.Identity, material, 0);
+        if (with2D)
+        {
+            _drawing.Begin2D();
+            _drawing.End2D();
+        }
+        Graphics.DrawMesh(mesh, Matrix4x4.Identity, material, 0);
+
+        var times = with2D ? 2 : 1;
+        Assert.Equal(times, Recorded<TextureBound>().Length);
+        Assert.Equal(times, Recorded<RenderStateSet>().Length);
+        Assert.Equal(times, Recorded<ProgramUsed>().Length);
+    }
+
+    [Fact]
+    public void Viewport_inverted_culling_and_copies_reach_the_backend_as_asked()
+    {
+        var destination = new RenderTexture(8, 8) { Name = "copy" };
+        var source = new RenderTexture(8, 8) { Name = "source" };
+        Graphics.SetViewport(1, 2, 3, 4);
+        Graphics.InvertCulling = true;
+        Graphics.InvertCulling = true;
+        Graphics.InvertCulling = false;
+        Graphics.SetRenderTarget(source);
+        Graphics.ClearRenderTarget(false, true, new Color(1, 0, 0));
+        Graphics.CopyTexture(null, destination);
+        Graphics.CopyTexture(source, destination);
+
+        Assert.Equal(new ViewportSet(1, 2, 3, 4), Assert.Single(Recorded<ViewportSet>()));
+        Assert.Equal([true, false], Recorded<CullingInverted>().Select(c => c.Inverted));
+        var targets = Recorded<RenderTargetCreated>().ToDictionary(t => t.Name, t => t.Target);
+        Assert.Equal([new TargetCopied(default, targets["copy"]), new TargetCopied(targets["source"], targets["copy"])], Recorded<TargetCopied>());
+        Assert.Equal(source, Graphics.ActiveRenderTarget);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.SetViewport(0, 0, 0, 4));
+    }
+
+    [Fact]
+    public void The_format_probe_writes_what_the_device_made_into_the_support_table()
+    {
+        _drawing.WithoutFormat(RenderTextureFormat.R8);
+        _drawing.WithoutFormat(RenderTextureFormat.RGB111110Float);
+        Graphics.ProbeRenderTextureFormats(_drawing);
+
+        foreach (var format in Enum.GetValues<RenderTextureFormat>())
+            Assert.Equal(format is not (RenderTextureFormat.R8 or RenderTextureFormat.RGB111110Float), Device.SupportsRenderTextureFormat(format));
+        Assert.Equal(0, _drawing.Commands.OfType<RenderTargetCreated>().Count() - Recorded<RenderTargetReleased>().Length);
+    }
+
+    [Fact]
+    public void A_sampleable_depth_buffer_is_bound_as_the_texture_a_material_samples()
+    {
+        var depth = new RenderTexture(new RenderTextureDescriptor(8, 8, RenderTextureFormat.ARGB32, 24) { SampleableDepth = true, Name = "depth" });
+        Assert.Null(new RenderTexture(8, 8, 24).DepthAttachment);
+        var material = new Material(_shader) { MainTexture = depth.DepthAttachment };
+        Graphics.DrawMesh(Triangle(), Matrix4x4.Identity, material, 0);
+
+        var made = Assert.Single(Recorded<RenderTargetCreated>());
+        Assert.True(made.SampleableDepth);
+        Assert.Equal(made.Target.Depth, Assert.Single(Recorded<TextureBound>()).Texture);
+        Assert.Equal(8, depth.DepthAttachment!.Width);
     }
 }

@@ -22,7 +22,7 @@ public sealed class Window3D : IDisposable
 }
 
 /// <summary>Graphics drawn through the window's backend and read back as pixels.</summary>
-public sealed class WindowGraphicsTests : IClassFixture<Window3D>, IDisposable
+public sealed partial class WindowGraphicsTests : IClassFixture<Window3D>, IDisposable
 {
     private const string Glsl = $$"""
         // @shader "Test/Window"
@@ -46,8 +46,8 @@ public sealed class WindowGraphicsTests : IClassFixture<Window3D>, IDisposable
         #endif
         """;
 
-    private const string CopyGlsl = """
-        // @shader "Test/Copy"
+    /// <summary>A full-screen vertex stage: positions as clip space, uv passed on; "_MainTex" declared.</summary>
+    private const string BlitVertex = """
         // @property _MainTex texture white
         uniform sampler2D _MainTex;
         #ifdef VERTEX
@@ -56,6 +56,11 @@ public sealed class WindowGraphicsTests : IClassFixture<Window3D>, IDisposable
         out vec2 uv;
         void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition, 1.0); }
         #endif
+        """;
+
+    private const string CopyGlsl = $$"""
+        // @shader "Test/Copy"
+        {{BlitVertex}}
         // @pass
         #ifdef FRAGMENT
         in vec2 uv;
