@@ -192,6 +192,9 @@ internal sealed unsafe class DrawScene : IDisposable
 
     public static readonly Action Nothing = static () => { };
 
+    /// <summary>Waits until the GPU has done everything issued so far.</summary>
+    public static void Finish() => GlFinish();
+
     /// <summary>Whole frames: cleared, drawn, swapped, and the GPU's work finished.</summary>
     public static void Frames(long count, Action draw)
     {
