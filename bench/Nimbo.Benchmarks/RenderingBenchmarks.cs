@@ -38,10 +38,10 @@ public class RenderingBenchmarks
     public void Cleanup() => _scene.Dispose();
 
     [Benchmark(Baseline = true, Description = "bare raylib: 2,000 draws, same programs and uniforms, whole frame")]
-    public void BareRaylib() => DrawScene.Frames(1, _scene.DrawBare);
+    public void BareRaylib() => DrawScene.Frames(1, _scene.Bare);
 
     [Benchmark(Description = "Graphics.DrawMesh: 2,000 draws, 50 materials, two values set per draw, whole frame")]
-    public void EngineFrame() => DrawScene.Frames(1, _scene.DrawEngine);
+    public void EngineFrame() => DrawScene.Frames(1, _scene.Engine);
 
     [Benchmark(Description = "empty frame: clear, swap, glFinish")]
     public void EmptyFrame() => DrawScene.Frames(1, DrawScene.Nothing);
@@ -60,10 +60,10 @@ public sealed class RenderingRounds : IPairedBenchmarks
     {
         var frames = TimeSpan.FromMilliseconds(150);
         yield return new Pair("2,000 mesh draws, 50 materials, two values per draw, whole frames", "bare raylib: the same draws and uniforms, whole frames",
-            n => DrawScene.Frames(n, _scene.DrawBare), n => DrawScene.Frames(n, _scene.DrawEngine), Target: 1.3)
+            n => DrawScene.Frames(n, _scene.Bare), n => DrawScene.Frames(n, _scene.Engine), Target: 1.3)
         { RoundTime = frames, RoundCount = 61 };
         yield return new Pair("2,000 mesh draws, 50 materials, two values per draw, above an empty frame", "bare raylib: the same draws, above an empty frame",
-            n => DrawScene.Frames(n, _scene.DrawBare), n => DrawScene.Frames(n, _scene.DrawEngine), Target: 1.3)
+            n => DrawScene.Frames(n, _scene.Bare), n => DrawScene.Frames(n, _scene.Engine), Target: 1.3)
         { RoundTime = frames, RoundCount = 61, Floor = n => DrawScene.Frames(n, DrawScene.Nothing) };
     }
 
@@ -136,6 +136,9 @@ internal sealed unsafe class DrawScene : IDisposable
 
     public DrawScene()
     {
+        // Made once: a method group passed on makes a new delegate each time, which would count as the frame's.
+        Engine = DrawEngine;
+        Bare = DrawBare;
         Log.ToConsole = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "draw benchmark");
@@ -180,17 +183,21 @@ internal sealed unsafe class DrawScene : IDisposable
         if (differ > 0) throw new InvalidOperationException($"The bare draws leave another picture ({differ} pixels differ)");
 
         // Steady state, measured without the harness around it: the engine's frames should allocate nothing.
-        Frames(10, DrawEngine);
+        Frames(10, Engine);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(AllocationFrames, DrawEngine);
+        Frames(AllocationFrames, Engine);
         var engineBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(AllocationFrames, DrawBare);
+        Frames(AllocationFrames, Bare);
         var bareBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"// bytes allocated per frame over {AllocationFrames} frames: engine {engineBytes / (double)AllocationFrames:0.#}, bare {bareBytes / (double)AllocationFrames:0.#}");
     }
 
     public static readonly Action Nothing = static () => { };
+
+    public Action Engine { get; }
+
+    public Action Bare { get; }
 
     /// <summary>Waits until the GPU has done everything issued so far.</summary>
     public static void Finish() => GlFinish();
