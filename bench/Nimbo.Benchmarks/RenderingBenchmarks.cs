@@ -38,13 +38,13 @@ public class RenderingBenchmarks
     public void Cleanup() => _scene.Dispose();
 
     [Benchmark(Baseline = true, Description = "bare raylib: 2,000 draws, same programs and uniforms, whole frame")]
-    public void BareRaylib() => DrawScene.Frames(1, _scene.Bare);
+    public void BareRaylib() => UiScene.Frames(1, _scene.Bare);
 
     [Benchmark(Description = "Graphics.DrawMesh: 2,000 draws, 50 materials, two values set per draw, whole frame")]
-    public void EngineFrame() => DrawScene.Frames(1, _scene.Engine);
+    public void EngineFrame() => UiScene.Frames(1, _scene.Engine);
 
     [Benchmark(Description = "empty frame: clear, swap, glFinish")]
-    public void EmptyFrame() => DrawScene.Frames(1, DrawScene.Nothing);
+    public void EmptyFrame() => UiScene.Frames(1, UiScene.Nothing);
 }
 
 /// <summary>
@@ -60,11 +60,11 @@ public sealed class RenderingRounds : IPairedBenchmarks
     {
         var frames = TimeSpan.FromMilliseconds(150);
         yield return new Pair("2,000 mesh draws, 50 materials, two values per draw, whole frames", "bare raylib: the same draws and uniforms, whole frames",
-            n => DrawScene.Frames(n, _scene.Bare), n => DrawScene.Frames(n, _scene.Engine), Target: 1.3)
+            n => UiScene.Frames(n, _scene.Bare), n => UiScene.Frames(n, _scene.Engine), Target: 1.3)
         { RoundTime = frames, RoundCount = 61 };
         yield return new Pair("2,000 mesh draws, 50 materials, two values per draw, above an empty frame", "bare raylib: the same draws, above an empty frame",
-            n => DrawScene.Frames(n, _scene.Bare), n => DrawScene.Frames(n, _scene.Engine), Target: 1.3)
-        { RoundTime = frames, RoundCount = 61, Floor = n => DrawScene.Frames(n, DrawScene.Nothing) };
+            n => UiScene.Frames(n, _scene.Bare), n => UiScene.Frames(n, _scene.Engine), Target: 1.3)
+        { RoundTime = frames, RoundCount = 61, Floor = n => UiScene.Frames(n, UiScene.Nothing) };
     }
 
     public void Dispose() => _scene.Dispose();
@@ -78,7 +78,6 @@ internal sealed unsafe class DrawScene : IDisposable
 {
     public const int Width = 1280, Height = 720;
     public const int Draws = 2_000, Materials = 50, Variants = 5, Meshes = 10, AllocationFrames = 20;
-    private static readonly Raylib_cs.Color Background = new(10, 20, 30, 255);
 
     public const string Glsl = """
         // @shader "Hidden/Bench/Draw"
@@ -176,24 +175,22 @@ internal sealed unsafe class DrawScene : IDisposable
         }
 
         // Warm (programs compiled and drawn once, meshes uploaded), then the same state for the bare loop.
-        var engine = Screen(DrawEngine);
-        var bare = Screen(DrawBare);
+        var engine = UiScene.Screen(DrawEngine);
+        var bare = UiScene.Screen(DrawBare);
         var differ = 0;
         for (var i = 0; i < engine.Length; i++) if (engine[i] != bare[i]) differ++;
         if (differ > 0) throw new InvalidOperationException($"The bare draws leave another picture ({differ} pixels differ)");
 
         // Steady state, measured without the harness around it: the engine's frames should allocate nothing.
-        Frames(10, Engine);
+        UiScene.Frames(10, Engine);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(AllocationFrames, Engine);
+        UiScene.Frames(AllocationFrames, Engine);
         var engineBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(AllocationFrames, Bare);
+        UiScene.Frames(AllocationFrames, Bare);
         var bareBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"// bytes allocated per frame over {AllocationFrames} frames: engine {engineBytes / (double)AllocationFrames:0.#}, bare {bareBytes / (double)AllocationFrames:0.#}");
     }
-
-    public static readonly Action Nothing = static () => { };
 
     public Action Engine { get; }
 
@@ -201,19 +198,6 @@ internal sealed unsafe class DrawScene : IDisposable
 
     /// <summary>Waits until the GPU has done everything issued so far.</summary>
     public static void Finish() => GlFinish();
-
-    /// <summary>Whole frames: cleared, drawn, swapped, and the GPU's work finished.</summary>
-    public static void Frames(long count, Action draw)
-    {
-        for (long i = 0; i < count; i++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Background);
-            draw();
-            Raylib.EndDrawing();
-            GlFinish();
-        }
-    }
 
     public void DrawEngine()
     {
@@ -245,20 +229,6 @@ internal sealed unsafe class DrawScene : IDisposable
             Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
             Rlgl.DisableVertexArray();
         }
-    }
-
-    private static Rgba32[] Screen(Action draw)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Background);
-        draw();
-        Rlgl.DrawRenderBatchActive();
-        var shot = new RaylibWindow().ReadScreen();
-        Raylib.EndDrawing();
-        var pixels = new Rgba32[shot.Width * shot.Height];
-        for (var row = 0; row < shot.Height; row++)
-            for (var x = 0; x < shot.Width; x++) pixels[row * shot.Width + x] = shot.At(x, row);
-        return pixels;
     }
 
     /// <summary>A regular polygon of <paramref name="segments"/> triangles around its centre, radius 1.</summary>
