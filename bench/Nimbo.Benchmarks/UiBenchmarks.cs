@@ -115,7 +115,7 @@ internal sealed class UiScene : IDisposable
     }
 
     /// <summary>The picture one frame of <paramref name="draw"/> leaves.</summary>
-    private static Rgba32[] Screen(Action draw)
+    internal static Rgba32[] Screen(Action draw)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
