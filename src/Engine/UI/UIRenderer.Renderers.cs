@@ -77,19 +77,30 @@ internal sealed partial class UIRenderer
         return r.SortingLayerID == 0 && r.SortingOrder < canvas.SortingOrder;
     }
 
+    private void Begin2D()
+    {
+        if (_in2D) return;
+        _drawing.Begin2D();
+        _in2D = true;
+    }
+
     /// <summary>
-    /// Ends the 2D batch, draws the renderers from <paramref name="index"/> that go before <paramref name="canvas"/>
-    /// (null: all the rest), and begins the batch again; returns the next renderer's index.
+    /// Ends the 2D batch if one is open and draws the renderers from <paramref name="index"/> that go before
+    /// <paramref name="canvas"/> (null: all the rest); returns the next renderer's index.
     /// </summary>
     private int DrawRenderers(int index, Canvas? canvas)
     {
-        // Masks clip graphics, not meshes.
-        if (_scissor)
+        if (_in2D)
         {
-            _drawing.ClearScissor();
-            _scissor = false;
+            // Masks clip graphics, not meshes.
+            if (_scissor)
+            {
+                _drawing.ClearScissor();
+                _scissor = false;
+            }
+            _drawing.End2D();
+            _in2D = false;
         }
-        _drawing.End2D();
         var screen = Screen();
         for (; index < _meshes.Count && (canvas is null || DrawsBefore(index, canvas)); index++)
         {
@@ -101,7 +112,6 @@ internal sealed partial class UIRenderer
             for (var s = 0; s < count; s++)
                 if (r.MaterialAt(s) is { } material) Graphics.DrawMesh(mesh, mvp, material, -1, s);
         }
-        _drawing.Begin2D();
         return index;
     }
 

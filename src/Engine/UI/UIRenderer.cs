@@ -30,6 +30,7 @@ internal sealed partial class UIRenderer
     // Drawing state within one pass.
     private IDrawingBackend _drawing = null!;
     private bool _scissor;
+    private bool _in2D;
     private Rect _scissorRect;
     private float _screenHeight;
 
@@ -83,15 +84,18 @@ internal sealed partial class UIRenderer
         var canvases = UIRoot.Canvases;
         var meshes = canvases.Count > 0 ? GatherRenderers() : 0;
         var next = 0;
-        drawing.Begin2D();
+        _in2D = false;
         for (var ci = 0; ci < canvases.Count; ci++)
         {
             var canvas = canvases[ci];
             if (next < meshes && DrawsBefore(next, canvas)) next = DrawRenderers(next, canvas);
+            Begin2D();
             var list = canvas.DrawList;
             for (var gi = 0; gi < list.Count; gi++) Draw(list[gi]);
         }
         if (next < meshes) DrawRenderers(next, null);
+        // The pass leaves the 2D side's state behind, drawn or not.
+        Begin2D();
         if (_scissor) drawing.ClearScissor();
         drawing.End2D();
         // Graphics no longer drawn are not held.
