@@ -85,6 +85,9 @@ internal sealed partial class UIRenderer
         var meshes = canvases.Count > 0 ? GatherRenderers() : 0;
         var next = 0;
         _in2D = false;
+        // Opened first even when a mesh comes first: beginning puts back the whole target and 2D state
+        // after whatever drew before (a camera's viewport), which the meshes' pixel space assumes too.
+        Begin2D();
         for (var ci = 0; ci < canvases.Count; ci++)
         {
             var canvas = canvases[ci];

@@ -72,12 +72,12 @@ public sealed class UIRendererTests : IDisposable
         // Outside every canvas: the camera pass draws it.
         Mesh(null!, "scene", 5);
 
-        Assert.Equal("below [ A ] five [ B ] ten front [ ]", Frame());
-        Assert.Equal("below [ A ] five [ B ] ten front [ ]", Frame());
+        Assert.Equal("[ ] below [ A ] five [ B ] ten front [ ]", Frame());
+        Assert.Equal("[ ] below [ A ] five [ B ] ten front [ ]", Frame());
 
         // Re-stacked panels move their meshes with them at the next frame.
         b.SortingOrder = 3;
-        Assert.Equal("below [ A B ] five ten front [ ]", Frame());
+        Assert.Equal("[ ] below [ A B ] five ten front [ ]", Frame());
     }
 
     [Fact]
