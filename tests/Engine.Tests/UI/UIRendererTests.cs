@@ -18,7 +18,7 @@ public sealed class UIRendererTests : IDisposable
 
     public void Dispose() => _ui.Dispose();
 
-    private MeshRenderer Mesh(Component parent, string name, int order, params Material?[] materials)
+    private MeshRenderer Mesh(Component? parent, string name, int order, params Material?[] materials)
     {
         var o = new SceneObject(name);
         if (parent is not null) o.Transform.SetParent(parent.Transform, false);
@@ -44,6 +44,8 @@ public sealed class UIRendererTests : IDisposable
             {
                 case Began2D: words.Add("["); break;
                 case Ended2D: words.Add("]"); break;
+                case ScissorSet: words.Add("clip"); break;
+                case ScissorCleared: words.Add("unclip"); break;
                 case QuadsDrawn q: words.Add(q.Vertices[0].Color == QuadTransform.Pack(CanvasA) ? "A" : "B"); break;
                 case MeshCreated m: _meshNames[m.Mesh.Id] = m.Name; break;
                 case MeshDrawn d: words.Add(_meshNames[d.Mesh.Id]); break;
@@ -70,7 +72,7 @@ public sealed class UIRendererTests : IDisposable
         SortingLayers.Add("Front");
         Mesh(b, "front", -100).SortingLayerName = "Front";
         // Outside every canvas: the camera pass draws it.
-        Mesh(null!, "scene", 5);
+        Mesh(null, "scene", 5);
 
         Assert.Equal("[ ] below [ A ] five [ B ] ten front [ ]", Frame());
         Assert.Equal("[ ] below [ A ] five [ B ] ten front [ ]", Frame());
@@ -81,11 +83,28 @@ public sealed class UIRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_after_masked_graphics_is_not_clipped_and_later_masks_clip_again()
+    {
+        var (a, b) = TwoCanvases();
+        var window = UIWorld.Box(a, "Window", 10, 10, 50, 50);
+        window.Color = CanvasA;
+        window.SceneObject.AddComponent<RectMask>();
+        UIWorld.Box(window, "Inside", 0, 0, 100, 100).Color = CanvasA;
+        var masked = UIWorld.Box(b, "Masked", 0, 0, 20, 20);
+        masked.Color = CanvasB;
+        masked.SceneObject.AddComponent<RectMask>();
+        UIWorld.Box(masked, "Clipped", 0, 0, 100, 100).Color = CanvasB;
+        Mesh(a, "five", 5);
+
+        Assert.Equal("[ A A clip A unclip ] five [ B B clip B unclip ]", Frame());
+    }
+
+    [Fact]
     public void Without_renderers_in_the_UI_the_pass_draws_as_before()
     {
         var canvas = _ui.Canvas();
         UIWorld.Box(canvas, "Back", 0, 0, W, H).Color = CanvasA;
-        Mesh(null!, "scene", 0);
+        Mesh(null, "scene", 0);
         Assert.Equal("[ A ]", Frame());
     }
 
@@ -139,7 +158,7 @@ public sealed class UIRendererTests : IDisposable
     {
         var (a, b) = TwoCanvases();
         for (var i = 0; i < 50; i++) Mesh(i % 2 == 0 ? a : b, "m" + i, 20 - i % 40);
-        for (var i = 0; i < 50; i++) Mesh(null!, "scene" + i, i);
+        for (var i = 0; i < 50; i++) Mesh(null, "scene" + i, i);
         var pass = EngineProcess.Current.UIRenderer;
         for (var i = 0; i < 3; i++) pass.GatherRenderers();
         var before = GC.GetAllocatedBytesForCurrentThread();
