@@ -13,7 +13,7 @@ namespace Nimbo.Engine.UI;
 /// glyph-atlas pages are made there on first use and kept per backend and GPU context, each remade when its
 /// source changed. One per process (<see cref="EngineProcess"/> holds it), with its caches and scissor state.
 /// </summary>
-internal sealed class UIRenderer
+internal sealed partial class UIRenderer
 {
     public const int PassOrder = 1000;
 
@@ -30,6 +30,7 @@ internal sealed class UIRenderer
     // Drawing state within one pass.
     private IDrawingBackend _drawing = null!;
     private bool _scissor;
+    private bool _in2D;
     private Rect _scissorRect;
     private float _screenHeight;
 
@@ -80,13 +81,24 @@ internal sealed class UIRenderer
         _scissor = false;
         _slot = 0;
         _cursor = 0;
-        drawing.Begin2D();
         var canvases = UIRoot.Canvases;
+        var meshes = canvases.Count > 0 ? GatherRenderers() : 0;
+        var next = 0;
+        _in2D = false;
+        // Opened first even when a mesh comes first: beginning puts back the whole target and 2D state
+        // after whatever drew before (a camera's viewport), which the meshes' pixel space assumes too.
+        Begin2D();
         for (var ci = 0; ci < canvases.Count; ci++)
         {
-            var list = canvases[ci].DrawList;
+            var canvas = canvases[ci];
+            if (next < meshes && DrawsBefore(next, canvas)) next = DrawRenderers(next, canvas);
+            Begin2D();
+            var list = canvas.DrawList;
             for (var gi = 0; gi < list.Count; gi++) Draw(list[gi]);
         }
+        if (next < meshes) DrawRenderers(next, null);
+        // The pass leaves the 2D side's state behind, drawn or not.
+        Begin2D();
         if (_scissor) drawing.ClearScissor();
         drawing.End2D();
         // Graphics no longer drawn are not held.

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Nimbo.Engine.Raylib;
+using Nimbo.Engine.Rendering;
+using Nimbo.Engine.Tests.Rendering;
+
+namespace Nimbo.Engine.Tests.UI;
+
+/// <summary>A mesh renderer under a canvas, drawn by the UI pass in the window and read back as pixels.</summary>
+public sealed class WindowRendererTests : IClassFixture<Window3D>, IDisposable
+{
+    private const int W = Window3D.W, H = Window3D.H;
+
+    private const string Glsl = $$"""
+        // @shader "Test/UITint"
+        // @property _Tint color (1, 1, 1, 1)
+        uniform vec4 _Tint;
+        {{ShaderKit.MvpVertex}}
+        // @pass
+        #ifdef FRAGMENT
+        out vec4 c;
+        void main() { c = _Tint; }
+        #endif
+        """;
+
+    private readonly RaylibWindow _window;
+    private readonly UIWorld _ui = new(W, H);
+
+    public WindowRendererTests(Window3D fixture)
+    {
+        _window = fixture.Window;
+        EngineProcess.Current.Drawing = _window.Drawing;
+    }
+
+    public void Dispose() => _ui.Dispose();
+
+    /// <summary>
+    /// Canvas "Back" (order 0) is red all over; canvas "Front" (order 10) is green over the right half; a blue
+    /// square of 80 pixels sits in the middle under "Back" at order 5.
+    /// </summary>
+    private MeshRenderer Scene()
+    {
+        var back = _ui.Canvas("Back", 0);
+        UIWorld.Box(back, "Red", 0, 0, W, H).Color = new Color(1, 0, 0);
+        var front = _ui.Canvas("Front", 10);
+        UIWorld.Box(front, "Green", W / 2, 0, W / 2, H).Color = new Color(0, 1, 0);
+        var holder = UIWorld.Box(back, "Holder", W / 2, H / 2, 10, 10);
+        holder.Enabled = false;
+
+        var o = new SceneObject("Square");
+        o.Transform.SetParent(holder.Transform, false);
+        var mesh = new Mesh("square");
+        mesh.SetPositions([new(-40, -40, 0), new(40, -40, 0), new(40, 40, 0), new(-40, 40, 0)]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        o.AddComponent<MeshHolder>().Mesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        var material = new Material(Shader.Parse("ui tint.glsl", Glsl));
+        material.SetVector("_Tint", new Vector4(0, 0, 1, 1));
+        r.SharedMaterial = material;
+        r.SortingOrder = 5;
+        return r;
+    }
+
+    private ScreenPixels Frame()
+    {
+        _window.BeginFrame(new Color(0, 0, 0));
+        _ui.World.Render();
+        var shot = _window.ReadScreen();
+        _window.EndFrame();
+        return shot;
+    }
+
+    [Fact]
+    public void A_mesh_at_order_5_shows_above_the_canvas_at_0_and_below_the_canvas_at_10()
+    {
+        Scene();
+        var shot = Frame();
+        // Layout Y runs up, screen rows down.
+        Rgba32 At(int x, int y) => shot.At(x, H - 1 - y);
+
+        Assert.Equal(new Rgba32(0, 0, 255, 255), At(W / 2 - 20, H / 2));
+        Assert.Equal(new Rgba32(0, 255, 0, 255), At(W / 2 + 20, H / 2));
+        Assert.Equal(new Rgba32(255, 0, 0, 255), At(W / 2 - 60, H / 2));
+        Assert.Equal(new Rgba32(255, 0, 0, 255), At(W / 2 - 20, H / 2 + 50));
+        // The square's lower-left corner lands on the pixel the layout puts it at.
+        Assert.Equal(new Rgba32(0, 0, 255, 255), At(W / 2 - 39, H / 2 - 39));
+        Assert.Equal(new Rgba32(255, 0, 0, 255), At(W / 2 - 42, H / 2 - 42));
+    }
+
+    [Fact]
+    public void A_steady_frame_with_a_mesh_between_canvases_allocates_nothing_after_warm_up()
+    {
+        var r = Scene();
+        for (var i = 0; i < 5; i++) Frame();
+        long allocated = 0;
+        for (var i = 0; i < 10; i++)
+        {
+            _window.BeginFrame(new Color(0, 0, 0));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            // The pass itself: the world's pass loop copies its list each frame.
+            EngineProcess.Current.UIRenderer.Render();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            _window.EndFrame();
+        }
+        Assert.Equal(0, allocated);
+
+        // Hidden, it leaves the panels as they were.
+        r.Enabled = false;
+        var shot = Frame();
+        Assert.Equal(new Rgba32(255, 0, 0, 255), shot.At(W / 2 - 20, H - 1 - H / 2));
+    }
+}
