@@ -103,7 +103,8 @@ public sealed partial class World
     /// <summary>Draws every render pass in order; hosts with a screen call this from their render step.</summary>
     public void Render()
     {
-        foreach (var pass in _renderPasses.ToArray())
+        // A pass may add or remove passes while drawing: walk the array of the passes as they were.
+        foreach (var pass in _renderPassOrder)
         {
             try { pass.Render(); }
             catch (Exception e) { Log.Exception($"Render pass {pass.GetType().Name}:", e); }
@@ -115,9 +116,13 @@ public sealed partial class World
         if (_renderPasses.Contains(pass)) return;
         _renderPasses.Add(pass);
         _renderPasses.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _renderPassOrder = _renderPasses.ToArray();
     }
 
-    public void RemoveRenderPass(IRenderPass pass) => _renderPasses.Remove(pass);
+    public void RemoveRenderPass(IRenderPass pass)
+    {
+        if (_renderPasses.Remove(pass)) _renderPassOrder = _renderPasses.ToArray();
+    }
 
     /// <summary>Runs once at the end of the current frame, after the end-of-frame steps (screenshots).</summary>
     public void AtEndOfFrame(Action action) => _endOfFrameActions.Add(action);

@@ -30,6 +30,7 @@ public sealed partial class World
     private readonly HashSet<EngineObject> _destroyQueued = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentQueue<(string Target, string Method, string Argument)> _messages = new();
     private readonly List<IRenderPass> _renderPasses = new();
+    private IRenderPass[] _renderPassOrder = [];
     private readonly List<Action> _endOfFrameActions = new();
     private Scene? _loading;
     private double _lastReal = -1;

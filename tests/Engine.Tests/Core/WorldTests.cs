@@ -157,3 +157,40 @@ public sealed class WorldTests
         Assert.Equal(2, tw.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("ShowText")));
     }
 }
+
+public sealed class RenderPassTests
+{
+    private sealed class Pass(int order, List<int> log, Action? during = null) : IRenderPass
+    {
+        public int Order => order;
+
+        public void Render()
+        {
+            log.Add(order);
+            during?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void Passes_draw_by_order_a_change_during_drawing_waits_for_the_next_frame_and_a_frame_allocates_nothing()
+    {
+        using var tw = new TestWorld();
+        var log = new List<int>(64);
+        var late = new Pass(5, log);
+        Pass? first = null;
+        first = new Pass(1, log, () => { tw.World.RemoveRenderPass(first!); tw.World.AddRenderPass(late); });
+        tw.World.AddRenderPass(new Pass(10, log));
+        tw.World.AddRenderPass(first);
+
+        tw.World.Render();
+        Assert.Equal([1, 10], log);
+        log.Clear();
+        tw.World.Render();
+        Assert.Equal([5, 10], log);
+
+        log.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) tw.World.Render();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
