@@ -8,8 +8,10 @@ namespace Nimbo.Engine.Tests.Rendering;
 /// <summary>Image effects and command lists of a camera, drawn in the window and read back as pixels.</summary>
 public sealed partial class WindowGraphicsTests
 {
-    private const string InvertGlsl = $$"""
-        // @shader "Test/Invert"
+    /// <summary>A full-screen pass with depth left alone, as image steps are: <paramref name="colour"/> is the fragment's.</summary>
+    private static string ImageGlsl(string name, string colour, string header = "") => $$"""
+        // @shader "{{name}}"
+        {{header}}
         {{BlitVertex}}
         // @pass
         // @ztest always
@@ -17,44 +19,17 @@ public sealed partial class WindowGraphicsTests
         #ifdef FRAGMENT
         in vec2 uv;
         out vec4 c;
-        void main() { c = vec4(1.0 - texture(_MainTex, uv).rgb, 1.0); }
+        void main() { c = {{colour}}; }
         #endif
         """;
 
-    private const string TintGlsl = $$"""
-        // @shader "Test/TintImage"
-        // @property _Tint color (1, 1, 1, 1)
-        uniform vec4 _Tint;
-        {{BlitVertex}}
-        // @pass
-        // @ztest always
-        // @zwrite off
-        #ifdef FRAGMENT
-        in vec2 uv;
-        out vec4 c;
-        void main() { c = texture(_MainTex, uv) * _Tint; }
-        #endif
-        """;
+    private static readonly string InvertGlsl = ImageGlsl("Test/Invert", "vec4(1.0 - texture(_MainTex, uv).rgb, 1.0)");
 
-    private const string SampleGrabGlsl = """
-        // @shader "Test/SampleGrab"
-        // @property _GrabTexture texture black
-        uniform sampler2D _GrabTexture;
-        #ifdef VERTEX
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        out vec2 uv;
-        void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition, 1.0); }
-        #endif
-        // @pass
-        // @ztest always
-        // @zwrite off
-        #ifdef FRAGMENT
-        in vec2 uv;
-        out vec4 c;
-        void main() { c = texture(_GrabTexture, uv); }
-        #endif
-        """;
+    private static readonly string TintGlsl = ImageGlsl("Test/TintImage", "texture(_MainTex, uv) * _Tint",
+        "// @property _Tint color (1, 1, 1, 1)\nuniform vec4 _Tint;");
+
+    private static readonly string SampleGrabGlsl = ImageGlsl("Test/SampleGrab", "texture(_GrabTexture, uv)",
+        "// @property _GrabTexture texture black\nuniform sampler2D _GrabTexture;");
 
     /// <summary>Blits the image through its material: what a real effect does.</summary>
     private sealed class BlitEffect : ImageEffect
