@@ -56,8 +56,10 @@ internal static class CameraEffects
     /// </summary>
     internal static bool NeedsIntermediate(Camera camera)
     {
-        foreach (var c in camera.SceneObject.Components)
-            if (c is ImageEffect e && e.IsActiveAndEnabled) return true;
+        // By index: the pass asks every frame, and an interface's enumerator would be boxed.
+        var components = camera.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ImageEffect e && e.IsActiveAndEnabled) return true;
         var lists = camera.GetCommandLists(CameraEvent.BeforeTransparentObjects);
         for (var i = 0; i < lists.Count; i++)
         {
