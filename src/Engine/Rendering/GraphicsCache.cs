@@ -104,7 +104,10 @@ internal sealed partial class GraphicsCache
         Gpu.SetTexture(location, unit, texture);
     }
 
-    /// <summary>The GPU texture to sample for what a material resolved; null takes the declared default.</summary>
+    /// <summary>
+    /// The GPU texture to sample for what a material resolved (a texture, a render texture or its depth, or a
+    /// texture asset, decoded once); null takes the declared default.
+    /// </summary>
     public TextureHandle TextureFor(EngineObject? resolved, string? fallback)
     {
         var texture = resolved switch
@@ -211,7 +214,7 @@ internal sealed partial class GraphicsCache
         return gpu;
     }
 
-    private static Mesh MakeQuad()
+    internal static Mesh MakeQuad()
     {
         var quad = new Mesh("blit quad");
         quad.SetPositions([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)]);

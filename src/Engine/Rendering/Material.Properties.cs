@@ -83,9 +83,9 @@ public sealed partial class Material
         _matrices.TryGet(id, out var v) || Shader.TryGetGlobalMatrix(id, out v) ? v : Matrix4x4.Identity;
 
     /// <summary>
-    /// The material's texture if it set one (a destroyed one reads as null), else the global one, which is a
-    /// <see cref="TextureAsset"/> until global textures take <see cref="Texture"/>; null leaves the shader's
-    /// declared default (white, black or gray) to the backend.
+    /// The material's texture if it set one (a destroyed one reads as null), else the global one (a
+    /// <see cref="Texture"/> or a bundle's <see cref="TextureAsset"/>); null leaves the shader's declared default
+    /// (white, black or gray) to the backend.
     /// </summary>
     public EngineObject? ResolveTexture(int id)
     {

@@ -56,16 +56,22 @@ public sealed partial class Shader
 
     public static void SetGlobalTexture(string name, TextureAsset? value) => SetGlobalTexture(PropertyToID(name), value);
     public static void SetGlobalTexture(int id, TextureAsset? value) => Set(State.Textures, id, value);
-    /// <summary>The texture set under that id, or null (also when it has been destroyed since).</summary>
-    public static TextureAsset? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToID(name));
-    public static TextureAsset? GetGlobalTexture(int id) => Get(State.Textures, id, null) is { } t && IsAlive(t) ? t : null;
+    /// <summary>An engine texture as a global: a picture, a render texture or a render texture's depth.</summary>
+    public static void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyToID(name), value);
+    public static void SetGlobalTexture(int id, Texture? value) => Set(State.Textures, id, value);
+    /// <summary>
+    /// The texture set under that id (a <see cref="TextureAsset"/> or a <see cref="Texture"/>), or null (also when
+    /// it has been destroyed since).
+    /// </summary>
+    public static EngineObject? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToID(name));
+    public static EngineObject? GetGlobalTexture(int id) => Get(State.Textures, id, null) is { } t && IsAlive(t) ? t : null;
 
     // Whether a global is set at all, so a material's resolution can fall through to the shader's default.
     internal static bool TryGetGlobalFloat(int id, out float value) => TryGet(State.Floats, id, out value);
     internal static bool TryGetGlobalVector(int id, out Vector4 value) => TryGet(State.Vectors, id, out value);
     internal static bool TryGetGlobalMatrix(int id, out Matrix4x4 value) => TryGet(State.Matrices, id, out value);
     /// <summary>A destroyed global texture counts as unset.</summary>
-    internal static bool TryGetGlobalTexture(int id, out TextureAsset? value)
+    internal static bool TryGetGlobalTexture(int id, out EngineObject? value)
     {
         if (TryGet(State.Textures, id, out value) && IsAlive(value)) return true;
         value = null;

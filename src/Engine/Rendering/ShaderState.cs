@@ -1,5 +1,5 @@
 using System.Numerics;
-using Nimbo.Engine.Bundles;
+using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Rendering;
 
@@ -25,5 +25,6 @@ internal sealed class ShaderState
     // Colours live here too, as (r, g, b, a).
     public readonly Dictionary<int, Vector4> Vectors = new();
     public readonly Dictionary<int, Matrix4x4> Matrices = new();
-    public readonly Dictionary<int, TextureAsset?> Textures = new();
+    // A texture asset or an engine texture (render textures included).
+    public readonly Dictionary<int, EngineObject?> Textures = new();
 }

@@ -112,7 +112,7 @@ public sealed class ShaderFindTests : IDisposable
         Assert.Equal("_ShadowTex", Shader.PropertyName(id));
         Assert.Null(Shader.PropertyName(0));
 
-        Assert.Equal((0f, Vector4.Zero, Matrix4x4.Identity, (TextureAsset?)null), (Shader.GetGlobalFloat("_F"), Shader.GetGlobalVector("_V"), Shader.GetGlobalMatrix("_M"), Shader.GetGlobalTexture("_T")));
+        Assert.Equal((0f, Vector4.Zero, Matrix4x4.Identity, (EngineObject?)null), (Shader.GetGlobalFloat("_F"), Shader.GetGlobalVector("_V"), Shader.GetGlobalMatrix("_M"), Shader.GetGlobalTexture("_T")));
         Shader.SetGlobalFloat("_F", 2.5f);
         Shader.SetGlobalColor(Shader.PropertyToID("_ShadowColor"), new Color(0.1f, 0.2f, 0.3f, 0.4f));
         var m = Matrix4x4.CreateTranslation(1, 2, 3);
