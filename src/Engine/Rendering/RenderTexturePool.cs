@@ -22,7 +22,12 @@ internal sealed class RenderTexturePool
 
     public RenderTexture Get(RenderTextureDescriptor descriptor)
     {
-        var i = _free.FindIndex(t => t.Descriptor == descriptor && !t.IsDestroyed);
+        // A loop, not FindIndex: its lambda would capture the descriptor, an allocation per call.
+        var i = -1;
+        for (var k = 0; k < _free.Count; k++)
+        {
+            if (_free[k].Descriptor == descriptor && !_free[k].IsDestroyed) { i = k; break; }
+        }
         RenderTexture texture;
         if (i < 0) texture = new RenderTexture(descriptor);
         else

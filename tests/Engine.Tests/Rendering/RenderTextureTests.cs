@@ -36,6 +36,15 @@ public sealed class RenderTextureTests : HeadlessWorld
     }
 
     [Fact]
+    public void Taking_and_giving_back_a_pooled_temporary_allocates_nothing()
+    {
+        RenderTexture.ReleaseTemporary(RenderTexture.GetTemporary(Half));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) RenderTexture.ReleaseTemporary(RenderTexture.GetTemporary(Half));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_reused_temporary_comes_back_created_and_with_its_descriptors_sampling()
     {
         var t = RenderTexture.GetTemporary(64, 32, 24, RenderTextureFormat.Default);
