@@ -22,7 +22,6 @@ public sealed partial class Camera
         public readonly List<Camera> Enabled = new();
         public Camera? Current;
         public ICameraRenderer? Renderer;
-        public bool InvertCulling;
     }
 
     private static readonly ConditionalWeakTable<World, CameraSet> Sets = new();
@@ -81,15 +80,28 @@ public sealed partial class Camera
         }
     }
 
-    /// <summary>Mirrored passes set this: front faces wind the other way, so the pass swaps the culled side.</summary>
-    public static bool InvertCulling { get => Set.InvertCulling; set => Set.InvertCulling = value; }
-
     /// <summary>The camera pass, once it exists; it draws <see cref="Render"/> and <see cref="RenderWithShader"/>.</summary>
     internal static ICameraRenderer? Renderer { get => Set.Renderer; set => Set.Renderer = value; }
 
+    /// <summary>Makes <paramref name="renderer"/> the one behind <see cref="Render"/> in <paramref name="world"/>.</summary>
+    internal static void SetRenderer(World world, ICameraRenderer renderer) =>
+        Sets.GetValue(world, _ => new CameraSet()).Renderer = renderer;
+
+    /// <summary>The enabled cameras of <paramref name="world"/> in enable order (the world's own list: read, do not keep).</summary>
+    internal static List<Camera> EnabledIn(World world) => Sets.GetValue(world, _ => new CameraSet()).Enabled;
+
+    internal static void SetCurrent(World world, Camera? camera) => Sets.GetValue(world, _ => new CameraSet()).Current = camera;
+
     protected internal override void OnEnable() => Set.Enabled.Add(this);
 
-    protected internal override void OnDisable() => Set.Enabled.Remove(this);
+    // A camera that no longer draws stops counting as seeing anything.
+    protected internal override void OnDisable()
+    {
+        Set.Enabled.Remove(this);
+        Engine.Rendering.Renderer.ForgetCamera(this);
+    }
+
+    protected internal override void OnDestroy() => Engine.Rendering.Renderer.ForgetCamera(this);
 
     /// <summary>Draws the camera now, even when it is disabled, with its replacement shader if it has one.</summary>
     public void Render() => Renderer?.Render(this, ReplacementShader, ReplacementTag);
