@@ -310,7 +310,8 @@ public sealed class CameraPassWindowTests : IClassFixture<Window3D>, IDisposable
 
         _pass.Render();
 
-        Assert.Equal(Green, At(32, 32));
+        // Sampled near the texel's middle, so bilinear filtering blends in little of its neighbours.
+        Near(Green, At(32, 32), 12);
         Near(Green, At(24, 40), 12);
     }
 
