@@ -299,20 +299,21 @@ public sealed class CameraPassWindowTests : IClassFixture<Window3D>, IDisposable
     public void A_lightmapped_square_shows_the_texel_its_scale_and_offset_pick()
     {
         var camera = Eye(target: _target);
-        var lightmap = new Texture2D(2, 2, TextureFormat.RGBA32) { FilterMode = FilterMode.Point };
-        lightmap.SetPixels([new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1), new Color(1, 1, 1)]);
+        // Quarters of 2 × 2 texels: red, green over blue, white, so filtering inside a quarter keeps its colour.
+        var lightmap = new Texture2D(4, 4, TextureFormat.RGBA32);
+        Color[] quarters = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1), new(1, 1, 1)];
+        lightmap.SetPixels(Enumerable.Range(0, 16).Select(i => quarters[i / 8 * 2 + i % 4 / 2]).ToArray());
         lightmap.Apply();
         _process.World.ActiveScene.Settings.SetLightmaps([null, lightmap]);
         var r = Square(new(0, 0, 10), new Material(Shader.Parse("lightmapped.glsl", LightmapGlsl)), 3);
         r.LightmapIndex = 1;
-        // The right half of the top row: texel (1, 0).
+        // The top right quarter.
         r.LightmapScaleOffset = new Vector4(0.5f, 0.5f, 0.5f, 0);
 
         _pass.Render();
 
-        // Sampled near the texel's middle, so bilinear filtering blends in little of its neighbours.
-        Near(Green, At(32, 32), 12);
-        Near(Green, At(24, 40), 12);
+        Near(Green, At(32, 32));
+        Near(Green, At(40, 24));
     }
 
     [Fact]
