@@ -232,29 +232,12 @@ public sealed class CameraPassTests : IDisposable
     [Fact]
     public void A_replacement_shader_draws_only_materials_whose_tag_a_sub_shader_matches_and_an_empty_tag_draws_all()
     {
-        var replacement = Shader.Parse("replace.glsl", """
-            // @shader "Test/Replace"
-            // @subshader
-            // @tags RenderType=Opaque
-            // @pass
-            #ifdef VERTEX
-            void main() { gl_Position = vec4(0.0); }
-            #endif
-            #ifdef FRAGMENT
-            out vec4 c;
-            void main() { c = vec4(1.0, 0.0, 0.0, 1.0); }
-            #endif
-            // @subshader
-            // @tags RenderType=Cutout
-            // @pass
-            #ifdef VERTEX
-            void main() { gl_Position = vec4(0.0); }
-            #endif
-            #ifdef FRAGMENT
-            out vec4 c;
-            void main() { c = vec4(0.0, 1.0, 0.0, 1.0); }
-            #endif
-            """);
+        // Each sub-shader writes its own colour, so the compiled programs tell which one drew.
+        static string Sub(string renderType, string colour) =>
+            $"// @subshader\n// @tags RenderType={renderType}\n// @pass\n#ifdef VERTEX\nvoid main() {{ gl_Position = vec4(0.0); }}\n#endif\n"
+            + $"#ifdef FRAGMENT\nout vec4 c;\nvoid main() {{ c = {colour}; }}\n#endif\n";
+        var replacement = Shader.Parse("replace.glsl",
+            "// @shader \"Test/Replace\"\n" + Sub("Opaque", "vec4(1.0, 0.0, 0.0, 1.0)") + Sub("Cutout", "vec4(0.0, 1.0, 0.0, 1.0)"));
         Make("stone", new(0, 0, 10), new Material(Lit("Test/Stone", "// @tags RenderType=Opaque")));
         Make("leaf", new(0, 0, 11), new Material(Lit("Test/Leaf", "// @tags RenderType=Cutout")));
         Make("water", new(0, 0, 12), new Material(Lit("Test/Water", "// @tags RenderType=Transparent")));

@@ -9,16 +9,12 @@ namespace Nimbo.Engine.Tests.Rendering;
 /// <summary>Small scenes drawn by the camera pass in the window and read back as pixels.</summary>
 public sealed class CameraPassWindowTests : IClassFixture<Window3D>, IDisposable
 {
-    private const string ColourGlsl = """
+    private const string ColourGlsl = $$"""
         // @shader "Test/Colour"
         // @tags RenderType=Opaque
         // @property _Color color (1, 1, 1, 1)
         uniform vec4 _Color;
-        #ifdef VERTEX
-        layout(location = 0) in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        #endif
+        {{ShaderKit.MvpVertex}}
         #ifdef FRAGMENT
         out vec4 c;
         void main() { c = _Color; }
@@ -242,15 +238,11 @@ public sealed class CameraPassWindowTests : IClassFixture<Window3D>, IDisposable
     [Fact]
     public void A_replacement_shader_draws_only_the_materials_whose_tag_it_has()
     {
-        var replacement = Shader.Parse("replace.glsl", """
+        var replacement = Shader.Parse("replace.glsl", $$"""
             // @shader "Test/White"
             // @subshader
             // @tags RenderType=Opaque
-            #ifdef VERTEX
-            layout(location = 0) in vec3 vertexPosition;
-            uniform mat4 mvp;
-            void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-            #endif
+            {{ShaderKit.MvpVertex}}
             #ifdef FRAGMENT
             out vec4 c;
             void main() { c = vec4(1.0); }
