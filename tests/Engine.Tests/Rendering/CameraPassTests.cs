@@ -301,6 +301,42 @@ public sealed class CameraPassTests : IDisposable
         Assert.Equal(projector.WorldToTextureMatrix, _drawing.Commands.OfType<UniformSet>().Single(u => u.Name == "_ProjectorTexture").Value);
     }
 
+    /// <summary>Renders another camera from "will render", as a mirror does.</summary>
+    private sealed class Mirror : Component
+    {
+        public Camera Reflection = null!;
+        public List<string> Current = null!;
+        protected internal override void OnWillRender()
+        {
+            if (Camera.Current == Reflection) return;
+            Reflection.Render();
+            Current.Add(Camera.Current!.SceneObject.Name);
+        }
+    }
+
+    [Fact]
+    public void A_camera_rendered_from_will_render_draws_first_and_the_outer_camera_then_draws_its_own_lists()
+    {
+        var material = new Material(Lit("Test/Opaque"));
+        var reflection = new SceneObject("Reflection").AddComponent<Camera>();
+        reflection.Enabled = false;
+        reflection.Transform.Position = new Vector3(0, 0, 40);
+        reflection.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var current = new List<string>();
+        var surface = Make("surface", new(0, 0, 10), material);
+        var mirror = surface.SceneObject.AddComponent<Mirror>();
+        (mirror.Reflection, mirror.Current) = (reflection, current);
+        Make("near", new(0, 0, 5), material);
+
+        _pass.Render();
+
+        // The reflection sees both from the other side (surface nearer), then the eye draws near before surface.
+        Assert.Equal(["surface", "near", "near", "surface"], Drawn());
+        Assert.Equal(["Eye"], current);
+        var draws = _drawing.Commands.OfType<MeshDrawn>().ToArray();
+        Assert.Equal(Matrix4x4.CreateTranslation(0, 0, 5) * _camera.ViewProjectionMatrix, draws[2].Matrix);
+    }
+
     [Fact]
     public void Render_by_hand_leaves_culling_as_it_found_it_and_the_frame_hands_the_UI_an_uninverted_screen()
     {
