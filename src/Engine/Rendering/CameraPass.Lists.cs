@@ -124,6 +124,15 @@ public sealed partial class CameraPass
     }
 
     private readonly Dictionary<(Material, Shader), Replaced> _replaced = new();
+    private int _frames;
+
+    // Copies of destroyed materials go now and then; a lookup per frame would cost more than it saves.
+    private void ForgetDestroyedReplacements()
+    {
+        if (++_frames % 300 != 0 || _replaced.Count == 0) return;
+        foreach (var key in _replaced.Keys)
+            if (key.Item1.IsDestroyed || key.Item2.IsDestroyed) _replaced.Remove(key);
+    }
 
     /// <summary>
     /// The material to draw <paramref name="material"/> with under a replacement shader: the replacement's

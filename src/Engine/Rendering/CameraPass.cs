@@ -62,6 +62,7 @@ public sealed partial class CameraPass : IRenderPass, ICameraRenderer
         finally
         {
             _cameras.Clear();
+            ForgetDestroyedReplacements();
             Camera.SetCurrent(_world, null);
             Graphics.SetRenderTarget(null);
             Graphics.InvertCulling = false;
