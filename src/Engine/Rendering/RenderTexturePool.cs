@@ -22,7 +22,9 @@ internal sealed class RenderTexturePool
 
     public RenderTexture Get(RenderTextureDescriptor descriptor)
     {
-        var i = _free.FindIndex(t => t.Descriptor == descriptor && !t.IsDestroyed);
+        // A loop, not FindIndex: the lambda would capture the descriptor and allocate on every take.
+        var i = _free.Count - 1;
+        while (i >= 0 && (_free[i].Descriptor != descriptor || _free[i].IsDestroyed)) i--;
         RenderTexture texture;
         if (i < 0) texture = new RenderTexture(descriptor);
         else

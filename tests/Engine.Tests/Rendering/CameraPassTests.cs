@@ -363,6 +363,9 @@ public sealed class CameraPassTests : IDisposable
         _process.World.ActiveScene.Settings.Fog = true;
         new SceneObject("Sun").AddComponent<Light>();
         new SceneObject("Spot").AddComponent<Projector>().Material = new Material(shaders[1]);
+        var offScreen = new SceneObject("Off screen").AddComponent<Camera>();
+        offScreen.ForceIntoRenderTexture = true;
+        offScreen.Rect = new Rect(0, 0, 0.5f, 0.5f);
         _drawing.Recording3D = false;
         for (var i = 0; i < 3; i++) _pass.Render();
 

@@ -203,6 +203,26 @@ public sealed class CameraPassWindowTests : IClassFixture<Window3D>, IDisposable
     }
 
     [Fact]
+    public void A_camera_on_part_of_the_screen_clearing_depth_only_keeps_the_colour_and_clears_depth_inside_its_rectangle()
+    {
+        Eye(0).CullingMask = 1 << 2;
+        var right = Eye(1, clear: CameraClearMode.DepthOnly);
+        right.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        right.CullingMask = 1 << 3;
+        Square(new(0, 0, 10), Colour(1, 0, 0), 20, layer: 2);
+        // Behind the red square, drawn by the right camera only.
+        Square(new(0, 0, 30), Colour(0, 1, 0), 3, layer: 3);
+
+        _pass.Render();
+
+        var screen = _window.ReadScreen();
+        const int w = Window3D.W, h = Window3D.H;
+        Assert.Equal(Green, screen.At(w * 3 / 4, h / 2));
+        Assert.Equal(Red, screen.At(w / 2 + 4, 4));
+        Assert.Equal(Red, screen.At(w / 4, h / 2));
+    }
+
+    [Fact]
     public void A_second_camera_clearing_depth_only_draws_over_the_first_ones_image()
     {
         // Made second, drawn first.
