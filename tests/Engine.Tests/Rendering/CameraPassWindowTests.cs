@@ -223,6 +223,41 @@ public sealed class CameraPassWindowTests : IClassFixture<Window3D>, IDisposable
     }
 
     [Fact]
+    public void A_camera_forced_off_screen_lands_the_right_way_up_in_its_rectangle()
+    {
+        var camera = Eye();
+        camera.ForceIntoRenderTexture = true;
+        camera.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        // Above the view's middle: the top of the camera's half.
+        Square(new(0, 3, 10), Colour(1, 0, 0), 1.5f);
+
+        _pass.Render();
+
+        var screen = _window.ReadScreen();
+        const int w = Window3D.W, h = Window3D.H;
+        var seen = camera.WorldToScreenPoint(new Vector3(0, 3, 10));
+        Assert.Equal(Red, screen.At((int)seen.X, h - 1 - (int)seen.Y));
+        Assert.Equal(Blue, screen.At((int)seen.X, (int)seen.Y));
+        Assert.Equal(Black, screen.At(w / 4, h / 2));
+    }
+
+    [Fact]
+    public void A_skybox_fills_the_background_and_the_scene_draws_over_it_even_beyond_the_cube()
+    {
+        var camera = Eye(target: _target, clear: CameraClearMode.Skybox);
+        var sky = new Material(Shader.Parse("sky.glsl", ColourGlsl.Replace("Test/Colour", "Test/Sky") + "\n// @cull off"));
+        sky.SetColor("_Color", new Color(1, 0, 1));
+        _process.World.ActiveScene.Settings.Skybox = sky;
+        // Farther than the sky cube's walls (half the far distance), nearer than the far plane.
+        Square(new(0, 0, 800), Colour(1, 0, 0), 100);
+
+        _pass.Render();
+
+        Assert.Equal(Red, At(32, 32));
+        Assert.Equal(new Rgba32(255, 0, 255, 255), At(2, 2));
+    }
+
+    [Fact]
     public void A_second_camera_clearing_depth_only_draws_over_the_first_ones_image()
     {
         // Made second, drawn first.
