@@ -175,23 +175,15 @@ internal sealed class CompiledProgram
                 var f = material.ResolveFloat(b.Id);
                 if (b.Bound && b.Float.Equals(f)) return;
                 b.Float = f;
+                b.Bound = true;
                 _gpu.SetUniform(b.Location, f);
                 break;
             case UniformType.Vec4:
-                var v = b.ScaleOffset ? material.GetTextureScaleOffset(b.Id) : material.ResolveVector(b.Id);
-                if (b.Bound && b.Vector.Equals(v)) return;
-                b.Vector = v;
-                _gpu.SetUniform(b.Location, v);
+                SetVector(ref b, b.ScaleOffset ? material.GetTextureScaleOffset(b.Id) : material.ResolveVector(b.Id));
                 break;
             case UniformType.Mat4:
-                var m = material.ResolveMatrix(b.Id);
-                if (b.Bound && b.Matrix.Equals(m)) return;
-                b.Matrix = m;
-                _gpu.SetUniform(b.Location, m);
+                SetMatrix(ref b, material.ResolveMatrix(b.Id));
                 break;
-            default:
-                return;
         }
-        b.Bound = true;
     }
 }
