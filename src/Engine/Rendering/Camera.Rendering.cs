@@ -26,7 +26,9 @@ public sealed partial class Camera
 
     private static readonly ConditionalWeakTable<World, CameraSet> Sets = new();
 
-    private static CameraSet Set => Sets.GetValue(World.Current, _ => new CameraSet());
+    private static CameraSet Set => SetOf(World.Current);
+
+    private static CameraSet SetOf(World world) => Sets.GetValue(world, _ => new CameraSet());
 
     private readonly Dictionary<CameraEvent, List<CommandList>> _commandLists = new();
 
@@ -84,13 +86,9 @@ public sealed partial class Camera
     internal static ICameraRenderer? Renderer { get => Set.Renderer; set => Set.Renderer = value; }
 
     /// <summary>Makes <paramref name="renderer"/> the one behind <see cref="Render"/> in <paramref name="world"/>.</summary>
-    internal static void SetRenderer(World world, ICameraRenderer renderer) =>
-        Sets.GetValue(world, _ => new CameraSet()).Renderer = renderer;
+    internal static void SetRenderer(World world, ICameraRenderer renderer) => SetOf(world).Renderer = renderer;
 
-    /// <summary>The enabled cameras of <paramref name="world"/> in enable order (the world's own list: read, do not keep).</summary>
-    internal static List<Camera> EnabledIn(World world) => Sets.GetValue(world, _ => new CameraSet()).Enabled;
-
-    internal static void SetCurrent(World world, Camera? camera) => Sets.GetValue(world, _ => new CameraSet()).Current = camera;
+    internal static void SetCurrent(World world, Camera? camera) => SetOf(world).Current = camera;
 
     protected internal override void OnEnable() => Set.Enabled.Add(this);
 
