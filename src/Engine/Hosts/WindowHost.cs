@@ -26,6 +26,7 @@ public static class WindowHost
         var previous = process.Drawing;
         process.Drawing = window.Drawing;
         Device.GraphicsDeviceName = window.RendererName;
+        Rendering.CameraPass.Register(world);
         var frames = 0;
         var target = int.MinValue;
         var screenshotTaken = false;

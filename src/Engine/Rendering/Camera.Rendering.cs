@@ -22,12 +22,13 @@ public sealed partial class Camera
         public readonly List<Camera> Enabled = new();
         public Camera? Current;
         public ICameraRenderer? Renderer;
-        public bool InvertCulling;
     }
 
     private static readonly ConditionalWeakTable<World, CameraSet> Sets = new();
 
-    private static CameraSet Set => Sets.GetValue(World.Current, _ => new CameraSet());
+    private static CameraSet Set => SetOf(World.Current);
+
+    private static CameraSet SetOf(World world) => Sets.GetValue(world, _ => new CameraSet());
 
     private readonly Dictionary<CameraEvent, List<CommandList>> _commandLists = new();
 
@@ -81,15 +82,24 @@ public sealed partial class Camera
         }
     }
 
-    /// <summary>Mirrored passes set this: front faces wind the other way, so the pass swaps the culled side.</summary>
-    public static bool InvertCulling { get => Set.InvertCulling; set => Set.InvertCulling = value; }
-
     /// <summary>The camera pass, once it exists; it draws <see cref="Render"/> and <see cref="RenderWithShader"/>.</summary>
     internal static ICameraRenderer? Renderer { get => Set.Renderer; set => Set.Renderer = value; }
 
+    /// <summary>Makes <paramref name="renderer"/> the one behind <see cref="Render"/> in <paramref name="world"/>.</summary>
+    internal static void SetRenderer(World world, ICameraRenderer renderer) => SetOf(world).Renderer = renderer;
+
+    internal static void SetCurrent(World world, Camera? camera) => SetOf(world).Current = camera;
+
     protected internal override void OnEnable() => Set.Enabled.Add(this);
 
-    protected internal override void OnDisable() => Set.Enabled.Remove(this);
+    // A camera that no longer draws stops counting as seeing anything.
+    protected internal override void OnDisable()
+    {
+        Set.Enabled.Remove(this);
+        Engine.Rendering.Renderer.ForgetCamera(this);
+    }
+
+    protected internal override void OnDestroy() => Engine.Rendering.Renderer.ForgetCamera(this);
 
     /// <summary>Draws the camera now, even when it is disabled, with its replacement shader if it has one.</summary>
     public void Render() => Renderer?.Render(this, ReplacementShader, ReplacementTag);
@@ -163,7 +173,9 @@ public sealed partial class Camera
     public void GetImageEffects(List<ImageEffect> into)
     {
         into.Clear();
-        foreach (var c in SceneObject.Components)
-            if (c is ImageEffect e && e.IsActiveAndEnabled) into.Add(e);
+        // By index: a foreach over the interface would box its enumerator every frame.
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ImageEffect e && e.IsActiveAndEnabled) into.Add(e);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
@@ -12,32 +11,9 @@ namespace Nimbo.Engine.Rendering;
 /// </summary>
 internal static class CameraEffects
 {
-    private const string CopyGlsl = """
-        // @shader "Hidden/Nimbo/ViewportCopy"
-        // @property _MainTex texture white
-        uniform sampler2D _MainTex;
-        #ifdef VERTEX
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        out vec2 uv;
-        void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition, 1.0); }
-        #endif
-        // @pass
-        // @cull off
-        // @zwrite off
-        // @ztest always
-        #ifdef FRAGMENT
-        in vec2 uv;
-        out vec4 c;
-        void main() { c = texture(_MainTex, uv); }
-        #endif
-        """;
-
-    // Per process: what presenting into a viewport draws with, and the scratch the runs reuse.
+    // Per process: the scratch the runs reuse.
     private sealed class Kit
     {
-        public readonly Material Copy = new(Shader.Parse("viewport-copy.glsl", CopyGlsl)) { Name = "viewport copy" };
-        public readonly Mesh Quad = GraphicsCache.MakeQuad();
         // A stack of lists, since an effect may render another camera from inside its own step.
         public readonly Stack<List<ImageEffect>> EffectLists = new();
         public readonly Stack<Dictionary<int, RenderTexture>> TemporarySets = new();
@@ -143,7 +119,7 @@ internal static class CameraEffects
         var kit = Current;
         var effects = kit.EffectLists.Count > 0 ? kit.EffectLists.Pop() : new List<ImageEffect>();
         camera.GetImageEffects(effects);
-        var viewport = Viewport(camera, destination, out var whole);
+        var whole = CoversDestination(camera, destination);
         var current = source;
         var presented = false;
         try
@@ -168,7 +144,7 @@ internal static class CameraEffects
                 if (last) presented = true;
                 else current = into!;
             }
-            if (!presented) Present(kit, current, destination, viewport, whole);
+            if (!presented) Present(camera, current, destination, whole);
         }
         finally
         {
@@ -178,29 +154,19 @@ internal static class CameraEffects
         }
     }
 
-    // The camera's viewport in the destination's pixels from its top-left corner, as Graphics.SetViewport takes it.
-    private static (int X, int Y, int Width, int Height) Viewport(Camera camera, RenderTexture? destination, out bool whole)
+    // Whether the camera's viewport is all of the destination, so the last effect can write it directly.
+    private static bool CoversDestination(Camera camera, RenderTexture? destination)
     {
         var (w, h) = destination is null ? (Device.ScreenWidth, Device.ScreenHeight) : (destination.Width, destination.Height);
         var r = camera.Rect;
         var x = (int)MathF.Round(r.X * w);
         var y = (int)MathF.Round(r.Y * h);
-        var width = Math.Max(1, (int)MathF.Round(r.XMax * w) - x);
-        var height = Math.Max(1, (int)MathF.Round(r.YMax * h) - y);
-        whole = x == 0 && y == 0 && width == w && height == h;
-        return (x, h - y - height, width, height);
+        return x == 0 && y == 0 && (int)MathF.Round(r.XMax * w) == w && (int)MathF.Round(r.YMax * h) == h;
     }
 
-    private static void Present(Kit kit, RenderTexture image, RenderTexture? destination, (int X, int Y, int Width, int Height) viewport, bool whole)
+    private static void Present(Camera camera, RenderTexture image, RenderTexture? destination, bool whole)
     {
-        if (whole && destination is not null)
-        {
-            Graphics.CopyTexture(image, destination);
-            return;
-        }
-        Graphics.SetRenderTarget(destination);
-        if (!whole) Graphics.SetViewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-        kit.Copy.MainTexture = image;
-        Graphics.DrawMesh(kit.Quad, Matrix4x4.Identity, kit.Copy, 0);
+        if (whole && destination is not null) Graphics.CopyTexture(image, destination);
+        else CameraPass.Present(camera, image, destination);
     }
 }

@@ -20,7 +20,17 @@ public static partial class Graphics
     /// Draws one sub-mesh with a pass of the material (−1: every pass in order) into the current target;
     /// <paramref name="matrix"/> goes to the program's <c>mvp</c>.
     /// </summary>
-    public static void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int pass = -1, int subMesh = 0)
+    public static void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int pass = -1, int subMesh = 0) =>
+        DrawMesh(mesh, matrix, material, pass, subMesh, default);
+
+    /// <summary>
+    /// As the other overload, and hands <paramref name="model"/> to the program's "_Object2World" and its inverse
+    /// to "_World2Object" for this draw alone (no global is set, so other uniforms are not resolved again).
+    /// </summary>
+    public static void DrawMesh(Mesh mesh, in Matrix4x4 matrix, in Matrix4x4 model, Material material, int pass = -1, int subMesh = 0) =>
+        DrawMesh(mesh, matrix, material, pass, subMesh, new DrawValues(model));
+
+    internal static void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int pass, int subMesh, in DrawValues values)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
@@ -28,7 +38,7 @@ public static partial class Graphics
             throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"Mesh \"{mesh.Name}\" has {mesh.SubMeshCount} sub-meshes");
         if (pass < -1 || pass >= material.Shader.PassCount)
             throw new ArgumentOutOfRangeException(nameof(pass), pass, $"Shader \"{material.Shader.Name}\" has {material.Shader.PassCount} pass(es)");
-        if (Cache() is { } cache) cache.Draw(mesh, subMesh, matrix, material, pass);
+        if (Cache() is { } cache) cache.Draw(mesh, subMesh, matrix, material, pass, values);
     }
 
     /// <summary>

@@ -11,6 +11,36 @@ namespace Nimbo.Engine.Rendering;
 /// render targets by object and version, programs by (shader, variant), and the state last handed to the
 /// backend so nothing is set twice.
 /// </summary>
+/// <summary>
+/// What one draw hands its program besides the material: the model matrix as "_Object2World" (and its inverse
+/// as "_World2Object"), a renderer's lightmap as "_LightMap" with its scale and offset as "_LightMapST". Unset
+/// ones resolve like any property (material, then global).
+/// </summary>
+internal readonly struct DrawValues
+{
+    public const string ModelName = "_Object2World", ModelInverseName = "_World2Object";
+    public const string LightmapName = "_LightMap", LightmapScaleOffsetName = "_LightMapST";
+
+    public readonly bool HasModel, HasLightmap;
+    public readonly Matrix4x4 Model;
+    public readonly Texture? Lightmap;
+    public readonly Vector4 LightmapScaleOffset;
+
+    public DrawValues(in Matrix4x4 model)
+    {
+        HasModel = true;
+        Model = model;
+    }
+
+    public DrawValues(in Matrix4x4 model, Texture? lightmap, Vector4 scaleOffset)
+    {
+        HasModel = HasLightmap = true;
+        Model = model;
+        Lightmap = lightmap;
+        LightmapScaleOffset = scaleOffset;
+    }
+}
+
 internal sealed partial class GraphicsCache
 {
     private sealed class GpuMesh
@@ -66,17 +96,20 @@ internal sealed partial class GraphicsCache
         Gpu.SetRenderTarget(handle);
     }
 
-    public void Draw(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, int pass)
+    public void Draw(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, int pass) =>
+        Draw(mesh, subMesh, matrix, material, pass, default);
+
+    public void Draw(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, int pass, in DrawValues values)
     {
         if (!_targetUsable) return;
         if (_stateVersion != Gpu.StateVersion) ForgetState();
         var parts = Upload(mesh).SubMeshes[subMesh];
-        if (pass >= 0) DrawPass(parts, matrix, material, pass);
+        if (pass >= 0) DrawPass(parts, matrix, material, pass, values);
         else
-            for (var p = 0; p < material.Shader.PassCount; p++) DrawPass(parts, matrix, material, p);
+            for (var p = 0; p < material.Shader.PassCount; p++) DrawPass(parts, matrix, material, p, values);
     }
 
-    private void DrawPass((MeshPart Part, MeshHandle Handle)[] parts, in Matrix4x4 matrix, Material material, int pass)
+    private void DrawPass((MeshPart Part, MeshHandle Handle)[] parts, in Matrix4x4 matrix, Material material, int pass, in DrawValues values)
     {
         var shader = material.Shader;
         var program = _programs.Get(shader, material.VariantKey(pass));
@@ -92,7 +125,7 @@ internal sealed partial class GraphicsCache
             _program = program.Handle.Id;
             Gpu.UseProgram(program.Handle);
         }
-        program.Bind(material, this);
+        program.Bind(material, this, values);
         foreach (var (_, handle) in parts) Gpu.DrawMesh(handle, matrix);
     }
 

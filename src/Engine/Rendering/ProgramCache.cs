@@ -50,10 +50,15 @@ internal sealed class CompiledProgram
         public float Float;
         public Vector4 Vector;
         public Matrix4x4 Matrix;
+        public PerDrawValue PerDraw;
     }
+
+    // Uniforms a draw may hand its own values for, instead of the material's or the globals.
+    internal enum PerDrawValue : byte { None, Model, ModelInverse, Lightmap, LightmapScaleOffset }
 
     private readonly IDrawing3D _gpu;
     private readonly Binding[] _bindings;
+    private readonly int[] _perDraw;
     private Material? _material;
     private int _materialVersion;
     private int _globalVersion;
@@ -67,7 +72,7 @@ internal sealed class CompiledProgram
         foreach (var u in gpu.Uniforms(handle))
         {
             if (u.Type == UniformType.Other || u.Name == "mvp") continue;
-            var b = new Binding { Location = u.Location, Type = u.Type, Id = Shader.PropertyToID(u.Name) };
+            var b = new Binding { Location = u.Location, Type = u.Type, Id = Shader.PropertyToID(u.Name), PerDraw = PerDrawOf(u.Name, u.Type) };
             // "NAME_ST" of a texture property is that texture's scale and offset.
             if (u.Type == UniformType.Vec4 && u.Name.EndsWith("_ST", StringComparison.Ordinal)
                 && shader.Properties.FirstOrDefault(p => p.Name == u.Name[..^3]) is { Type: ShaderPropertyType.Texture } texture)
@@ -84,11 +89,21 @@ internal sealed class CompiledProgram
             bindings.Add(b);
         }
         _bindings = bindings.ToArray();
+        _perDraw = Enumerable.Range(0, _bindings.Length).Where(i => _bindings[i].PerDraw != PerDrawValue.None).ToArray();
     }
+
+    private static PerDrawValue PerDrawOf(string name, UniformType type) => (name, type) switch
+    {
+        (DrawValues.ModelName, UniformType.Mat4) => PerDrawValue.Model,
+        (DrawValues.ModelInverseName, UniformType.Mat4) => PerDrawValue.ModelInverse,
+        (DrawValues.LightmapName, UniformType.Sampler2D) => PerDrawValue.Lightmap,
+        (DrawValues.LightmapScaleOffsetName, UniformType.Vec4) => PerDrawValue.LightmapScaleOffset,
+        _ => PerDrawValue.None,
+    };
 
     public ProgramHandle Handle { get; }
 
-    public void Bind(Material material, GraphicsCache cache)
+    public void Bind(Material material, GraphicsCache cache, in DrawValues values)
     {
         var globals = EngineProcess.Current.ShaderState.GlobalValueVersion;
         if (!ReferenceEquals(material, _material) || globals != _globalVersion)
@@ -104,39 +119,71 @@ internal sealed class CompiledProgram
         _material = material;
         _materialVersion = material.Version;
         _globalVersion = globals;
+        // Values of this draw alone: compared with what is bound, so a run of draws of one object sets them once.
+        foreach (var i in _perDraw) ApplyPerDraw(ref _bindings[i], material, values);
         // Units are shared by every program, so the textures are checked each draw.
         for (var i = 0; i < _bindings.Length; i++)
         {
             ref var b = ref _bindings[i];
-            if (b.Type == UniformType.Sampler2D) cache.BindTexture(b.Location, b.Unit, cache.TextureFor(material.ResolveTexture(b.Id), b.DefaultTexture));
+            if (b.Type != UniformType.Sampler2D) continue;
+            var texture = b.PerDraw == PerDrawValue.Lightmap && values.HasLightmap ? values.Lightmap : material.ResolveTexture(b.Id);
+            cache.BindTexture(b.Location, b.Unit, cache.TextureFor(texture, b.DefaultTexture));
         }
     }
 
-    private void Apply(ref Binding b, Material material)
+    private void ApplyPerDraw(ref Binding b, Material material, in DrawValues values)
     {
+        switch (b.PerDraw)
+        {
+            case PerDrawValue.Model when values.HasModel:
+                SetMatrix(ref b, values.Model);
+                return;
+            case PerDrawValue.ModelInverse when values.HasModel:
+                SetMatrix(ref b, Matrix4x4.Invert(values.Model, out var inverse) ? inverse : Matrix4x4.Identity);
+                return;
+            case PerDrawValue.LightmapScaleOffset when values.HasLightmap:
+                SetVector(ref b, values.LightmapScaleOffset);
+                return;
+            case PerDrawValue.Lightmap:
+                return;
+        }
+        Apply(ref b, material, perDraw: true);
+    }
+
+    private void SetMatrix(ref Binding b, in Matrix4x4 m)
+    {
+        if (b.Bound && b.Matrix.Equals(m)) return;
+        b.Matrix = m;
+        b.Bound = true;
+        _gpu.SetUniform(b.Location, m);
+    }
+
+    private void SetVector(ref Binding b, Vector4 v)
+    {
+        if (b.Bound && b.Vector.Equals(v)) return;
+        b.Vector = v;
+        b.Bound = true;
+        _gpu.SetUniform(b.Location, v);
+    }
+
+    private void Apply(ref Binding b, Material material, bool perDraw = false)
+    {
+        if (b.PerDraw != PerDrawValue.None && !perDraw) return;
         switch (b.Type)
         {
             case UniformType.Float:
                 var f = material.ResolveFloat(b.Id);
                 if (b.Bound && b.Float.Equals(f)) return;
                 b.Float = f;
+                b.Bound = true;
                 _gpu.SetUniform(b.Location, f);
                 break;
             case UniformType.Vec4:
-                var v = b.ScaleOffset ? material.GetTextureScaleOffset(b.Id) : material.ResolveVector(b.Id);
-                if (b.Bound && b.Vector.Equals(v)) return;
-                b.Vector = v;
-                _gpu.SetUniform(b.Location, v);
+                SetVector(ref b, b.ScaleOffset ? material.GetTextureScaleOffset(b.Id) : material.ResolveVector(b.Id));
                 break;
             case UniformType.Mat4:
-                var m = material.ResolveMatrix(b.Id);
-                if (b.Bound && b.Matrix.Equals(m)) return;
-                b.Matrix = m;
-                _gpu.SetUniform(b.Location, m);
+                SetMatrix(ref b, material.ResolveMatrix(b.Id));
                 break;
-            default:
-                return;
         }
-        b.Bound = true;
     }
 }

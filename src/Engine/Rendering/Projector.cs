@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Rendering;
@@ -9,6 +10,15 @@ namespace Nimbo.Engine.Rendering;
 /// </summary>
 public sealed class Projector : Component
 {
+    private static readonly ConditionalWeakTable<World, List<Projector>> EnabledByWorld = new();
+
+    /// <summary>The enabled projectors of <paramref name="world"/> in enable order (the world's own list: read, do not keep).</summary>
+    internal static List<Projector> EnabledIn(World world) => EnabledByWorld.GetValue(world, _ => new List<Projector>());
+
+    protected internal override void OnEnable() => EnabledIn(SceneObject.World).Add(this);
+
+    protected internal override void OnDisable() => EnabledIn(SceneObject.World).Remove(this);
+
     public float NearClipPlane { get; set; } = 0.1f;
 
     public float FarClipPlane { get; set; } = 100f;

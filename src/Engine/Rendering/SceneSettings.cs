@@ -9,10 +9,11 @@ namespace Nimbo.Engine.Rendering;
 /// </summary>
 public sealed class SceneSettings
 {
-    public static readonly int FogColorId = Shader.PropertyToID("_FogColor");
-    public static readonly int FogParamsId = Shader.PropertyToID("_FogParams");
-    public static readonly int LightDirId = Shader.PropertyToID("_LightDir");
-    public static readonly int LightColorId = Shader.PropertyToID("_LightColor");
+    // Asked of the process each time: a reset renumbers ids.
+    public static int FogColorId => Shader.PropertyToID("_FogColor");
+    public static int FogParamsId => Shader.PropertyToID("_FogParams");
+    public static int LightDirId => Shader.PropertyToID("_LightDir");
+    public static int LightColorId => Shader.PropertyToID("_LightColor");
 
     /// <summary>Global keyword on while the published scene has fog.</summary>
     public const string FogKeyword = "FOG_LINEAR";
@@ -92,11 +93,24 @@ public sealed class SceneSettings
         }
     }
 
+    // Walked by hand: the pass publishes every camera of every frame, so this must not allocate.
     private static Light? FirstLight(Scene scene)
     {
-        foreach (var root in scene.Roots)
-            foreach (var light in root.GetComponentsInChildren<Light>())
-                if (light.IsActiveAndEnabled) return light;
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            if (FirstLight(roots[i]) is { } light) return light;
+        return null;
+    }
+
+    private static Light? FirstLight(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Light light && light.IsActiveAndEnabled) return light;
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FirstLight(children[i].SceneObject) is { } found) return found;
         return null;
     }
 }

@@ -32,12 +32,18 @@ public sealed partial class Shader : EngineObject
     private int _globalVersion = -1;
     private ulong _globalBits;
 
-    public Shader(ShaderSource source)
+    public Shader(ShaderSource source) : this(source, 0)
+    {
+    }
+
+    // The first sub-shader is the one in use (every device this runs on takes GLSL 330); the others are drawn
+    // only as replacements, each through a shader of its own (SubShader).
+    private Shader(ShaderSource source, int subShader)
     {
         Source = source ?? throw new ArgumentNullException(nameof(source));
         _name = source.Name;
-        // The first sub-shader is the one in use: every device this runs on takes GLSL 330.
-        var sub = source.SubShaders[0];
+        SubShaderIndex = subShader;
+        var sub = source.SubShaders[subShader];
         _passes = sub.Passes.ToArray();
 
         var names = new List<string>();
@@ -76,6 +82,30 @@ public sealed partial class Shader : EngineObject
 
     public int PassCount => _passes.Length;
 
+    private Shader[]? _subShaders;
+
+    /// <summary>Which of the source's sub-shaders this shader draws.</summary>
+    public int SubShaderIndex { get; }
+
+    public int SubShaderCount => Source.SubShaders.Count;
+
+    /// <summary>The sub-shader's tag, else the shader's; "" when neither has it.</summary>
+    public string GetSubShaderTag(int subShader, string tag)
+    {
+        if ((uint)subShader >= (uint)Source.SubShaders.Count)
+            throw new ArgumentOutOfRangeException(nameof(subShader), subShader, $"Shader \"{_name}\" has {Source.SubShaders.Count} sub-shader(s)");
+        return Source.SubShaders[subShader].Tags.TryGetValue(tag, out var v) || Source.Tags.TryGetValue(tag, out v) ? v : "";
+    }
+
+    /// <summary>A shader drawing sub-shader <paramref name="index"/> of the same source, made once and kept (0 is this one).</summary>
+    internal Shader SubShader(int index)
+    {
+        if (index == SubShaderIndex) return this;
+        var root = SubShaderIndex == 0 ? this : throw new InvalidOperationException("Ask the shader of the first sub-shader");
+        root._subShaders ??= new Shader[Source.SubShaders.Count];
+        return root._subShaders[index] ??= new Shader(Source, index) { _name = _name };
+    }
+
     /// <summary>The shader's own tags; sub-shader and pass tags are on <see cref="Source"/>.</summary>
     public IReadOnlyDictionary<string, string> Tags => Source.Tags;
 
@@ -101,7 +131,7 @@ public sealed partial class Shader : EngineObject
     public string GetTag(int pass, string tag)
     {
         CheckPass(pass);
-        return _passes[pass].Tags.TryGetValue(tag, out var v) || Source.SubShaders[0].Tags.TryGetValue(tag, out v) || Source.Tags.TryGetValue(tag, out v) ? v : "";
+        return _passes[pass].Tags.TryGetValue(tag, out var v) || Source.SubShaders[SubShaderIndex].Tags.TryGetValue(tag, out v) || Source.Tags.TryGetValue(tag, out v) ? v : "";
     }
 
     /// <summary>The bit of a declared keyword, 0 for any other.</summary>
