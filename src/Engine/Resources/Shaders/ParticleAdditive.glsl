@@ -1,0 +1,40 @@
+// @shader "Nimbo/Particles/Additive"
+// @tags Queue=Transparent RenderType=Transparent IgnoreProjector=True
+// @property _MainTex texture white
+// @property _TintColor color (1, 1, 1, 1)
+// Added to what is behind: premultiplied by alpha, so a transparent texel adds nothing.
+uniform sampler2D _MainTex;
+uniform vec4 _MainTex_ST;
+uniform vec4 _TintColor;
+
+#ifdef VERTEX
+layout(location = 0) in vec3 vertexPosition;
+layout(location = 1) in vec2 vertexTexCoord;
+layout(location = 3) in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 uv;
+out vec4 tint;
+void main()
+{
+    uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+    tint = vertexColor * _TintColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+#endif
+
+// @pass
+// @blend One One
+// @zwrite off
+// @cull off
+// @queue Transparent
+#ifdef FRAGMENT
+in vec2 uv;
+in vec4 tint;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(_MainTex, uv) * tint;
+    c.rgb *= c.a;
+    finalColor = c;
+}
+#endif
