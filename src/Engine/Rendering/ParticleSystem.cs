@@ -86,11 +86,11 @@ public sealed class ParticleSystem : Component
     /// <summary>Particles a second, spread evenly over time.</summary>
     public float RateOverTime { get; set; } = 10f;
 
-    /// <summary>Bursts at times within each loop; a copy.</summary>
+    /// <summary>Bursts at times within each loop, kept in time order; a copy.</summary>
     public ParticleBurst[] Bursts
     {
         get => (ParticleBurst[])_bursts.Clone();
-        set => _bursts = value is null ? [] : (ParticleBurst[])value.Clone();
+        set => _bursts = value is null ? [] : value.OrderBy(b => b.Time).ToArray();
     }
 
     // ---- shape (in the emitter's space; it emits along +Z) ----
@@ -230,9 +230,10 @@ public sealed class ParticleSystem : Component
         _playing = _emitting = _paused = false;
     }
 
+    // A system played or simulated before its first frame is left as it is.
     protected internal override void OnStart()
     {
-        if (PlayOnAwake) Play();
+        if (PlayOnAwake && !_playing) Play();
     }
 
     protected internal override void OnUpdate()
@@ -352,9 +353,14 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    /// <summary>Emission within one loop over [from, to); <paramref name="now"/> is the step's end in the same loop time.</summary>
+    /// <summary>
+    /// Emission within one loop over [from, to), in time order (a burst before a rate particle born later), so the
+    /// random draws fall to the same particles however the time is cut. <paramref name="now"/> is the step's end in the same loop time.
+    /// </summary>
     private void EmitBetween(double from, double to, double now, Vector3 g)
     {
+        var burst = 0;
+        while (burst < _bursts.Length && _bursts[burst].Time < from) burst++;
         var rate = RateOverTime;
         if (rate > 0)
         {
@@ -362,12 +368,20 @@ public sealed class ParticleSystem : Component
             var after = carry + rate * (to - from);
             var n = (int)Math.Floor(after);
             // The k-th particle is born when the running count reaches k.
-            for (var k = 1; k <= n; k++) Spawn((float)(now - (from + (k - carry) / rate)), g);
+            for (var k = 1; k <= n; k++)
+            {
+                var born = from + (k - carry) / rate;
+                for (; burst < _bursts.Length && _bursts[burst].Time < born; burst++) Burst(_bursts[burst], now, g);
+                Spawn((float)(now - born), g);
+            }
             _emitCarry = after - n;
         }
-        foreach (var burst in _bursts)
-            if (burst.Time >= from && burst.Time < to)
-                for (var k = 0; k < burst.Count; k++) Spawn((float)(now - burst.Time), g);
+        for (; burst < _bursts.Length && _bursts[burst].Time < to; burst++) Burst(_bursts[burst], now, g);
+    }
+
+    private void Burst(ParticleBurst burst, double now, Vector3 g)
+    {
+        for (var k = 0; k < burst.Count; k++) Spawn((float)(now - burst.Time), g);
     }
 
     private void Spawn(float age, Vector3 g)
