@@ -24,9 +24,11 @@ public static class ParticleShaders
 
     private static Kit Current => Kits.GetValue(EngineProcess.Current, _ => new Kit());
 
-    public static Shader Additive => Shader.Find(AdditiveName) ?? Builtin(ref Current.Additive, "ParticleAdditive.glsl");
+    /// <summary>Colour × alpha added to what is behind (a transparent texel adds nothing).</summary>
+    public static Shader Additive => Shader.Find(AdditiveName) ?? Builtin(ref Current.Additive, AdditiveName, "SrcAlpha One");
 
-    public static Shader AlphaBlended => Shader.Find(AlphaBlendedName) ?? Builtin(ref Current.AlphaBlended, "ParticleAlphaBlended.glsl");
+    /// <summary>Blended over what is behind by alpha.</summary>
+    public static Shader AlphaBlended => Shader.Find(AlphaBlendedName) ?? Builtin(ref Current.AlphaBlended, AlphaBlendedName, "SrcAlpha OneMinusSrcAlpha");
 
     /// <summary>What a particle renderer draws with until given a material: alpha-blended, white texture, one per process.</summary>
     public static Material DefaultMaterial
@@ -39,13 +41,14 @@ public static class ParticleShaders
         }
     }
 
-    private static Shader Builtin(ref Shader? kept, string file)
+    // The two differ only in name and blending: one text, with the name before it and the pass's blend after it.
+    private static Shader Builtin(ref Shader? kept, string name, string blend)
     {
         if (kept is { IsDestroyed: false }) return kept;
-        var resource = "Nimbo.Engine.Resources.Shaders." + file;
+        const string resource = "Nimbo.Engine.Resources.Shaders.Particle.glsl";
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(resource)
-            ?? throw new InvalidOperationException($"The engine has no built-in shader {file}");
+            ?? throw new InvalidOperationException($"The engine has no built-in resource {resource}");
         using var reader = new StreamReader(stream);
-        return kept = Shader.Parse(file, reader.ReadToEnd());
+        return kept = Shader.Parse("Particle.glsl", $"// @shader \"{name}\"\n{reader.ReadToEnd()}\n// @blend {blend}\n");
     }
 }

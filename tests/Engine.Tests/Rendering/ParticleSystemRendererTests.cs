@@ -141,6 +141,17 @@ public sealed class ParticleSystemRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_content_shader_of_the_built_ins_name_takes_its_place()
+    {
+        using var folders = new TempDataFolders("nimbo-particles-");
+        var file = Path.Combine(AppFolders.ResourcesPath, "fx", "particles.glsl");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, ShaderKit.Minimal(ParticleShaders.AdditiveName, "// @tags Version=content"));
+        Assert.Equal("content", ParticleShaders.Additive.Tags["Version"]);
+        Assert.False(ParticleShaders.AlphaBlended.Tags.ContainsKey("Version"));
+    }
+
+    [Fact]
     public void A_steady_system_simulated_and_built_every_frame_allocates_nothing()
     {
         var r = Make(setup: p =>

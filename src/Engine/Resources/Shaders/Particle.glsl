@@ -1,8 +1,8 @@
-// @shader "Nimbo/Particles/Additive"
+// The engine's particle shaders without their name and blending: ParticleShaders puts "@shader NAME" before this
+// text and the pass's "@blend" after it (alpha-blended: SrcAlpha OneMinusSrcAlpha; added: SrcAlpha One).
 // @tags Queue=Transparent RenderType=Transparent IgnoreProjector=True
 // @property _MainTex texture white
 // @property _TintColor color (1, 1, 1, 1)
-// Added to what is behind: premultiplied by alpha, so a transparent texel adds nothing.
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_ST;
 uniform vec4 _TintColor;
@@ -23,7 +23,6 @@ void main()
 #endif
 
 // @pass
-// @blend One One
 // @zwrite off
 // @cull off
 // @queue Transparent
@@ -31,10 +30,5 @@ void main()
 in vec2 uv;
 in vec4 tint;
 out vec4 finalColor;
-void main()
-{
-    vec4 c = texture(_MainTex, uv) * tint;
-    c.rgb *= c.a;
-    finalColor = c;
-}
+void main() { finalColor = texture(_MainTex, uv) * tint; }
 #endif
