@@ -25,6 +25,9 @@ public sealed class ParticleCurve
 
     public int KeyCount => _times.Length;
 
+    /// <summary>The largest value anywhere on the curve (a linear curve peaks at a key).</summary>
+    public float Largest => _values.Max();
+
     public float Evaluate(float t)
     {
         var i = Segment(_times, t, out var f);

@@ -34,6 +34,9 @@ public sealed class ParticleSystem : Component
     private double _time;
     private double _emitCarry;
     private ParticleRandom _random;
+    // The emitter's place for world particles, taken once a step.
+    private Matrix4x4 _emitterToWorld;
+    private Quaternion _emitterRotation;
     private static uint _autoSeeds;
 
     // ---- main ----
@@ -210,6 +213,13 @@ public sealed class ParticleSystem : Component
     // ---- what the renderer reads ----
 
     internal ReadOnlySpan<Vector3> Positions => _position.AsSpan(0, _count);
+    internal ReadOnlySpan<float> Ages => _age.AsSpan(0, _count);
+    internal ReadOnlySpan<float> Lifetimes => _lifetime.AsSpan(0, _count);
+    internal ReadOnlySpan<float> StartSizes => _startSize.AsSpan(0, _count);
+    internal ReadOnlySpan<Color> StartColors => _startColor.AsSpan(0, _count);
+
+    /// <summary>No particle is larger than this (before the emitter's scale), for bounds without a walk over sizes.</summary>
+    internal float LargestSize => MathF.Max(StartSize.Min, StartSize.Max) * (SizeOverLifetime?.Largest ?? 1);
 
     internal float LifeFraction(int i) => _lifetime[i] > 0 ? _age[i] / _lifetime[i] : 1;
 
@@ -324,6 +334,11 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits for the step's time, cut at loop ends; each particle is born at its exact moment and aged to the step's end.</summary>
     private void Emit(float dt, Vector3 g)
     {
+        if (SimulationSpace == ParticleSimulationSpace.World)
+        {
+            _emitterToWorld = Transform.LocalToWorld;
+            _emitterRotation = Transform.Rotation;
+        }
         var start = _time;
         var end = _time + dt;
         _time = end;
@@ -398,9 +413,8 @@ public sealed class ParticleSystem : Component
         var velocity = direction * speed;
         if (SimulationSpace == ParticleSimulationSpace.World)
         {
-            var m = Transform.LocalToWorld;
-            position = Vector3.Transform(position, m);
-            velocity = Vector3.Transform(direction, Transform.Rotation) * speed;
+            position = Vector3.Transform(position, _emitterToWorld);
+            velocity = Vector3.Transform(direction, _emitterRotation) * speed;
         }
         var i = _count++;
         _position[i] = position + velocity * age + 0.5f * age * age * g;

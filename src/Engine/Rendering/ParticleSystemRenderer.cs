@@ -19,6 +19,8 @@ public sealed class ParticleSystemRenderer : Renderer
     private int _capacityVersion = -1;
     private int _builtVersion = -1;
     private int _builtCount;
+    // Some quads may still show a sheet frame: turning the sheet off must put the whole picture back once.
+    private bool _sheetShown;
     private Vector3 _builtRight, _builtUp;
     private Matrix4x4 _builtToWorld;
     private int _boundsVersion = -1;
@@ -72,19 +74,21 @@ public sealed class ParticleSystemRenderer : Renderer
 
     private MeshBounds Measure(ParticleSystem system, Matrix4x4 toWorld)
     {
-        var scale = ScaleOf(system);
+        // The largest size any particle can have: no walk over sizes, and a box that holds every quad however it faces.
+        var r = new Vector3(system.LargestSize * ScaleOf(system) * 0.7072f);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        var positions = system.Positions;
-        for (var i = 0; i < positions.Length; i++)
+        foreach (var p in system.Positions)
         {
-            var c = Vector3.Transform(positions[i], toWorld);
-            // Half the quad's diagonal covers it whichever way it faces.
-            var r = new Vector3(system.SizeAt(i, system.LifeFraction(i)) * scale * 0.7072f);
-            min = Vector3.Min(min, c - r);
-            max = Vector3.Max(max, c + r);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
         }
-        return new MeshBounds(min, max);
+        if (!toWorld.IsIdentity)
+        {
+            var box = Through(new MeshBounds(min, max), toWorld);
+            (min, max) = (box.Min, box.Max);
+        }
+        return new MeshBounds(min - r, max + r);
     }
 
     /// <summary>Sizes follow the emitter's scale (its X axis), in the scene and under a canvas alike.</summary>
@@ -108,15 +112,23 @@ public sealed class ParticleSystemRenderer : Renderer
         var mesh = _mesh!;
         var positions = mesh.PositionsForWrite();
         var centers = system.Positions;
+        var ages = system.Ages;
+        var lifetimes = system.Lifetimes;
+        var sizes = system.StartSizes;
+        var startColors = system.StartColors;
+        var sizeCurve = system.SizeOverLifetime;
+        var gradient = system.ColorOverLifetime;
+        var moved = !toWorld.IsIdentity;
+        var sheet = system.TextureSheetEnabled;
         var n = centers.Length;
-        var scale = ScaleOf(system);
+        var scale = 0.5f * ScaleOf(system);
         var colorsChanged = false;
         var uvsChanged = false;
         for (var i = 0; i < n; i++)
         {
-            var t = system.LifeFraction(i);
-            var c = Vector3.Transform(centers[i], toWorld);
-            var half = 0.5f * scale * system.SizeAt(i, t);
+            var t = lifetimes[i] > 0 ? ages[i] / lifetimes[i] : 1;
+            var c = moved ? Vector3.Transform(centers[i], toWorld) : centers[i];
+            var half = scale * (sizeCurve is null ? sizes[i] : sizes[i] * sizeCurve.Evaluate(t));
             var r = right * half;
             var u = up * half;
             var v = 4 * i;
@@ -126,14 +138,20 @@ public sealed class ParticleSystemRenderer : Renderer
             positions[v + 2] = c + r + u;
             positions[v + 3] = c - r + u;
 
-            var color = system.ColorAt(i, t);
+            var color = gradient is null ? startColors[i] : startColors[i] * gradient.Evaluate(t);
             if (_colors[v] != color)
             {
                 _colors[v] = _colors[v + 1] = _colors[v + 2] = _colors[v + 3] = color;
                 colorsChanged = true;
             }
-            uvsChanged |= Frame(system, t, v);
+            if (sheet) uvsChanged |= Frame(system, t, v);
         }
+        if (!sheet && _sheetShown)
+        {
+            FillWholePicture();
+            uvsChanged = true;
+        }
+        _sheetShown = sheet;
         // Quads of particles gone since the last build collapse to a point: nothing is drawn for them.
         for (var v = 4 * n; v < 4 * _builtCount; v++) positions[v] = Vector3.Zero;
         _builtCount = n;
@@ -145,23 +163,16 @@ public sealed class ParticleSystemRenderer : Renderer
     /// <summary>Texture coordinates of the sheet frame at life fraction <paramref name="t"/> (origin at the picture's top left).</summary>
     private bool Frame(ParticleSystem system, float t, int v)
     {
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
-        if (system.TextureSheetEnabled)
-        {
-            var tx = Math.Max(1, system.TextureSheetTilesX);
-            var ty = Math.Max(1, system.TextureSheetTilesY);
-            var frames = tx * ty;
-            var along = system.TextureSheetFrameOverTime?.Evaluate(t) ?? t;
-            along *= system.TextureSheetCycles;
-            along -= MathF.Floor(along);
-            var frame = Math.Clamp((int)(along * frames), 0, frames - 1);
-            var column = frame % tx;
-            var row = frame / tx;
-            u0 = (float)column / tx;
-            u1 = (float)(column + 1) / tx;
-            v0 = (float)row / ty;
-            v1 = (float)(row + 1) / ty;
-        }
+        var tx = Math.Max(1, system.TextureSheetTilesX);
+        var ty = Math.Max(1, system.TextureSheetTilesY);
+        var frames = tx * ty;
+        var along = (system.TextureSheetFrameOverTime?.Evaluate(t) ?? t) * system.TextureSheetCycles;
+        along -= MathF.Floor(along);
+        var frame = Math.Clamp((int)(along * frames), 0, frames - 1);
+        var column = frame % tx;
+        var row = frame / tx;
+        float u0 = (float)column / tx, u1 = (float)(column + 1) / tx;
+        float v0 = (float)row / ty, v1 = (float)(row + 1) / ty;
         var lowerLeft = new Vector2(u0, v1);
         if (_uvs[v] == lowerLeft && _uvs[v + 2] == new Vector2(u1, v0)) return false;
         _uvs[v] = lowerLeft;
@@ -188,6 +199,17 @@ public sealed class ParticleSystemRenderer : Renderer
         up = facing?.Up ?? Vector3.UnitY;
     }
 
+    private void FillWholePicture()
+    {
+        for (var v = 0; v < _uvs.Length; v += 4)
+        {
+            _uvs[v] = new Vector2(0, 1);
+            _uvs[v + 1] = new Vector2(1, 1);
+            _uvs[v + 2] = new Vector2(1, 0);
+            _uvs[v + 3] = new Vector2(0, 0);
+        }
+    }
+
     /// <summary>Four vertices and two triangles for every particle the system can hold; made again only when that number changes.</summary>
     private void MakeMesh(ParticleSystem system)
     {
@@ -202,13 +224,7 @@ public sealed class ParticleSystemRenderer : Renderer
         _colors = new Color[4 * quads];
         _uvs = new Vector2[4 * quads];
         _colors.AsSpan().Fill(Color.White);
-        for (var v = 0; v < _uvs.Length; v += 4)
-        {
-            _uvs[v] = new Vector2(0, 1);
-            _uvs[v + 1] = new Vector2(1, 1);
-            _uvs[v + 2] = new Vector2(1, 0);
-            _uvs[v + 3] = new Vector2(0, 0);
-        }
+        FillWholePicture();
         _mesh.SetColors(_colors);
         _mesh.SetUVs(0, _uvs);
         var triangles = new int[6 * quads];
@@ -226,6 +242,7 @@ public sealed class ParticleSystemRenderer : Renderer
         _capacityVersion = system.CapacityVersion;
         _builtVersion = -1;
         _builtCount = 0;
+        _sheetShown = false;
     }
 
     protected internal override void OnCreate()

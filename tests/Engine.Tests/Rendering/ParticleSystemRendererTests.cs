@@ -121,6 +121,28 @@ public sealed class ParticleSystemRendererTests : IDisposable
     }
 
     [Fact]
+    public void Turning_the_sheet_off_puts_the_whole_picture_back_on_every_quad()
+    {
+        var r = Make(setup: p =>
+        {
+            p.MaxParticles = 2;
+            p.TextureSheetEnabled = true;
+            p.TextureSheetTilesX = 2;
+            p.StartLifetime = 0.6f;
+        });
+        r.System!.Simulate(0.5f);
+        Assert.Equal(new Vector2(0.5f, 1), r.RenderedMesh!.GetUVs(0)[0]);
+        r.System.TextureSheetEnabled = false;
+        // Dead by now: its quad is not drawn, but the next particle in that slot must not show the old frame.
+        r.System.Simulate(0.2f, restart: false);
+        Assert.Equal(0, r.System.ParticleCount);
+        _ = r.RenderedMesh;
+        r.System.Bursts = [new ParticleBurst(0, 1)];
+        r.System.Simulate(0.1f);
+        Assert.Equal([new(0, 1), new(1, 1), new(1, 0), new(0, 0)], r.RenderedMesh!.GetUVs(0)[..4].ToArray());
+    }
+
+    [Fact]
     public void Colour_over_life_reaches_the_vertices()
     {
         var r = Make(setup: p => p.ColorOverLifetime = ParticleGradient.Linear(new Color(1, 1, 1, 1), new Color(1, 1, 1, 0)));
