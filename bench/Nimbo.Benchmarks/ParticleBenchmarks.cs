@@ -14,7 +14,8 @@ namespace Nimbo.Benchmarks;
 /// <summary>
 /// 10,000 live particles a frame (a cone of 5,000 a second living two seconds, gravity, size and colour over
 /// life): a <see cref="ParticleSystem"/> stepped by <c>Simulate</c> and its renderer's quads built, against a
-/// hand-written loop updating the same arrays and writing the same quads into a mesh of its own. Drawn: both
+/// hand-written loop updating the same arrays (position, velocity, age, lifetime, size, colour per particle) with
+/// the same curve and gradient written inline, and writing the same quads into a mesh of its own. Drawn: both
 /// then draw their mesh through <c>Graphics.DrawMesh</c> with the same material, in whole frames. Target at most
 /// 1.5x (median of <see cref="ParticleRounds"/>). The drawn pair needs a display:
 /// xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds ParticleRounds
@@ -76,7 +77,8 @@ internal sealed class ParticleScene : IDisposable
 
     // The hand-written side's arrays and mesh.
     private readonly Vector3[] _position = new Vector3[Max], _velocity = new Vector3[Max];
-    private readonly float[] _age = new float[Max];
+    private readonly float[] _age = new float[Max], _lifetime = new float[Max], _size = new float[Max];
+    private readonly Color[] _startColor = new Color[Max];
     private readonly Color[] _colors = new Color[4 * Max];
     private readonly Mesh _mesh = new("hand particles");
     private int _count;
@@ -168,12 +170,15 @@ internal sealed class ParticleScene : IDisposable
         for (var i = 0; i < _count;)
         {
             var age = _age[i] + Dt;
-            if (age >= Lifetime)
+            if (age >= _lifetime[i])
             {
                 var last = --_count;
                 _position[i] = _position[last];
                 _velocity[i] = _velocity[last];
                 _age[i] = _age[last];
+                _lifetime[i] = _lifetime[last];
+                _size[i] = _size[last];
+                _startColor[i] = _startColor[last];
                 continue;
             }
             _age[i] = age;
@@ -195,6 +200,9 @@ internal sealed class ParticleScene : IDisposable
             _position[_count] = Vector3.Zero;
             _velocity[_count] = direction * Speed;
             _age[_count] = 0;
+            _lifetime[_count] = Lifetime;
+            _size[_count] = Size;
+            _startColor[_count] = Color.White;
             _count++;
         }
 
@@ -203,8 +211,8 @@ internal sealed class ParticleScene : IDisposable
         var positions = _mesh.PositionsForWrite();
         for (var i = 0; i < _count; i++)
         {
-            var t = _age[i] / Lifetime;
-            var h = 0.5f * Size * (1 - t);
+            var t = _age[i] / _lifetime[i];
+            var h = 0.5f * _size[i] * (1 - t);
             var r = right * h;
             var u = up * h;
             var c = _position[i];
@@ -213,7 +221,8 @@ internal sealed class ParticleScene : IDisposable
             positions[v + 1] = c + r - u;
             positions[v + 2] = c + r + u;
             positions[v + 3] = c - r + u;
-            var color = new Color(1, 1, 1, 1 - t);
+            var s = _startColor[i];
+            var color = new Color(s.R, s.G, s.B, s.A * (1 - t));
             _colors[v] = _colors[v + 1] = _colors[v + 2] = _colors[v + 3] = color;
         }
         for (var v = 4 * _count; v < positions.Length; v++) positions[v] = Vector3.Zero;

@@ -37,6 +37,7 @@ public sealed class ParticleSystem : Component
     // The emitter's place for world particles, taken once a step.
     private Matrix4x4 _emitterToWorld;
     private Quaternion _emitterRotation;
+    private Vector3 _centersMin, _centersMax;
     private static uint _autoSeeds;
 
     // ---- main ----
@@ -213,6 +214,10 @@ public sealed class ParticleSystem : Component
     // ---- what the renderer reads ----
 
     internal ReadOnlySpan<Vector3> Positions => _position.AsSpan(0, _count);
+
+    /// <summary>The box around the live particles' centres in simulation space, kept by the step that moves them (it may be larger after a cut).</summary>
+    internal Vector3 CentersMin => _centersMin;
+    internal Vector3 CentersMax => _centersMax;
     internal ReadOnlySpan<float> Ages => _age.AsSpan(0, _count);
     internal ReadOnlySpan<float> Lifetimes => _lifetime.AsSpan(0, _count);
     internal ReadOnlySpan<float> StartSizes => _startSize.AsSpan(0, _count);
@@ -286,6 +291,8 @@ public sealed class ParticleSystem : Component
     {
         if (dt <= 0) return;
         var gravity = GravityInSimulationSpace();
+        _centersMin = new Vector3(float.MaxValue);
+        _centersMax = new Vector3(float.MinValue);
         Age(dt, gravity);
         if (_emitting && _playing) Emit(dt, gravity);
         Version++;
@@ -313,8 +320,11 @@ public sealed class ParticleSystem : Component
                 continue;
             }
             _age[i] = age;
-            _position[i] += _velocity[i] * dt + half;
+            var p = _position[i] + _velocity[i] * dt + half;
+            _position[i] = p;
             _velocity[i] += dv;
+            _centersMin = Vector3.Min(_centersMin, p);
+            _centersMax = Vector3.Max(_centersMax, p);
             i++;
         }
     }
@@ -417,7 +427,10 @@ public sealed class ParticleSystem : Component
             velocity = Vector3.Transform(direction, _emitterRotation) * speed;
         }
         var i = _count++;
-        _position[i] = position + velocity * age + 0.5f * age * age * g;
+        var at = position + velocity * age + 0.5f * age * age * g;
+        _position[i] = at;
+        _centersMin = Vector3.Min(_centersMin, at);
+        _centersMax = Vector3.Max(_centersMax, at);
         _velocity[i] = velocity + g * age;
         _age[i] = age;
         _lifetime[i] = lifetime;

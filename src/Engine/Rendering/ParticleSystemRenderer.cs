@@ -76,13 +76,8 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         // The largest size any particle can have: no walk over sizes, and a box that holds every quad however it faces.
         var r = new Vector3(system.LargestSize * ScaleOf(system) * 0.7072f);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in system.Positions)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
+        var min = system.CentersMin;
+        var max = system.CentersMax;
         if (!toWorld.IsIdentity)
         {
             var box = Through(new MeshBounds(min, max), toWorld);
@@ -122,11 +117,13 @@ public sealed class ParticleSystemRenderer : Renderer
         var sheet = system.TextureSheetEnabled;
         var n = centers.Length;
         var scale = 0.5f * ScaleOf(system);
+        var colors = _colors;
         var colorsChanged = false;
         var uvsChanged = false;
         for (var i = 0; i < n; i++)
         {
-            var t = lifetimes[i] > 0 ? ages[i] / lifetimes[i] : 1;
+            // A particle is kept only while its age is below its lifetime, so the lifetime is above zero.
+            var t = ages[i] / lifetimes[i];
             var c = moved ? Vector3.Transform(centers[i], toWorld) : centers[i];
             var half = scale * (sizeCurve is null ? sizes[i] : sizes[i] * sizeCurve.Evaluate(t));
             var r = right * half;
@@ -138,10 +135,18 @@ public sealed class ParticleSystemRenderer : Renderer
             positions[v + 2] = c + r + u;
             positions[v + 3] = c - r + u;
 
-            var color = gradient is null ? startColors[i] : startColors[i] * gradient.Evaluate(t);
-            if (_colors[v] != color)
+            // Over life the colours move every frame: written without comparing. Constant ones are written only when
+            // a slot's particle changed, so a steady system rewrites nothing but positions.
+            var color = startColors[i];
+            if (gradient is not null)
             {
-                _colors[v] = _colors[v + 1] = _colors[v + 2] = _colors[v + 3] = color;
+                var g = color.ToVector4() * gradient.EvaluateVector(t);
+                colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = new Color(g.X, g.Y, g.Z, g.W);
+                colorsChanged = true;
+            }
+            else if (colors[v] != color)
+            {
+                colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = color;
                 colorsChanged = true;
             }
             if (sheet) uvsChanged |= Frame(system, t, v);
@@ -156,7 +161,7 @@ public sealed class ParticleSystemRenderer : Renderer
         for (var v = 4 * n; v < 4 * _builtCount; v++) positions[v] = Vector3.Zero;
         _builtCount = n;
         mesh.MarkPositionsChanged();
-        if (colorsChanged) mesh.SetColors(_colors);
+        if (colorsChanged) mesh.SetColors(colors);
         if (uvsChanged) mesh.SetUVs(0, _uvs);
     }
 

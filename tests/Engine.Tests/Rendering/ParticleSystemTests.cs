@@ -149,6 +149,22 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(0.25f, Assert.Single(Particles(ps)).Size, 1e-5f);
     }
 
+    [Theory]
+    // Keys given out of order: (0.2, 1), (0.6, 3), (0.6, 5) a step, (1, 1).
+    [InlineData(-1f, 1f)]
+    [InlineData(0.2f, 1f)]
+    [InlineData(0.4f, 2f)]
+    [InlineData(0.6f, 5f)]
+    [InlineData(0.8f, 3f)]
+    [InlineData(2f, 1f)]
+    public void A_curve_is_linear_between_keys_held_outside_them_and_steps_at_a_shared_time(float t, float expected)
+    {
+        var curve = new ParticleCurve((0.6f, 3), (1, 1), (0.2f, 1), (0.6f, 5));
+        Assert.Equal(expected, curve.Evaluate(t), 1e-5f);
+        var gradient = new ParticleGradient((0.6f, new Color(3, 0, 0)), (1, new Color(1, 0, 0)), (0.2f, new Color(1, 0, 0)), (0.6f, new Color(5, 0, 0)));
+        Assert.Equal(expected, gradient.Evaluate(t).R, 1e-5f);
+    }
+
     public static TheoryData<ParticleShapeType> Shapes => new() { ParticleShapeType.Point, ParticleShapeType.Sphere, ParticleShapeType.Cone, ParticleShapeType.Box };
 
     [Theory]
