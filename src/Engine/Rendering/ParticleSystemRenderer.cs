@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.UI;
 
@@ -118,6 +119,9 @@ public sealed class ParticleSystemRenderer : Renderer
         var n = centers.Length;
         var scale = 0.5f * ScaleOf(system);
         var colors = _colors;
+        // Colours as vectors for the over-life product: four floats either way, multiplied at once.
+        var colorVectors = MemoryMarshal.Cast<Color, Vector4>(colors.AsSpan());
+        var startVectors = MemoryMarshal.Cast<Color, Vector4>(startColors);
         var colorsChanged = false;
         var uvsChanged = false;
         for (var i = 0; i < n; i++)
@@ -137,16 +141,15 @@ public sealed class ParticleSystemRenderer : Renderer
 
             // Over life the colours move every frame: written without comparing. Constant ones are written only when
             // a slot's particle changed, so a steady system rewrites nothing but positions.
-            var color = startColors[i];
             if (gradient is not null)
             {
-                var g = color.ToVector4() * gradient.EvaluateVector(t);
-                colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = new Color(g.X, g.Y, g.Z, g.W);
+                var g = startVectors[i] * gradient.EvaluateVector(t);
+                colorVectors[v] = colorVectors[v + 1] = colorVectors[v + 2] = colorVectors[v + 3] = g;
                 colorsChanged = true;
             }
-            else if (colors[v] != color)
+            else if (colors[v] != startColors[i])
             {
-                colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = color;
+                colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = startColors[i];
                 colorsChanged = true;
             }
             if (sheet) uvsChanged |= Frame(system, t, v);
