@@ -208,6 +208,27 @@ public sealed class ParticleSystemRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_template_carries_a_particle_effect_with_its_plain_settings()
+    {
+        ParticleComponents.Register();
+        var effect = Template.Parse("Sparks", """
+            {
+              "name": "Sparks",
+              "components": [
+                { "type": "ParticleSystem", "fields": { "MaxParticles": 3, "RateOverTime": 40, "ShapeType": "Sphere",
+                  "ShapeRadius": 0.5, "Looping": false, "StartDelay": 0.1, "SimulationSpace": "World" } },
+                { "type": "ParticleSystemRenderer", "fields": { "SortingOrder": 11 } }
+              ]
+            }
+            """).Instantiate();
+        _process.Frame();
+        var ps = effect.GetComponent<ParticleSystem>()!;
+        Assert.Equal((3, ParticleShapeType.Sphere, false, ParticleSimulationSpace.World), (ps.ParticleCount, ps.ShapeType, ps.Looping, ps.SimulationSpace));
+        Assert.Equal(0.1f, ps.StartDelay);
+        Assert.Equal(11, effect.GetComponent<ParticleSystemRenderer>()!.SortingOrder);
+    }
+
+    [Fact]
     public void A_copied_system_gets_arrays_and_a_mesh_of_its_own()
     {
         var r = Make(setup: p => p.Bursts = [new ParticleBurst(0, 4)]);
