@@ -111,6 +111,7 @@ public static class Registrations
         ComponentRegistry.Register<HotFixView>(nameof(HotFixView));
         UIComponents.Register();
         RendererComponents.Register();
+        ParticleComponents.Register();
         CameraComponents.Register();
         ComponentRegistry.Register<UIEventListener>(nameof(UIEventListener));
         ComponentRegistry.Register<OrvButton>(nameof(OrvButton));

@@ -165,7 +165,10 @@ public sealed class Mesh : EngineObject
         Set(ref _boneWeights, weights, "bone weights");
     }
 
-    public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs) => Set(ref _uvs[CheckChannel(channel)], uvs, $"uv{channel}");
+    // The channel's name is a constant: a per-frame write (particles) must not build a string.
+    public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs) => Set(ref _uvs[CheckChannel(channel)], uvs, UvNames[channel]);
+
+    private static readonly string[] UvNames = ["uv0", "uv1", "uv2", "uv3"];
 
     /// <summary>Bind poses are per bone, not per vertex: any count.</summary>
     public void SetBindPoses(ReadOnlySpan<Matrix4x4> bindPoses)
