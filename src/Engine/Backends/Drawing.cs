@@ -246,6 +246,12 @@ public interface IDrawing3D
     /// <summary>Rewrites the positions of a part, same count, keeping every other buffer.</summary>
     void UpdateMeshPositions(in MeshHandle mesh, ReadOnlySpan<Vector3> positions);
 
+    /// <summary>
+    /// Rewrites the streams of a part that <paramref name="data"/> holds (each of the part's vertex count, each
+    /// present at its creation); empty ones and the indices stay.
+    /// </summary>
+    void UpdateMeshVertices(in MeshHandle mesh, in GpuMeshData data);
+
     void ReleaseMesh(in MeshHandle mesh);
 
     /// <summary>

@@ -37,6 +37,9 @@ public sealed record MeshPositionsUpdated(MeshHandle Mesh, int Count) : DrawComm
 
 public sealed record MeshReleased(MeshHandle Mesh) : DrawCommand;
 
+/// <summary>Streams of a part rewritten in place, named in order ("colours uv0").</summary>
+public sealed record MeshVerticesUpdated(MeshHandle Mesh, string Streams) : DrawCommand;
+
 public sealed record RenderTargetCreated(RenderTargetHandle Target, string Name, RenderTextureFormat Format, int DepthBits) : DrawCommand
 {
     public bool SampleableDepth => Target.Depth.IsValid;
@@ -268,6 +271,24 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
         var live = LiveMesh(mesh);
         if (positions.Length != live.VertexCount) throw new ArgumentException($"Mesh {mesh.Id} has {live.VertexCount} vertices, got {positions.Length} positions");
         if (Recording3D) _commands.Add(new MeshPositionsUpdated(mesh, positions.Length));
+    }
+
+    public void UpdateMeshVertices(in MeshHandle mesh, in GpuMeshData data)
+    {
+        var count = LiveMesh(mesh).VertexCount;
+        ReadOnlySpan<(int Length, string Name)> streams =
+        [
+            (data.Positions.Length, "positions"), (data.Normals.Length, "normals"), (data.Tangents.Length, "tangents"),
+            (data.Colors.Length, "colours"), (data.UV0.Length, "uv0"), (data.UV1.Length, "uv1"),
+        ];
+        var names = "";
+        foreach (var (length, name) in streams)
+        {
+            if (length == 0) continue;
+            if (length != count) throw new ArgumentException($"Mesh {mesh.Id} has {count} vertices, got {length} {name}");
+            if (Recording3D) names = names.Length == 0 ? name : names + " " + name;
+        }
+        if (Recording3D) _commands.Add(new MeshVerticesUpdated(mesh, names));
     }
 
     public void ReleaseMesh(in MeshHandle mesh)

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -146,6 +147,32 @@ public sealed unsafe partial class RaylibDrawing
         if (positions.Length != mesh.VertexCount)
             throw new ArgumentException($"Mesh {mesh.Id} has {mesh.VertexCount} vertices, got {positions.Length} positions");
         fixed (Vector3* p = positions) Raylib.UpdateMeshBuffer(_meshes[mesh.Id], 0, p, positions.Length * sizeof(Vector3), 0);
+    }
+
+    // raylib's buffer index of a stream is its attribute location.
+    public void UpdateMeshVertices(in MeshHandle mesh, in GpuMeshData data)
+    {
+        var m = _meshes[mesh.Id];
+        var n = mesh.VertexCount;
+        Update(m, 0, data.Positions, n);
+        Update(m, 1, data.UV0, n);
+        Update(m, 2, data.Normals, n);
+        Update(m, 4, data.Tangents, n);
+        Update(m, 5, data.UV1, n);
+        if (data.Colors.IsEmpty) return;
+        if (data.Colors.Length != n) throw new ArgumentException($"Mesh {mesh.Id} has {n} vertices, got {data.Colors.Length} colours");
+        if (_colorBytes.Length < n) _colorBytes = new uint[n];
+        for (var i = 0; i < n; i++) _colorBytes[i] = BinaryPrimitives.ReverseEndianness(QuadTransform.Pack(data.Colors[i]));
+        fixed (uint* p = _colorBytes) Raylib.UpdateMeshBuffer(m, 3, p, n * 4, 0);
+    }
+
+    private uint[] _colorBytes = [];
+
+    private static void Update<T>(RlMesh mesh, int buffer, ReadOnlySpan<T> values, int count) where T : unmanaged
+    {
+        if (values.IsEmpty) return;
+        if (values.Length != count) throw new ArgumentException($"Mesh {mesh.VaoId} has {count} vertices, got {values.Length} in buffer {buffer}");
+        fixed (T* p = values) Raylib.UpdateMeshBuffer(mesh, buffer, p, values.Length * sizeof(T), 0);
     }
 
     public void ReleaseMesh(in MeshHandle mesh)

@@ -48,6 +48,10 @@ internal sealed partial class GraphicsCache
         public int Layout = -1, Version = -1;
         public (MeshPart Part, MeshHandle Handle)[][] SubMeshes = [];
         public Vector3[] Scratch = [];
+        public Vector3[] Normals = [];
+        public Vector4[] Tangents = [];
+        public Color[] Colors = [];
+        public Vector2[] UV0 = [], UV1 = [];
     }
 
     private readonly record struct GpuTexture(int Version, TextureHandle Handle, RenderTargetHandle Target);
@@ -227,25 +231,45 @@ internal sealed partial class GraphicsCache
                         Dynamic = mesh.IsDynamic,
                     };
                     gpu.SubMeshes[s][i] = (part, Gpu.CreateMesh(parts.Count == 1 ? mesh.Name : $"{mesh.Name} part {i}", data));
-                    if (part.Vertices.Length > gpu.Scratch.Length) gpu.Scratch = new Vector3[part.Vertices.Length];
                 }
             }
         }
         else if (gpu.Version != mesh.Version)
         {
-            var positions = mesh.PositionArray;
+            var streams = mesh.StreamsChangedSince(gpu.Version);
             foreach (var sub in gpu.SubMeshes)
                 foreach (var (part, handle) in sub)
                 {
-                    var vertices = part.Vertices;
-                    for (var i = 0; i < vertices.Length; i++) gpu.Scratch[i] = positions[vertices[i]];
-                    Gpu.UpdateMeshPositions(handle, gpu.Scratch.AsSpan(0, vertices.Length));
+                    if (streams == MeshStreams.Positions)
+                        Gpu.UpdateMeshPositions(handle, Gather(part, mesh.PositionArray, ref gpu.Scratch));
+                    else if (streams != MeshStreams.None)
+                        Gpu.UpdateMeshVertices(handle, new GpuMeshData
+                        {
+                            Positions = Rewritten(streams, MeshStreams.Positions, part, mesh.PositionArray, ref gpu.Scratch),
+                            Normals = Rewritten(streams, MeshStreams.Normals, part, mesh.NormalArray, ref gpu.Normals),
+                            Tangents = Rewritten(streams, MeshStreams.Tangents, part, mesh.TangentArray, ref gpu.Tangents),
+                            Colors = Rewritten(streams, MeshStreams.Colors, part, mesh.ColorArray, ref gpu.Colors),
+                            UV0 = Rewritten(streams, MeshStreams.UV0, part, mesh.UvArray(0), ref gpu.UV0),
+                            UV1 = Rewritten(streams, MeshStreams.UV1, part, mesh.UvArray(1), ref gpu.UV1),
+                        });
                 }
         }
         gpu.Layout = mesh.LayoutVersion;
         gpu.Version = mesh.Version;
         return gpu;
     }
+
+    // A stream of a part in its own vertex order, in scratch kept per mesh so a rewrite allocates nothing.
+    private static ReadOnlySpan<T> Gather<T>(MeshPart part, ReadOnlySpan<T> source, ref T[] scratch)
+    {
+        var vertices = part.Vertices;
+        if (scratch.Length < vertices.Length) scratch = new T[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++) scratch[i] = source[vertices[i]];
+        return scratch.AsSpan(0, vertices.Length);
+    }
+
+    private static ReadOnlySpan<T> Rewritten<T>(MeshStreams changed, MeshStreams stream, MeshPart part, ReadOnlySpan<T> source, ref T[] scratch) =>
+        (changed & stream) != 0 && !source.IsEmpty ? Gather(part, source, ref scratch) : default;
 
     internal static Mesh MakeQuad()
     {

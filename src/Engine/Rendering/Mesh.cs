@@ -44,6 +44,7 @@ public sealed class Mesh : EngineObject
     private Matrix4x4[] _bindPoses = [];
     private int[][] _subMeshes = [[]];
     private MeshBounds _bounds;
+    private readonly int[] _streamVersions = new int[6];
 
     public Mesh(string name = "") => _name = name;
 
@@ -53,8 +54,8 @@ public sealed class Mesh : EngineObject
     public int Version { get; private set; }
 
     /// <summary>
-    /// Bumped on every change except a rewrite of the positions alone, so a GPU copy whose layout version is
-    /// current only needs its position buffer refreshed.
+    /// Bumped on every change except a rewrite in place of a stream already there (positions, normals, tangents,
+    /// colours, uv0, uv1), so a GPU copy whose layout version is current only refreshes those buffers.
     /// </summary>
     public int LayoutVersion { get; private set; }
 
@@ -130,7 +131,7 @@ public sealed class Mesh : EngineObject
         if (positions.Length == _positions.Length)
         {
             positions.CopyTo(_positions);
-            Changed(layout: false);
+            Changed(layout: false, MeshStreams.Positions);
             return;
         }
         CheckVertexCount(positions.Length);
@@ -151,12 +152,12 @@ public sealed class Mesh : EngineObject
     public void MarkPositionsChanged()
     {
         CheckReadable();
-        Changed(layout: false);
+        Changed(layout: false, MeshStreams.Positions);
     }
 
-    public void SetNormals(ReadOnlySpan<Vector3> normals) => Set(ref _normals, normals, "normals");
-    public void SetTangents(ReadOnlySpan<Vector4> tangents) => Set(ref _tangents, tangents, "tangents");
-    public void SetColors(ReadOnlySpan<Color> colors) => Set(ref _colors, colors, "colours");
+    public void SetNormals(ReadOnlySpan<Vector3> normals) => Set(ref _normals, normals, "normals", MeshStreams.Normals);
+    public void SetTangents(ReadOnlySpan<Vector4> tangents) => Set(ref _tangents, tangents, "tangents", MeshStreams.Tangents);
+    public void SetColors(ReadOnlySpan<Color> colors) => Set(ref _colors, colors, "colours", MeshStreams.Colors);
     public void SetBoneWeights(ReadOnlySpan<BoneWeight> weights)
     {
         foreach (var w in weights)
@@ -166,7 +167,7 @@ public sealed class Mesh : EngineObject
     }
 
     // The channel's name is a constant: a per-frame write (particles) must not build a string.
-    public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs) => Set(ref _uvs[CheckChannel(channel)], uvs, UvNames[channel]);
+    public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs) => Set(ref _uvs[CheckChannel(channel)], uvs, UvNames[channel], channel switch { 0 => MeshStreams.UV0, 1 => MeshStreams.UV1, _ => MeshStreams.None });
 
     private static readonly string[] UvNames = ["uv0", "uv1", "uv2", "uv3"];
 
@@ -215,7 +216,7 @@ public sealed class Mesh : EngineObject
     public void Apply(bool markNoLongerReadable)
     {
         CheckReadable();
-        Changed(layout: false);
+        Changed(layout: false, MeshStreams.All);
         if (markNoLongerReadable) IsReadable = false;
     }
 
@@ -234,12 +235,22 @@ public sealed class Mesh : EngineObject
 
     // ---- checks ----
 
-    private void Set<T>(ref T[] field, ReadOnlySpan<T> values, string what)
+    // A rewrite of an attribute already there, of a stream the GPU copy can rewrite in place, keeps the
+    // layout: particles rewrite colours and uvs every frame without a new upload.
+    private void Set<T>(ref T[] field, ReadOnlySpan<T> values, string what, MeshStreams stream = MeshStreams.None)
     {
         CheckReadable();
         if (values.Length != 0 && values.Length != _positions.Length)
             throw new ArgumentException($"Mesh \"{Name}\": {values.Length} {what} for {_positions.Length} vertices; give one per vertex or none", nameof(values));
-        if (values.Length == field.Length) values.CopyTo(field);
+        if (values.Length == field.Length)
+        {
+            values.CopyTo(field);
+            if (values.Length != 0 && stream != MeshStreams.None)
+            {
+                Changed(layout: false, stream);
+                return;
+            }
+        }
         else field = values.ToArray();
         Changed(layout: true);
     }
@@ -280,9 +291,34 @@ public sealed class Mesh : EngineObject
         (uint)subMesh < (uint)_subMeshes.Length ? subMesh
             : throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"Mesh \"{Name}\" has {_subMeshes.Length} sub-meshes");
 
-    private void Changed(bool layout)
+    private void Changed(bool layout, MeshStreams streams = MeshStreams.None)
     {
         Version++;
         if (layout) LayoutVersion++;
+        for (var i = 0; i < _streamVersions.Length; i++)
+            if (((int)streams & (1 << i)) != 0) _streamVersions[i] = Version;
     }
+
+    /// <summary>The streams rewritten in place after <paramref name="version"/> (with the layout unchanged).</summary>
+    internal MeshStreams StreamsChangedSince(int version)
+    {
+        var changed = MeshStreams.None;
+        for (var i = 0; i < _streamVersions.Length; i++)
+            if (_streamVersions[i] > version) changed |= (MeshStreams)(1 << i);
+        return changed;
+    }
+}
+
+/// <summary>The per-vertex streams a GPU copy can rewrite in place.</summary>
+[Flags]
+internal enum MeshStreams
+{
+    None = 0,
+    Positions = 1,
+    Normals = 2,
+    Tangents = 4,
+    Colors = 8,
+    UV0 = 16,
+    UV1 = 32,
+    All = 63,
 }

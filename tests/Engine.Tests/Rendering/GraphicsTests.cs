@@ -192,6 +192,46 @@ public sealed class GraphicsTests : IDisposable
         Assert.True(Recorded<MeshCreated>()[1].Normals);
     }
 
+    [Theory]
+    [InlineData("colours", "colours")]
+    [InlineData("uv0", "uv0")]
+    [InlineData("colours uv0 normals", "normals colours uv0")]
+    [InlineData("positions uv1", "positions uv1")]
+    public void Streams_rewritten_in_place_update_only_their_buffers_without_a_new_upload(string rewritten, string updated)
+    {
+        var mesh = Triangle(6);
+        mesh.SetNormals(new Vector3[6]);
+        mesh.SetColors(new Color[6]);
+        mesh.SetUVs(0, new Vector2[6]);
+        mesh.SetUVs(1, new Vector2[6]);
+        mesh.SetUVs(2, new Vector2[6]);
+        var material = new Material(_shader);
+        Graphics.DrawMesh(mesh, Matrix4x4.Identity, material, 0);
+        for (var frame = 1; frame <= 2; frame++)
+        {
+            foreach (var stream in rewritten.Split(' '))
+            {
+                switch (stream)
+                {
+                    case "colours": mesh.SetColors(Enumerable.Repeat(new Color(frame / 2f, 0, 0), 6).ToArray()); break;
+                    case "uv0": mesh.SetUVs(0, Enumerable.Repeat(new Vector2(frame, 0), 6).ToArray()); break;
+                    case "uv1": mesh.SetUVs(1, Enumerable.Repeat(new Vector2(frame, 0), 6).ToArray()); break;
+                    case "normals": mesh.SetNormals(Enumerable.Repeat(Vector3.UnitY * frame, 6).ToArray()); break;
+                    case "positions": mesh.PositionsForWrite()[0] = new Vector3(frame, 0, 0); mesh.MarkPositionsChanged(); break;
+                }
+            }
+            Graphics.DrawMesh(mesh, Matrix4x4.Identity, material, 0);
+        }
+        Assert.Single(Recorded<MeshCreated>());
+        Assert.Equal([updated, updated], Recorded<MeshVerticesUpdated>().Select(u => u.Streams));
+
+        // A stream the GPU copy doesn't hold, or one that appears, is a new layout: uploaded again.
+        mesh.SetUVs(2, new Vector2[6]);
+        mesh.SetTangents(new Vector4[6]);
+        Graphics.DrawMesh(mesh, Matrix4x4.Identity, material, 0);
+        Assert.Equal(2, Recorded<MeshCreated>().Length);
+    }
+
     [Fact]
     public void A_steady_frame_of_draws_allocates_nothing_after_warm_up()
     {

@@ -174,7 +174,7 @@ public sealed class ParticleSystemRendererTests : IDisposable
     }
 
     [Fact]
-    public void A_steady_system_simulated_and_built_every_frame_allocates_nothing()
+    public void A_steady_system_simulated_built_and_drawn_every_frame_allocates_nothing()
     {
         var r = Make(setup: p =>
         {
@@ -194,11 +194,13 @@ public sealed class ParticleSystemRendererTests : IDisposable
         });
         var camera = Camera(new Vector3(0, 0, -10), Quaternion.Identity);
         Nimbo.Engine.Rendering.Camera.Current = camera;
+        // Colours, uvs and positions change every frame: the GPU copy takes them in place.
+        EngineProcess.Current.Drawing = new RecordingDrawing { Recording3D = false };
         void Frame()
         {
             _process.Frame();
             _ = r.Bounds;
-            _ = r.RenderedMesh;
+            Graphics.DrawMesh(r.RenderedMesh!, Matrix4x4.Identity, r.MaterialAt(0)!);
         }
         for (var i = 0; i < 20; i++) Frame();
         Assert.InRange(r.System!.ParticleCount, 400, 900);

@@ -213,6 +213,44 @@ public sealed partial class WindowGraphicsTests
     }
 
     [Fact]
+    public void Colours_rewritten_each_frame_reach_the_pixels_without_a_new_upload()
+    {
+        const string glsl = """
+            // @shader "Test/Vertex colour"
+            #ifdef VERTEX
+            layout(location = 0) in vec3 vertexPosition;
+            layout(location = 3) in vec4 vertexColor;
+            uniform mat4 mvp;
+            out vec4 tint;
+            void main() { tint = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            #endif
+            // @pass
+            #ifdef FRAGMENT
+            in vec4 tint;
+            out vec4 c;
+            void main() { c = tint; }
+            #endif
+            """;
+        var material = new Material(Shader.Parse("vertex-colour.glsl", glsl));
+        var mesh = Square(1);
+        mesh.MarkDynamic();
+        var drawing = (RaylibDrawing)_window.Drawing;
+        foreach (var colour in new[] { new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1) })
+        {
+            mesh.SetColors([colour, colour, colour, colour]);
+            Graphics.SetRenderTarget(_target);
+            Graphics.ClearRenderTarget(true, true, new Color(0, 0, 0));
+            Graphics.DrawMesh(mesh, Matrix4x4.Identity, material, 0);
+            var live = drawing.LiveMeshes;
+
+            Assert.Equal(new Rgba32((byte)(colour.R * 255), (byte)(colour.G * 255), (byte)(colour.B * 255), 255), At(_target, 32, 32));
+            _window.EndFrame();
+            _window.BeginFrame(new Color(0, 0, 0));
+            Assert.Equal(live, drawing.LiveMeshes);
+        }
+    }
+
+    [Fact]
     public void Destroyed_meshes_and_textures_give_their_GPU_copies_back_at_the_end_of_the_frame()
     {
         var drawing = (RaylibDrawing)_window.Drawing;
