@@ -180,7 +180,7 @@ public sealed partial class AnimationPlayer
             Array.Resize(ref _targets, _targets.Length * 2);
             Array.Resize(ref _touched, _targets.Length);
         }
-        _targets[_targetCount] = new Target { Transform = tr, Material = material, PropertyId = id, Property = curve.Property };
+        _targets[_targetCount] = new Target { Transform = tr, Material = material, PropertyId = id, Property = curve.Property, Remaining = 1f };
         _targetIndex[key] = _targetCount;
         return _targetCount++;
     }
