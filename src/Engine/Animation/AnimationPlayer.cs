@@ -1,7 +1,5 @@
-using System.Numerics;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
-using Nimbo.Engine.Rendering;
 
 namespace Nimbo.Engine.Animation;
 
