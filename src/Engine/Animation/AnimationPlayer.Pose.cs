@@ -21,10 +21,19 @@ public sealed partial class AnimationPlayer
 
     private Target[] _targets = new Target[8];
     private int _targetCount;
-    private readonly Dictionary<(object Owner, AnimatedProperty Property, int Id), int> _targetIndex = new();
+    private Dictionary<(object Owner, AnimatedProperty Property, int Id), int> _targetIndex = new();
     private int[] _touched = new int[8];
     private AnimationState[] _byLayer = new AnimationState[4];
     private int _layerStamp;
+
+    private void ForgetTargets()
+    {
+        _targets = new Target[8];
+        _targetCount = 0;
+        _targetIndex = new();
+        _touched = new int[8];
+        _byLayer = new AnimationState[4];
+    }
 
     /// <summary>
     /// Poses every bound transform and material from the enabled states' current times and weights, now, without
@@ -33,6 +42,7 @@ public sealed partial class AnimationPlayer
     /// </summary>
     public void Sample()
     {
+        OwnStates();
         var n = OrderByLayer();
         for (var i = 0; i < _targetCount; i++)
         {
@@ -50,7 +60,7 @@ public sealed partial class AnimationPlayer
             for (; at < n && _byLayer[at].Layer == layer; at++)
             {
                 var s = _byLayer[at];
-                if (s.Weight <= 0f) continue;
+                if (s.Weight <= 0f || s.Clip.IsDestroyed) continue;
                 var map = Bind(s);
                 var curves = s.Clip.Curves;
                 var time = s.ClipTime;

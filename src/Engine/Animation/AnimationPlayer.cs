@@ -17,8 +17,12 @@ public enum AnimationCullingType
 /// </summary>
 public sealed partial class AnimationPlayer : Component
 {
-    private readonly List<AnimationState> _states = new();
+    private List<AnimationState> _states = new();
     private AnimationClip? _clip;
+    // The player the states and targets were made for: a copied scene object copies components field by field.
+    private int _madeFor;
+
+    public AnimationPlayer() => _madeFor = InstanceId;
 
     /// <summary>The default clip, played on start when <see cref="PlayAutomatically"/>; setting it adds it.</summary>
     public AnimationClip? Clip
@@ -137,6 +141,24 @@ public sealed partial class AnimationPlayer : Component
         return state;
     }
 
+    protected internal override void OnCreate() => OwnStates();
+
+    /// <summary>A copy shares its original's states and pose targets; it takes states of its own, bound afresh.</summary>
+    private void OwnStates()
+    {
+        if (_madeFor == InstanceId) return;
+        _madeFor = InstanceId;
+        var original = _states;
+        _states = new List<AnimationState>(original.Count);
+        foreach (var o in original)
+            _states.Add(new AnimationState(this, o.Clip, o.Name, _states.Count)
+            {
+                Time = o.Time, Speed = o.Speed, WrapMode = o.WrapMode, Enabled = o.Enabled, Weight = o.Weight, Layer = o.Layer,
+                FadeTarget = o.FadeTarget, FadeSpeed = o.FadeSpeed, Fading = o.Fading, StopAtFadeEnd = o.StopAtFadeEnd,
+            });
+        ForgetTargets();
+    }
+
     protected internal override void OnStart()
     {
         if (PlayAutomatically && _clip is not null) Play(_clip.Name);
@@ -147,6 +169,7 @@ public sealed partial class AnimationPlayer : Component
 
     internal void Advance(float deltaTime)
     {
+        OwnStates();
         var any = false;
         var ended = false;
         foreach (var s in _states)

@@ -203,6 +203,28 @@ public sealed class AnimationPlayerTests : HeadlessWorld
     }
 
     [Fact]
+    public void A_copied_character_plays_on_its_own_bones()
+    {
+        _player.AddClip(Slide("slide", 0, 10, WrapMode.ClampForever));
+        _player.Play("slide");
+        Steps(1);
+        var copy = SceneObject.Instantiate(_hero);
+        var copiedPlayer = copy.GetComponent<AnimationPlayer>()!;
+        var copiedArm = copy.Transform.Find("Arm")!;
+        Steps(2);
+
+        Assert.NotSame(_player["slide"], copiedPlayer["slide"]);
+        Assert.Same(copiedPlayer, copiedPlayer["slide"]!.Player);
+        Assert.Equal(3f, _arm.LocalPosition.X, 4);
+        Assert.Equal(3f, copiedArm.LocalPosition.X, 4);
+        copiedPlayer.Stop();
+        copiedPlayer["slide"]!.Time = 0.5f;
+        copiedPlayer.Play("slide");
+        copiedPlayer.Sample();
+        Assert.Equal((5f, 3f), (copiedArm.LocalPosition.X, _arm.LocalPosition.X));
+    }
+
+    [Fact]
     public void A_disabled_player_leaves_the_step_and_posing_allocates_nothing()
     {
         _player.AddClip(Slide("slide", wrap: WrapMode.Loop));
