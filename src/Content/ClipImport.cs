@@ -11,7 +11,8 @@ namespace Nimbo.Content;
 /// path + "/" + its name (or its index when it has none); each node channel (translation, rotation, scale)
 /// becomes curves on the node's path below the scene root, in engine axes (X mirrored, as for meshes).
 /// Linear and step keys are kept as given; cubic-spline translation and scale keep their tangents (glTF's
-/// are slopes, as the engine's are), cubic-spline rotations are sampled at <see cref="CubicRotationRate"/> keys per second.
+/// are slopes scaled by the segment's length, as the engine's are), cubic-spline rotations are sampled from the
+/// spline at <see cref="CubicRotationRate"/> keys per second.
 /// </summary>
 public static class ClipImport
 {
@@ -105,17 +106,36 @@ public static class ClipImport
                 step: sampler.InterpolationMode == AnimationInterpolationMode.STEP);
         }
         var cubic = sampler.GetCubicKeys().ToArray();
-        var curve = sampler.CreateCurveSampler();
         float start = cubic[0].Key, end = cubic[^1].Key;
         var count = Math.Max(2, (int)MathF.Ceiling((end - start) * CubicRotationRate) + 1);
-        var times = new float[count];
-        var values = new Quaternion[count];
+        var times = new List<float>(count);
+        var values = new List<Quaternion>(count);
+        var k = 0;
         for (var i = 0; i < count; i++)
         {
-            times[i] = i == count - 1 ? end : start + i / CubicRotationRate;
-            values[i] = Axes(curve.GetPoint(times[i]));
+            var t = i == count - 1 ? end : Math.Min(end, start + i / CubicRotationRate);
+            if (times.Count > 0 && !(t > times[^1])) continue;
+            while (k < cubic.Length - 2 && cubic[k + 1].Key <= t) k++;
+            times.Add(t);
+            values.Add(Axes(Spline(cubic[k], cubic[k + 1], t)));
         }
-        if (count > 1 && !(times[^1] > times[^2])) return new RotationCurve(times[..^1], values[..^1]);
-        return new RotationCurve(times, values);
+        return new RotationCurve(times.ToArray(), values.ToArray());
+    }
+
+    /// <summary>
+    /// glTF's cubic spline between two keys, per component, then normalised. The tangents are scaled by the
+    /// segment's length as the glTF specification defines; SharpGLTF 1.0.7's own curve sampler leaves that out.
+    /// </summary>
+    private static Quaternion Spline((float Key, (Quaternion In, Quaternion Value, Quaternion Out) Key3) a,
+        (float Key, (Quaternion In, Quaternion Value, Quaternion Out) Key3) b, float time)
+    {
+        var dt = b.Key - a.Key;
+        var s = dt > 0 ? (time - a.Key) / dt : 0f;
+        var s2 = s * s;
+        var s3 = s2 * s;
+        static Vector4 V(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+        var v = (2 * s3 - 3 * s2 + 1) * V(a.Key3.Value) + (s3 - 2 * s2 + s) * dt * V(a.Key3.Out)
+            + (3 * s2 - 2 * s3) * V(b.Key3.Value) + (s3 - s2) * dt * V(b.Key3.In);
+        return Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W));
     }
 }
