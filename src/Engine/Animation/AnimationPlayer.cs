@@ -76,18 +76,16 @@ public sealed partial class AnimationPlayer : Component
         for (var i = at; i < _states.Count; i++) _states[i].Index = i;
     }
 
-    /// <summary>Whether any state is playing.</summary>
-    public bool IsPlaying
+    /// <summary>Whether any state is playing (a method beside its by-name overload, as scripts call both).</summary>
+    public bool IsPlaying()
     {
-        get
-        {
-            foreach (var s in _states)
-                if (s.Enabled) return true;
-            return false;
-        }
+        foreach (var s in _states)
+            if (s.Enabled) return true;
+        return false;
     }
 
-    public bool IsPlayingClip(string name) => GetState(name) is { Enabled: true };
+    /// <summary>Whether the state named <paramref name="name"/> is playing; false when there is none.</summary>
+    public bool IsPlaying(string name) => GetState(name) is { Enabled: true };
 
     /// <summary>Plays the default clip.</summary>
     public bool Play() => _clip is not null && Play(_clip.Name);

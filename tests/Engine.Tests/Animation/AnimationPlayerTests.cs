@@ -69,8 +69,8 @@ public sealed class AnimationPlayerTests : HeadlessWorld
         Steps(2);
         Assert.True(_player.Play("run"));
         Assert.True(_player.Play("wave"));
-        Assert.Equal((false, 0f), (_player.IsPlayingClip("idle"), _player["idle"]!.Time));
-        Assert.True(_player.IsPlayingClip("run") && _player.IsPlayingClip("wave"));
+        Assert.Equal((false, 0f), (_player.IsPlaying("idle"), _player["idle"]!.Time));
+        Assert.True(_player.IsPlaying("run") && _player.IsPlaying("wave"));
         Steps(1);
         Assert.Equal(5f, _arm.LocalPosition.X);   // the higher layer at full weight leaves nothing below
 
@@ -78,7 +78,7 @@ public sealed class AnimationPlayerTests : HeadlessWorld
         Assert.Equal(["idle", "run", "wave"], _player.States.Select(s => s.Name));
         Assert.Equal(["run"], _player.States.Where(s => s.Enabled).Select(s => s.Name));
         _player.Stop();
-        Assert.False(_player.IsPlaying);
+        Assert.False(_player.IsPlaying());
         Assert.All(_player.States, s => Assert.Equal(0f, s.Time));
         Assert.Null(_player["missing"]);
         Assert.False(_player.Play("missing"));
@@ -107,8 +107,8 @@ public sealed class AnimationPlayerTests : HeadlessWorld
         Assert.Equal(0.5f, weights[1].Run, 5);
         Assert.Equal(1.5f, weights[1].X, 5);
         Assert.Equal(3f, weights[3].X, 5);
-        Assert.False(_player.IsPlayingClip("idle"));
-        Assert.Equal((true, 1f), (_player.IsPlayingClip("run"), _player["run"]!.Weight));
+        Assert.False(_player.IsPlaying("idle"));
+        Assert.Equal((true, 1f), (_player.IsPlaying("run"), _player["run"]!.Weight));
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class AnimationPlayerTests : HeadlessWorld
         _player.Play("slide");
         Steps(13);
         var state = _player["slide"]!;
-        Assert.Equal((playing, playing), (state.Enabled, _player.IsPlaying));
+        Assert.Equal((playing, playing), (state.Enabled, _player.IsPlaying()));
         Assert.Equal(time, state.Time, 4);
         Assert.Equal(x, _arm.LocalPosition.X, 4);
     }
@@ -193,7 +193,7 @@ public sealed class AnimationPlayerTests : HeadlessWorld
         _player.CullingType = AnimationCullingType.BasedOnRenderers;
 
         Steps(5);
-        Assert.True(_player.IsPlayingClip("glow"));
+        Assert.True(_player.IsPlaying("glow"));
         var own = renderer.Material!;
         Assert.NotSame(shared, own);
         Assert.Equal(0.5f, own.GetColor("_Color").A, 4);
