@@ -124,18 +124,15 @@ public static class ClipImport
 
     /// <summary>
     /// glTF's cubic spline between two keys, per component, then normalised. The tangents are scaled by the
-    /// segment's length as the glTF specification defines; SharpGLTF 1.0.7's own curve sampler leaves that out.
+    /// segment's length, as glTF defines them; SharpGLTF 1.0.7's own curve sampler leaves that out.
     /// </summary>
     private static Quaternion Spline((float Key, (Quaternion In, Quaternion Value, Quaternion Out) Key3) a,
         (float Key, (Quaternion In, Quaternion Value, Quaternion Out) Key3) b, float time)
     {
-        var dt = b.Key - a.Key;
-        var s = dt > 0 ? (time - a.Key) / dt : 0f;
-        var s2 = s * s;
-        var s3 = s2 * s;
-        static Vector4 V(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
-        var v = (2 * s3 - 3 * s2 + 1) * V(a.Key3.Value) + (s3 - 2 * s2 + s) * dt * V(a.Key3.Out)
-            + (3 * s2 - 2 * s3) * V(b.Key3.Value) + (s3 - s2) * dt * V(b.Key3.In);
-        return Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W));
+        static float C(Quaternion q, int c) => c switch { 0 => q.X, 1 => q.Y, 2 => q.Z, _ => q.W };
+        float Part(int c) => AnimationCurve.Hermite(
+            new Keyframe(a.Key, C(a.Key3.Value, c), C(a.Key3.In, c), C(a.Key3.Out, c)),
+            new Keyframe(b.Key, C(b.Key3.Value, c), C(b.Key3.In, c), C(b.Key3.Out, c)), time);
+        return Quaternion.Normalize(new Quaternion(Part(0), Part(1), Part(2), Part(3)));
     }
 }

@@ -107,7 +107,7 @@ public sealed class AnimationCurve
     }
 
     /// <summary>Cubic Hermite between two keys; the tangents are slopes, so they scale with the segment's length.</summary>
-    internal static float Hermite(in Keyframe a, in Keyframe b, float time)
+    public static float Hermite(in Keyframe a, in Keyframe b, float time)
     {
         var dt = b.Time - a.Time;
         if (dt <= 0f || float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return time >= b.Time ? b.Value : a.Value;
