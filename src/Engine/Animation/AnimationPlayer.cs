@@ -63,7 +63,11 @@ public sealed partial class AnimationPlayer : Component
         name ??= clip.Name;
         var at = _states.FindIndex(s => s.Name == name);
         var state = new AnimationState(this, clip, name, at >= 0 ? at : _states.Count);
-        if (at >= 0) _states[at] = state;
+        if (at >= 0)
+        {
+            _states[at].IsDestroyed = true;
+            _states[at] = state;
+        }
         else _states.Add(state);
         return state;
     }
@@ -72,6 +76,7 @@ public sealed partial class AnimationPlayer : Component
     {
         var at = _states.FindIndex(s => s.Name == name);
         if (at < 0) return;
+        _states[at].IsDestroyed = true;
         _states.RemoveAt(at);
         for (var i = at; i < _states.Count; i++) _states[i].Index = i;
     }
@@ -155,6 +160,11 @@ public sealed partial class AnimationPlayer : Component
                 FadeTarget = o.FadeTarget, FadeSpeed = o.FadeSpeed, Fading = o.Fading, StopAtFadeEnd = o.StopAtFadeEnd,
             });
         ForgetTargets();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        foreach (var s in _states) s.IsDestroyed = true;
     }
 
     protected internal override void OnStart()

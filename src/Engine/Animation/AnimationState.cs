@@ -1,16 +1,21 @@
+using Nimbo.Engine.Core;
+
 namespace Nimbo.Engine.Animation;
 
 /// <summary>
 /// One clip in one player: where it is (time, settable), how fast it runs, how it ends and how much it counts.
-/// A state that is not enabled does not advance and does not pose.
+/// A state that is not enabled does not advance and does not pose. It tests as missing once its clip is removed
+/// or replaced, or its player destroyed.
 /// </summary>
-public sealed class AnimationState
+public sealed class AnimationState : EngineObject
 {
+    private string _name;
+
     internal AnimationState(AnimationPlayer player, AnimationClip clip, string name, int index)
     {
         Player = player;
         Clip = clip;
-        Name = name;
+        _name = name;
         Index = index;
     }
 
@@ -18,7 +23,8 @@ public sealed class AnimationState
 
     public AnimationClip Clip { get; }
 
-    public string Name { get; }
+    /// <summary>The name the player finds the state by.</summary>
+    public override string Name { get => _name; set => _name = value ?? ""; }
 
     /// <summary>Order among the player's states (the order the clips were added).</summary>
     internal int Index { get; set; }

@@ -169,7 +169,9 @@ public static class ClipJson
                 else
                 {
                     var curve = c.Curve!;
-                    var step = curve.Length > 0 && float.IsInfinity(curve[0].OutTangent);
+                    var step = curve.Length > 0 && curve.Keys.All(k => float.IsInfinity(k.InTangent) && float.IsInfinity(k.OutTangent));
+                    if (!step && curve.Keys.Any(k => !float.IsFinite(k.InTangent) || !float.IsFinite(k.OutTangent)))
+                        throw new InvalidDataException($"Clip \"{clip.Name}\": the curve of {c.Path} {PropertyName(c)} mixes step and smooth keys, which the JSON form can't hold");
                     if (step) w.WriteString("interpolation", "step");
                     w.WriteString("preWrap", Wraps.First(x => x.Mode == curve.PreWrapMode).Name);
                     w.WriteString("postWrap", Wraps.First(x => x.Mode == curve.PostWrapMode).Name);

@@ -203,6 +203,22 @@ public sealed class AnimationPlayerTests : HeadlessWorld
     }
 
     [Fact]
+    public void A_state_tests_as_missing_once_its_clip_is_removed_or_replaced_or_its_player_destroyed()
+    {
+        var removed = _player.AddClip(Slide("a"));
+        var replaced = _player.AddClip(Slide("b"));
+        var kept = _player.AddClip(Slide("c"));
+        _player.RemoveClip("a");
+        var replacement = _player.AddClip(Slide("b", 2, 2));
+        Assert.Equal((false, false, true), (EngineObject.IsAlive(removed), EngineObject.IsAlive(replaced), EngineObject.IsAlive(kept)));
+        Assert.Equal(["b", "c"], _player.States.Select(x => x.Name));
+        Assert.Same(replacement, _player["b"]);
+
+        EngineObject.DestroyNow(_player);
+        Assert.False(EngineObject.IsAlive(kept) || EngineObject.IsAlive(replacement));
+    }
+
+    [Fact]
     public void A_copied_character_plays_on_its_own_bones()
     {
         _player.AddClip(Slide("slide", 0, 10, WrapMode.ClampForever));
