@@ -20,7 +20,7 @@ public static class MeshImport
 
     /// <summary>
     /// One mesh asset per glTF mesh: a file of one mesh is named by its path, a file of several by
-    /// path + "/" + the mesh's name (or its index when it has none).
+    /// path + "/" + the mesh's name (or its index when it has none); then a clip per animation (<see cref="ClipImport"/>).
     /// </summary>
     public static IReadOnlyList<SourceAsset> ReadGltf(string file, string relativePath)
     {
@@ -31,7 +31,7 @@ public static class MeshImport
             throw new ContentException($"\"{relativePath}\": not a glTF file that can be read: {e.Message}", e);
         }
         var meshes = model.LogicalMeshes;
-        if (meshes.Count == 0) throw new ContentException($"\"{relativePath}\": the glTF file holds no mesh");
+        if (meshes.Count == 0 && model.LogicalAnimations.Count == 0) throw new ContentException($"\"{relativePath}\": the glTF file holds no mesh");
         var result = new List<SourceAsset>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var m in meshes)
@@ -41,6 +41,7 @@ public static class MeshImport
             var mesh = Convert(m, name, relativePath);
             result.Add(new SourceAsset(file, name, AssetKind.Mesh, MeshFile.Write(mesh), []));
         }
+        result.AddRange(ClipImport.ReadGltf(file, relativePath, model));
         return result;
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Nimbo.Engine.Animation;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Rendering;
 using Nimbo.Engine.Templates;
@@ -13,11 +14,13 @@ public sealed record SourceAsset(string File, string Name, AssetKind Kind, byte[
 public static class SourceAssets
 {
     public const string SceneExtension = ".scene.json";
+    public const string ClipExtension = ".clip.json";
 
     // Longest first: a scene file also ends in ".json".
     private static readonly (string Extension, AssetKind Kind)[] Kinds =
     [
         (SceneExtension, AssetKind.Scene),
+        (ClipExtension, AssetKind.Clip),
         (".json", AssetKind.Template),
         (".png", AssetKind.Texture),
         (".txt", AssetKind.Text),
@@ -56,7 +59,7 @@ public static class SourceAssets
             ? Path.GetFileName(relativePath)[..^SceneExtension.Length]
             : relativePath;
 
-    /// <summary>The assets of one file: one, or a glTF file's meshes.</summary>
+    /// <summary>The assets of one file: one, or a glTF file's meshes and then its animations' clips.</summary>
     public static IReadOnlyList<SourceAsset> ReadAll(string file, string relativePath) =>
         MeshImport.IsGltf(relativePath) ? MeshImport.ReadGltf(file, relativePath) : [Read(file, relativePath)];
 
@@ -64,7 +67,7 @@ public static class SourceAssets
     public static SourceAsset Read(string file, string relativePath)
     {
         if (MeshImport.IsGltf(relativePath))
-            return ReadAll(file, relativePath) is [var only] ? only : throw new ContentException($"\"{relativePath}\" holds several meshes");
+            return ReadAll(file, relativePath) is [var only] ? only : throw new ContentException($"\"{relativePath}\" holds several assets");
         var kind = KindOf(relativePath) ?? throw new ContentException(
             $"\"{relativePath}\": no asset kind for this file extension (known: {string.Join(", ", Kinds.Select(k => k.Extension))})");
         var name = NameOf(relativePath, kind);
@@ -98,6 +101,10 @@ public static class SourceAssets
                     break;
                 case AssetKind.Mesh:
                     bytes = MeshImport.FromJson(name, WithoutBom(bytes));
+                    break;
+                case AssetKind.Clip:
+                    bytes = WithoutBom(bytes);
+                    _ = ClipJson.Read(name, StrictUtf8.GetString(bytes));
                     break;
                 case AssetKind.Shader:
                     bytes = WithoutBom(bytes);

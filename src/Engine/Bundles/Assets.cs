@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Nimbo.Engine.Animation;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Rendering;
 
@@ -17,6 +18,7 @@ public enum AssetKind : byte
     Mesh = 7,
     AudioClip = 8,
     Manifest = 9,
+    Clip = 10,
 }
 
 /// <summary>An asset loaded from a bundle or the built-in resources. Unloading its bundle with its objects destroys it.</summary>
@@ -157,4 +159,27 @@ public sealed class MeshAsset : Asset
 
     /// <summary>The decoded mesh, shared by everyone who loads this asset.</summary>
     public Mesh Mesh { get; }
+}
+
+/// <summary>An animation clip in its JSON form (docs/animation.md), decoded at load.</summary>
+public sealed class ClipAsset : Asset
+{
+    public ClipAsset(string name, string json) : base(name)
+    {
+        Json = json;
+        Clip = ClipJson.Read(name, json);
+    }
+
+    public override AssetKind Kind => AssetKind.Clip;
+
+    public string Json { get; }
+
+    /// <summary>The decoded clip, shared by everyone who loads this asset.</summary>
+    public AnimationClip Clip { get; }
+
+    internal override void MarkDestroyed()
+    {
+        base.MarkDestroyed();
+        Clip.IsDestroyed = true;
+    }
 }

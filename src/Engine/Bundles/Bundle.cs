@@ -160,6 +160,7 @@ public sealed class Bundle : EngineObject
                 AssetKind.Mesh => new MeshAsset(e.Name, bytes.ToArray()),
                 AssetKind.AudioClip => new AudioClipAsset(e.Name, bytes.ToArray()),
                 AssetKind.Manifest => BundleManifest.Parse(e.Name, Utf8(bytes)),
+                AssetKind.Clip => new ClipAsset(e.Name, Utf8(bytes)),
                 _ => throw new InvalidDataException($"unknown kind {e.Kind}"),
             };
         }

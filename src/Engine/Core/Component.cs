@@ -18,7 +18,7 @@ public abstract class Component : EngineObject
     internal bool Started;
     internal bool Live;
     internal bool PendingStart;
-    internal int UpdateSlot = -1, AfterUpdateSlot = -1, EndOfFrameSlot = -1;
+    internal int UpdateSlot = -1, AfterUpdateSlot = -1, EndOfFrameSlot = -1, AnimationSlot = -1;
     internal int RoutineCount;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component is not attached");
@@ -93,7 +93,7 @@ public abstract class Component : EngineObject
         c.RenewInstanceId();
         c._sceneObject = null;
         c.Created = c.Started = c.Live = c.PendingStart = false;
-        c.UpdateSlot = c.AfterUpdateSlot = c.EndOfFrameSlot = -1;
+        c.UpdateSlot = c.AfterUpdateSlot = c.EndOfFrameSlot = c.AnimationSlot = -1;
         c.RoutineCount = 0;
         c.IsDestroyed = false;
         return c;

@@ -10,7 +10,7 @@ namespace Nimbo.Engine.Core;
 /// </summary>
 internal sealed class ComponentList(ComponentList.Kind kind)
 {
-    internal enum Kind { Update, AfterUpdate, EndOfFrame }
+    internal enum Kind { Update, AfterUpdate, EndOfFrame, Animation }
 
     /// <summary>Stands in an empty slot; never attached, never live.</summary>
     internal static readonly Component Hole = new HoleComponent();
@@ -34,6 +34,7 @@ internal sealed class ComponentList(ComponentList.Kind kind)
         {
             case Kind.Update: return ref c.UpdateSlot;
             case Kind.AfterUpdate: return ref c.AfterUpdateSlot;
+            case Kind.Animation: return ref c.AnimationSlot;
             default: return ref c.EndOfFrameSlot;
         }
     }

@@ -16,6 +16,7 @@ public sealed partial class World
         RunStarts();
         RunSteps<UpdateStep>(_updaters);
         ResumeRoutines();
+        RunSteps<AnimationStep>(_animated);
         RunSteps<AfterUpdateStep>(_afterUpdaters);
         if (render is not null)
         {
@@ -41,6 +42,17 @@ public sealed partial class World
     {
         public static void Invoke(Component c) => c.OnAfterUpdate();
         public static string Label => "after-update step";
+    }
+
+    // Only players join the list; a hole is the one other thing a slot can hold.
+    private struct AnimationStep : IStep
+    {
+        public static void Invoke(Component c)
+        {
+            if (c is Animation.AnimationPlayer player) player.Advance();
+        }
+
+        public static string Label => "animation step";
     }
 
     private struct EndOfFrameStep : IStep
@@ -152,6 +164,7 @@ public sealed partial class World
             _updaters.Compact();
             _afterUpdaters.Compact();
             _endOfFrame.Compact();
+            _animated.Compact();
         }
         finally
         {

@@ -131,6 +131,7 @@ public sealed partial class World
         if (hooks.Update) _updaters.Add(c);
         if (hooks.AfterUpdate) _afterUpdaters.Add(c);
         if (hooks.EndOfFrame) _endOfFrame.Add(c);
+        if (c is Animation.AnimationPlayer) _animated.Add(c);
     }
 
     private void Leave(Component c)
@@ -138,6 +139,7 @@ public sealed partial class World
         _updaters.Remove(c);
         _afterUpdaters.Remove(c);
         _endOfFrame.Remove(c);
+        _animated.Remove(c);
     }
 
     private static void Guard(Component c, Action<Component> notify)

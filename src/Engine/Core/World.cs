@@ -13,7 +13,7 @@ public interface IRenderPass
 /// <summary>
 /// The running engine: scenes and their objects, the clock, the routines and the frame order.
 /// One frame (<see cref="Step"/>): messages delivered, starts, per-frame steps, routines resumed,
-/// after-update steps, rendering, end of frame (end-of-frame routines and steps, queued destroys).
+/// animation step, after-update steps, rendering, end of frame (end-of-frame routines and steps, queued destroys).
 /// </summary>
 public sealed partial class World
 {
@@ -25,6 +25,7 @@ public sealed partial class World
     private readonly ComponentList _updaters = new(ComponentList.Kind.Update);
     private readonly ComponentList _afterUpdaters = new(ComponentList.Kind.AfterUpdate);
     private readonly ComponentList _endOfFrame = new(ComponentList.Kind.EndOfFrame);
+    private readonly ComponentList _animated = new(ComponentList.Kind.Animation);
     private readonly List<Routine> _routines = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly HashSet<EngineObject> _destroyQueued = new(ReferenceEqualityComparer.Instance);
