@@ -50,7 +50,7 @@ public static class AssetResolvers
     /// A resolver answering from loaded assets by their names (a bundle's <c>LoadAll()</c>): the asset itself when
     /// it fits the field, a mesh asset's <see cref="Mesh"/>, a shader asset's <see cref="Shader"/>, a picture as a
     /// <see cref="Texture2D"/> (one per picture, shared by every field that names it), a material asset's
-    /// <see cref="Material"/> (its shader and textures asked of every resolver in turn), a template asset's
+    /// <see cref="Material"/> (its shader and textures looked up among the same assets, then asked of every resolver), a template asset's
     /// <see cref="Template"/>. Add it with <see cref="Add"/>; remove it when the bundle is unloaded.
     /// </summary>
     public static Func<string, Type, object?> ForAssets(IEnumerable<Asset> assets)
@@ -58,7 +58,10 @@ public static class AssetResolvers
         var byName = new Dictionary<string, Asset>(StringComparer.Ordinal);
         foreach (var a in assets) byName.TryAdd(a.Name, a);
         var textures = new Dictionary<TextureAsset, Texture2D>(ReferenceEqualityComparer.Instance);
-        return (name, type) =>
+        Func<string, Type, object?>? resolver = null;
+        // A material's shader and pictures come from the same assets first, then from every resolver added.
+        object? Referenced(string name, Type type) => resolver!(name, type) ?? Resolve(name, type);
+        return resolver = (name, type) =>
         {
             if (!byName.TryGetValue(name, out var asset) || asset.IsDestroyed) return null;
             if (type.IsInstanceOfType(asset)) return asset;
@@ -66,7 +69,7 @@ public static class AssetResolvers
             {
                 MeshAsset m => m.Mesh,
                 ShaderAsset s => s.Shader,
-                MaterialAsset m when type.IsAssignableFrom(typeof(Material)) => m.GetMaterial(Resolve),
+                MaterialAsset m when type.IsAssignableFrom(typeof(Material)) => m.GetMaterial(Referenced),
                 TextureAsset t when type.IsAssignableFrom(typeof(Texture2D)) => TextureOf(t),
                 TemplateAsset t => t.Template,
                 _ => null,
