@@ -1,6 +1,4 @@
 using System.Numerics;
-using Nimbo.Engine.Platform;
-using Nimbo.Engine.Raylib;
 using Nimbo.Engine.Rendering;
 
 namespace Nimbo.Engine.Tests.Rendering;
@@ -54,37 +52,15 @@ public static class StaticField
     public static void Batch(List<SceneObject> squares) => StaticBatching.Combine(squares, new SceneObject("Batches"));
 }
 
-public sealed class StaticBatchingWindowTests : IClassFixture<Window3D>, IDisposable
+public sealed class StaticBatchingWindowTests(Window3D fixture) : WindowPassTest(fixture), IClassFixture<Window3D>
 {
-    private readonly RaylibWindow _window;
-    private readonly HeadlessWorld _process = new();
-    private readonly CameraPass _pass;
-
-    public StaticBatchingWindowTests(Window3D fixture)
-    {
-        _window = fixture.Window;
-        EngineProcess.Current.Drawing = _window.Drawing;
-        Device.ScreenWidth = Window3D.W;
-        Device.ScreenHeight = Window3D.H;
-        _pass = CameraPass.Register(_process.World);
-        _window.BeginFrame(new Color(0, 0, 0));
-    }
-
-    public void Dispose()
-    {
-        _window.EndFrame();
-        _process.Dispose();
-    }
-
     [Fact]
     public void Batched_static_squares_draw_the_same_pixels_as_the_originals()
     {
         var (_, squares) = StaticField.Build();
-        _pass.Render();
-        var before = _window.ReadScreen();
+        var before = Render();
         StaticField.Batch(squares);
-        _pass.Render();
-        var after = _window.ReadScreen();
+        var after = Render();
 
         var differing = 0;
         var lit = 0;
@@ -99,27 +75,13 @@ public sealed class StaticBatchingWindowTests : IClassFixture<Window3D>, IDispos
     }
 }
 
-public sealed class StaticBatchingDrawTests : IDisposable
+public sealed class StaticBatchingDrawTests : RecordingPassTest
 {
-    private readonly RecordingDrawing _drawing = new();
-    private readonly HeadlessWorld _process = new();
-    private readonly CameraPass _pass;
-
-    public StaticBatchingDrawTests()
-    {
-        EngineProcess.Current.Drawing = _drawing;
-        Device.ScreenWidth = Window3D.W;
-        Device.ScreenHeight = Window3D.H;
-        _pass = CameraPass.Register(_process.World);
-    }
-
-    public void Dispose() => _process.Dispose();
-
     private int Draws()
     {
-        _drawing.Clear();
-        _pass.Render();
-        return _drawing.Commands.OfType<MeshDrawn>().Count();
+        Drawing.Clear();
+        Pass.Render();
+        return Drawing.Commands.OfType<MeshDrawn>().Count();
     }
 
     [Fact]

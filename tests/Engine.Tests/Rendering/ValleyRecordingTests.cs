@@ -1,30 +1,19 @@
 using System.Numerics;
-using Nimbo.Engine.Platform;
 using Nimbo.Engine.Rendering;
 
 namespace Nimbo.Engine.Tests.Rendering;
 
 /// <summary>The valley drawn headless through the recording backend: which draws, in which order, with which globals.</summary>
-public sealed class ValleyRecordingTests : IDisposable
+public sealed class ValleyRecordingTests : RecordingPassTest
 {
-    private readonly RecordingDrawing _drawing = new();
-    private readonly HeadlessWorld _process = new();
-    private readonly CameraPass _pass;
     private readonly ValleyScene _valley;
 
-    public ValleyRecordingTests()
-    {
-        EngineProcess.Current.Drawing = _drawing;
-        Device.ScreenWidth = 320;
-        Device.ScreenHeight = 240;
-        _pass = CameraPass.Register(_process.World);
-        _valley = new ValleyScene(_process.World);
-    }
+    public ValleyRecordingTests() => _valley = new ValleyScene(Process.World);
 
-    public void Dispose()
+    public override void Dispose()
     {
         _valley.Dispose();
-        _process.Dispose();
+        base.Dispose();
     }
 
     /// <summary>Each draw as the program's name and the object whose model matrix it drew with ("" for none).</summary>
@@ -34,7 +23,7 @@ public sealed class ValleyRecordingTests : IDisposable
         var models = new Dictionary<uint, Matrix4x4>();
         var places = Renderer.All.ToDictionary(r => r.LocalToWorld, r => r.SceneObject.Name);
         var draws = new List<(string, string)>();
-        foreach (var c in _drawing.Commands)
+        foreach (var c in Drawing.Commands)
             switch (c)
             {
                 case ProgramCompiled p: programs[p.Program.Id] = p.Name; break;
@@ -49,7 +38,7 @@ public sealed class ValleyRecordingTests : IDisposable
     [Fact]
     public void The_main_camera_draws_opaque_near_to_far_then_the_spot_the_copy_the_glass_and_the_vignette()
     {
-        _pass.Render();
+        Pass.Render();
 
         var draws = Draws();
         (string, string)[] main =
@@ -66,7 +55,7 @@ public sealed class ValleyRecordingTests : IDisposable
         Assert.Equal(main.Skip(6).Take(2), map.Skip(7));
 
         // The command list's copy lands between the spot and the glass.
-        var commands = _drawing.Commands;
+        var commands = Drawing.Commands;
         var drawn = commands.Select((c, i) => (c, i)).Where(x => x.c is MeshDrawn).Select(x => x.i).ToArray();
         var copies = commands.Select((c, i) => (c, i)).Where(x => x.c is TargetCopied).Select(x => x.i).ToArray();
         Assert.Contains(copies, i => i > drawn[6] && i < drawn[7]);
@@ -75,9 +64,9 @@ public sealed class ValleyRecordingTests : IDisposable
     [Fact]
     public void The_scene_settings_from_the_template_reach_the_shaders_as_globals()
     {
-        _pass.Render();
+        Pass.Render();
 
-        var set = _drawing.Commands.OfType<UniformSet>().GroupBy(u => u.Name).ToDictionary(g => g.Key, g => g.First().Value);
+        var set = Drawing.Commands.OfType<UniformSet>().GroupBy(u => u.Name).ToDictionary(g => g.Key, g => g.First().Value);
         Assert.Equal(new Vector4(16, 70, 1 / 54f, 1), (Vector4)set["_FogParams"]);
         Assert.Equal(new Vector4(0.62f, 0.75f, 0.88f, 1), (Vector4)set["_FogColor"]);
         var sun = _valley["Sun"].GetComponent<Light>()!;
@@ -85,7 +74,7 @@ public sealed class ValleyRecordingTests : IDisposable
         var colour = (Vector4)set["_LightColor"];
         Assert.Equal(new Vector3(0.9f, 0.855f, 0.765f), new Vector3(colour.X, colour.Y, colour.Z), new Vector3Comparer(1e-5f));
         Assert.Equal(new Vector4(0.5f, 0.5f, 0.5f, 0), (Vector4)set["_LightMapST"]);
-        Assert.Contains(_drawing.Commands.OfType<TextureBound>(), t => t.Name == "_LightMap");
+        Assert.Contains(Drawing.Commands.OfType<TextureBound>(), t => t.Name == "_LightMap");
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Nimbo.Engine.Platform;
-using Nimbo.Engine.Raylib;
 using Nimbo.Engine.Rendering;
 
 namespace Nimbo.Engine.Tests.Rendering;
@@ -9,38 +7,19 @@ namespace Nimbo.Engine.Tests.Rendering;
 /// The valley from the content tool drawn in the window: each feature checked at a pixel it is responsible for.
 /// With NIMBO_VALLEY_SCREENSHOT set to a path, the first test also writes the picture there (docs/valley.png).
 /// </summary>
-public sealed class ValleyWindowTests : IClassFixture<Window3D>, IDisposable
+public sealed class ValleyWindowTests : WindowPassTest, IClassFixture<Window3D>
 {
     private const int W = Window3D.W, H = Window3D.H;
     private static readonly Vector3 Sky = new(0.62f, 0.75f, 0.88f);
 
-    private readonly RaylibWindow _window;
-    private readonly HeadlessWorld _process = new();
-    private readonly CameraPass _pass;
     private readonly ValleyScene _valley;
 
-    public ValleyWindowTests(Window3D fixture)
-    {
-        _window = fixture.Window;
-        EngineProcess.Current.Drawing = _window.Drawing;
-        Device.ScreenWidth = W;
-        Device.ScreenHeight = H;
-        _pass = CameraPass.Register(_process.World);
-        _window.BeginFrame(new Color(0, 0, 0));
-        _valley = new ValleyScene(_process.World);
-    }
+    public ValleyWindowTests(Window3D fixture) : base(fixture) => _valley = new ValleyScene(Process.World);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _window.EndFrame();
         _valley.Dispose();
-        _process.Dispose();
-    }
-
-    private ScreenPixels Render()
-    {
-        _pass.Render();
-        return _window.ReadScreen();
+        base.Dispose();
     }
 
     private (int X, int Row) Seen(Vector3 world)
@@ -74,7 +53,7 @@ public sealed class ValleyWindowTests : IClassFixture<Window3D>, IDisposable
         var shot = Render();
         if (Environment.GetEnvironmentVariable("NIMBO_VALLEY_SCREENSHOT") is { Length: > 0 } path)
             File.WriteAllBytes(path, PngEncoder.Encode(W, H, Bytes(shot)));
-        Assert.Empty(_process.Logs.Problems);
+        Assert.Empty(Process.Logs.Problems);
         // The checks below read the image without the vignette, which has a test of its own.
         _valley.Vignette.Enabled = false;
         shot = Render();
