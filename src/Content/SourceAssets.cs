@@ -149,27 +149,7 @@ public static class SourceAssets
         foreach (var r in roots.EnumerateArray()) refs.AddRange(Template.CheckUntyped($"{relativePath}/{i++}", r));
     }
 
-    /// <summary>A material's "shader" name and the values of its "textures" object.</summary>
-    private static void MaterialReferences(string relativePath, JsonElement root, List<string> refs)
-    {
-        if (root.ValueKind != JsonValueKind.Object) throw new ContentException($"Material {relativePath}: must be a JSON object");
-        foreach (var p in root.EnumerateObject())
-        {
-            if (p.NameEquals("shader"))
-            {
-                if (p.Value.ValueKind != JsonValueKind.String) throw new ContentException($"Material {relativePath}: \"shader\" must be a text");
-                refs.Add(p.Value.GetString()!);
-            }
-            else if (p.NameEquals("textures"))
-            {
-                if (p.Value.ValueKind != JsonValueKind.Object) throw new ContentException($"Material {relativePath}: \"textures\" must be an object");
-                foreach (var t in p.Value.EnumerateObject())
-                {
-                    if (t.Value.ValueKind == JsonValueKind.Null) continue;
-                    if (t.Value.ValueKind != JsonValueKind.String) throw new ContentException($"Material {relativePath}: texture \"{t.Name}\" must be an asset name");
-                    refs.Add(t.Value.GetString()!);
-                }
-            }
-        }
-    }
+    /// <summary>A material's shader and textures, read by the engine's own reader so the tool refuses what the client would.</summary>
+    private static void MaterialReferences(string relativePath, JsonElement root, List<string> refs) =>
+        refs.AddRange(MaterialJson.Parse(relativePath, root).References);
 }

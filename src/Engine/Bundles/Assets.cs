@@ -118,12 +118,40 @@ public sealed class AudioClipAsset(string name, byte[] bytes) : Asset(name)
     public byte[] Bytes { get; } = bytes;
 }
 
-/// <summary>A material description (JSON: shader name, properties, textures by asset name).</summary>
-public sealed class MaterialAsset(string name, string json) : Asset(name)
+/// <summary>A material description (JSON: shader name, queue, keywords, values, textures by asset name).</summary>
+public sealed class MaterialAsset : Asset
 {
+    private Material? _material;
+
+    /// <summary>Reads the description at once: a malformed one fails the load like any damaged asset.</summary>
+    public MaterialAsset(string name, string json) : base(name)
+    {
+        Json = json;
+        Description = MaterialJson.Parse(name, json);
+    }
+
     public override AssetKind Kind => AssetKind.Material;
 
-    public string Json { get; } = json;
+    public string Json { get; }
+
+    public MaterialJson Description { get; }
+
+    /// <summary>
+    /// The material the description makes, made on the first ask and then shared by every asker, as a mesh
+    /// asset's mesh is; destroyed with the asset. Shader and textures come from <paramref name="resolve"/>.
+    /// </summary>
+    public Material GetMaterial(Func<string, Type, object?> resolve)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Material \"{Name}\" was unloaded");
+        if (_material is null || _material.IsDestroyed) _material = Description.Create(Name, resolve);
+        return _material;
+    }
+
+    internal override void MarkDestroyed()
+    {
+        base.MarkDestroyed();
+        if (_material is not null) _material.IsDestroyed = true;
+    }
 }
 
 /// <summary>

@@ -26,7 +26,7 @@ internal sealed class SampleContent : IDisposable
             }
             """);
         Write("ui/common/Button.png", Png(2, 2));
-        Write("ui/common/Frame.mat", """{ "shader": "fx/ui.glsl", "textures": { "main": "ui/common/Button.png" }, "color": [1, 1, 1, 1] }""");
+        Write("ui/common/Frame.mat", """{ "shader": "fx/ui.glsl", "textures": { "main": "ui/common/Button.png" }, "values": { "_Color": [1, 1, 1, 1] } }""");
         Write("ui/common/.hidden.txt", "left out");
         Write("fx/ui.glsl", "// @shader \"Vantrel/UI\"\n// @pass\n#ifdef VERTEX\nvoid main() { gl_Position = vec4(0.0); }\n#endif\n#ifdef FRAGMENT\nout vec4 color;\nvoid main() { color = vec4(1.0); }\n#endif\n");
         Write("ui/login/LoginPanel.json", """
