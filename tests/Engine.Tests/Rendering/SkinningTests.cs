@@ -182,6 +182,53 @@ public sealed class SkinningTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_over_the_bone_cap_draws_in_pieces_each_handed_the_matrices_of_its_own_bones()
+    {
+        // 69 quads up a chain of 71 bones, quad q on bones q, q + 1 and q + 2: the first piece takes quads 0…61.
+        const int quads = 69, bones = quads + 2;
+        var root = new SceneObject("Chain");
+        var chain = new List<Transform>();
+        for (var b = 0; b < bones; b++)
+        {
+            var bone = new SceneObject("b" + b);
+            bone.Transform.SetParent(b == 0 ? root.Transform : chain[^1], false);
+            bone.Transform.LocalPosition = new Vector3(0, b == 0 ? 0 : 1, 0);
+            bone.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.01f * b);
+            chain.Add(bone.Transform);
+        }
+        var positions = new List<Vector3>();
+        var weights = new List<BoneWeight>();
+        for (var row = 0; row <= quads; row++)
+            foreach (var x in (float[])[-0.5f, 0.5f])
+            {
+                positions.Add(new Vector3(x, row, 0));
+                weights.Add(new BoneWeight(row, row + 1, 0, 0, 0.5f, 0.5f, 0, 0));
+            }
+        var triangles = new List<int>();
+        for (var q = 0; q < quads; q++) triangles.AddRange([q * 2, q * 2 + 2, q * 2 + 1, q * 2 + 1, q * 2 + 2, q * 2 + 3]);
+        var mesh = new Mesh("chain");
+        mesh.SetPositions(positions.ToArray());
+        mesh.SetBoneWeights(weights.ToArray());
+        mesh.SetBindPoses(Enumerable.Range(0, bones).Select(b => Matrix4x4.CreateTranslation(0, -b, 0)).ToArray());
+        mesh.SetTriangles(triangles.ToArray());
+        var r = root.AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = mesh;
+        r.Bones = chain;
+        r.SharedMaterial = Skinned();
+        r.LocalBounds = new MeshBounds(new Vector3(-100, -100, -100), new Vector3(100, 100, 100));
+
+        _pass.Render();
+
+        var skin = r.SkinMatrices().ToArray();
+        var sets = _drawing.Commands.OfType<UniformSet>().Where(u => u.Name == Skinning.MatricesName).Select(u => (Matrix4x4[])u.Value).ToArray();
+        Assert.Equal(2, sets.Length);
+        Assert.Equal(skin[..Skinning.MaxBonesPerDraw], sets[0]);
+        Assert.Equal(skin[62..], sets[1]);
+        Assert.Equal(2, _drawing.Commands.OfType<MeshCreated>().Count(m => m.Name.StartsWith("chain part")));
+        Assert.True(_drawing.Commands.OfType<MeshCreated>().All(m => m.BoneIds.All(id => id < Skinning.MaxBonesPerDraw)));
+    }
+
+    [Fact]
     public void Bones_are_found_by_name_anywhere_below_the_root_and_missing_names_are_told()
     {
         var strip = SkinningKit.Strip(default, Skinned());
