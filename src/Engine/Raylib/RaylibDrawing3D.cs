@@ -36,6 +36,17 @@ public sealed unsafe partial class RaylibDrawing
         ("vertexBoneIds", 7), ("vertexBoneWeights", 8),
     ];
 
+    /// <summary>The vertex stage's uniform components (GL_MAX_VERTEX_UNIFORM_COMPONENTS); 16,384 on llvmpipe.</summary>
+    public int VertexUniformComponents
+    {
+        get
+        {
+            int n;
+            Gl.GetIntegerv(Gl.MaxVertexUniformComponents, &n);
+            return n;
+        }
+    }
+
     /// <summary>Mesh parts made and not released (for leak checks).</summary>
     public int LiveMeshes => _meshes.Count;
 

@@ -11,6 +11,9 @@ public static class Skinning
     /// <summary>Bones one draw hands its program ("boneMatrices[64]"): 1,024 of the vertex stage's uniform components.</summary>
     public const int MaxBonesPerDraw = 64;
 
+    /// <summary>Vertex uniform components a skinning program needs: the bone matrices and room for the program's own.</summary>
+    public const int UniformComponentsNeeded = MaxBonesPerDraw * 16 + 256;
+
     /// <summary>The keyword a shader declares (<c>@keywords _ SKINNED</c>) when its vertex stage skins.</summary>
     public const string Keyword = "SKINNED";
 

@@ -62,6 +62,14 @@ public sealed class SkinningWindowTests : IClassFixture<Window3D>, IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    [Fact]
+    public void The_window_device_has_the_uniforms_a_skinning_draw_needs()
+    {
+        var components = ((RaylibDrawing)_window.Drawing).VertexUniformComponents;
+        Assert.InRange(components, Skinning.UniformComponentsNeeded, int.MaxValue);
+        Assert.True(Skinning.GpuSkinning);
+    }
+
     private Rgba32 Seen(Camera camera, Vector3 world)
     {
         var p = camera.WorldToScreenPoint(world);
