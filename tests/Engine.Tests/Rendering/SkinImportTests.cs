@@ -8,7 +8,7 @@ using Nimbo.Engine.Platform;
 using Nimbo.Engine.Rendering;
 using Nimbo.Engine.Templates;
 
-namespace Nimbo.Integration.Tests.Content;
+namespace Nimbo.Engine.Tests.Rendering;
 
 /// <summary>A handwritten skinned glTF strip through the content tool: its template, instantiated and drawn.</summary>
 public sealed class SkinImportTests : IDisposable
