@@ -33,14 +33,16 @@ public static class MeshImport
         var meshes = model.LogicalMeshes;
         if (meshes.Count == 0 && model.LogicalAnimations.Count == 0) throw new ContentException($"\"{relativePath}\": the glTF file holds no mesh");
         var result = new List<SourceAsset>();
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        var names = new Dictionary<GltfMesh, string>();
         foreach (var m in meshes)
         {
             var name = meshes.Count == 1 ? relativePath : $"{relativePath}/{(string.IsNullOrEmpty(m.Name) ? m.LogicalIndex.ToString() : m.Name)}";
-            if (!names.Add(name)) throw new ContentException($"\"{relativePath}\": two meshes are named \"{m.Name}\"");
+            if (names.ContainsValue(name)) throw new ContentException($"\"{relativePath}\": two meshes are named \"{m.Name}\"");
+            names[m] = name;
             var mesh = Convert(m, name, relativePath);
             result.Add(new SourceAsset(file, name, AssetKind.Mesh, MeshFile.Write(mesh), []));
         }
+        if (SkinImport.Template(model, file, relativePath, names) is { } template) result.Add(template);
         result.AddRange(ClipImport.ReadGltf(file, relativePath, model));
         return result;
     }

@@ -198,6 +198,9 @@ public enum UniformType
     Vec4,
     Mat4,
     Sampler2D,
+
+    /// <summary>An array of matrices, listed by its name without "[0]" (the bone matrices).</summary>
+    Mat4Array,
     Other,
 }
 
@@ -217,6 +220,12 @@ public readonly ref struct GpuMeshData
     public ReadOnlySpan<Vector2> UV0 { get; init; }
     public ReadOnlySpan<Vector2> UV1 { get; init; }
     public ReadOnlySpan<ushort> Indices { get; init; }
+
+    /// <summary>Four bone ids a vertex, into the draw's bone matrices (empty: not skinned).</summary>
+    public ReadOnlySpan<byte> BoneIds { get; init; }
+
+    /// <summary>The four weights of those bones.</summary>
+    public ReadOnlySpan<Vector4> BoneWeights { get; init; }
 
     /// <summary>Positions are rewritten often: keep them in a buffer meant for that.</summary>
     public bool Dynamic { get; init; }
@@ -300,6 +309,9 @@ public interface IDrawing3D
     void SetUniform(int location, Vector4 value);
 
     void SetUniform(int location, in Matrix4x4 value);
+
+    /// <summary>Sets the first <c>values.Length</c> matrices of a matrix array uniform.</summary>
+    void SetUniform(int location, ReadOnlySpan<Matrix4x4> values);
 
     /// <summary>Binds a texture to a unit and points the sampler at <paramref name="location"/> to it.</summary>
     void SetTexture(int location, int unit, in TextureHandle texture);

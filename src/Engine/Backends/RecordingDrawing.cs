@@ -31,7 +31,12 @@ public sealed record ProgramFailed(string Name, string Message) : DrawCommand;
 public sealed record ProgramReleased(ProgramHandle Program) : DrawCommand;
 
 /// <summary>A part uploaded: its counts, whether it has normals and uv0, and whether its positions are dynamic.</summary>
-public sealed record MeshCreated(MeshHandle Mesh, string Name, bool Normals, bool UV0, bool Dynamic) : DrawCommand;
+public sealed record MeshCreated(MeshHandle Mesh, string Name, bool Normals, bool UV0, bool Dynamic) : DrawCommand
+{
+    /// <summary>Four bone ids a vertex and their weights, when the part is skinned; empty otherwise.</summary>
+    public byte[] BoneIds { get; init; } = [];
+    public Vector4[] BoneWeights { get; init; } = [];
+}
 
 public sealed record MeshPositionsUpdated(MeshHandle Mesh, int Count) : DrawCommand;
 
@@ -64,7 +69,7 @@ public sealed record RenderStateSet(RenderState State) : DrawCommand;
 
 public sealed record ProgramUsed(ProgramHandle Program) : DrawCommand;
 
-/// <summary>A uniform bound: the program in use, the uniform's name and its value (float, Vector4 or Matrix4x4).</summary>
+/// <summary>A uniform bound: the program in use, the uniform's name and its value (float, Vector4, Matrix4x4 or a Matrix4x4[] copy).</summary>
 public sealed record UniformSet(ProgramHandle Program, string Name, object Value) : DrawCommand;
 
 public sealed record TextureBound(ProgramHandle Program, string Name, int Unit, TextureHandle Texture) : DrawCommand;
@@ -239,7 +244,9 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
             {
                 var uniformName = m.Groups[2].Value;
                 if (uniforms.Exists(u => u.Name == uniformName)) continue;
-                var type = m.Groups[1].Value switch { "float" => UniformType.Float, "vec4" => UniformType.Vec4, "mat4" => UniformType.Mat4, "sampler2D" => UniformType.Sampler2D, _ => UniformType.Other };
+                var type = m.Groups[3].Success
+                    ? m.Groups[1].Value == "mat4" ? UniformType.Mat4Array : UniformType.Other
+                    : m.Groups[1].Value switch { "float" => UniformType.Float, "vec4" => UniformType.Vec4, "mat4" => UniformType.Mat4, "sampler2D" => UniformType.Sampler2D, _ => UniformType.Other };
                 uniforms.Add(new ProgramUniform(uniformName, type, uniforms.Count));
             }
         _programs[program.Id] = uniforms.ToArray();
@@ -262,7 +269,10 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
             if (i >= data.Positions.Length) throw new ArgumentException($"Mesh \"{name}\": index {i} is outside the {data.Positions.Length} vertices");
         var mesh = new MeshHandle(_next++, data.Positions.Length, data.Indices.Length);
         _meshes[mesh.Id] = mesh;
-        if (Recording3D) _commands.Add(new MeshCreated(mesh, name, !data.Normals.IsEmpty, !data.UV0.IsEmpty, data.Dynamic));
+        if (!data.BoneIds.IsEmpty && (data.BoneIds.Length != data.Positions.Length * 4 || data.BoneWeights.Length != data.Positions.Length))
+            throw new ArgumentException($"Mesh \"{name}\": {data.BoneIds.Length} bone ids and {data.BoneWeights.Length} weights for {data.Positions.Length} vertices");
+        if (Recording3D)
+            _commands.Add(new MeshCreated(mesh, name, !data.Normals.IsEmpty, !data.UV0.IsEmpty, data.Dynamic) { BoneIds = data.BoneIds.ToArray(), BoneWeights = data.BoneWeights.ToArray() });
         return mesh;
     }
 
@@ -386,6 +396,13 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
         if (Recording3D) _commands.Add(new UniformSet(_current, UniformName(location), value));
     }
 
+    public void SetUniform(int location, ReadOnlySpan<Matrix4x4> values)
+    {
+        var uniform = UniformName(location);
+        if (_programs[_current.Id][location].Type != UniformType.Mat4Array) throw new InvalidOperationException($"Uniform \"{uniform}\" is not a matrix array");
+        if (Recording3D) _commands.Add(new UniformSet(_current, uniform, values.ToArray()));
+    }
+
     public void SetTexture(int location, int unit, in TextureHandle texture)
     {
         if (texture.Id != White.Id) Known(texture);
@@ -422,6 +439,6 @@ public sealed partial class RecordingDrawing : IDrawingBackend, IDrawing3D
         return (uint)location < (uint)uniforms.Length ? uniforms[location].Name : throw new ArgumentOutOfRangeException(nameof(location), location, $"Program {_current.Id} has no uniform at {location}");
     }
 
-    [GeneratedRegex(@"\buniform\s+(\w+)\s+(\w+)\s*;")]
+    [GeneratedRegex(@"\buniform\s+(\w+)\s+(\w+)\s*(\[\s*\w+\s*\])?\s*;")]
     private static partial Regex UniformDeclaration();
 }

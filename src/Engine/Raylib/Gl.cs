@@ -15,6 +15,7 @@ internal static unsafe class Gl
         TextureMagFilter = 0x2800, TextureWrapS = 0x2802, TextureWrapT = 0x2803, Linear = 0x2601, Nearest = 0x2600,
         ClampToEdge = 0x812F, DepthComponent = 0x1902, LowerLeft = 0x8CA1, UpperLeft = 0x8CA2, NegativeOneToOne = 0x935E, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, None = 0;
     public const int FuncAdd = 0x8006;
+    public const uint MaxVertexUniformComponents = 0x8B4A;
 
     /// <summary>A colour texture of a packed float format rlgl cannot allocate, linear and clamped.</summary>
     public static uint PackedFloatTexture(int width, int height)
@@ -80,6 +81,7 @@ internal static unsafe class Gl
     [DllImport(Lib, EntryPoint = "glAttachShader")] public static extern void AttachShader(uint program, uint shader);
     [DllImport(Lib, EntryPoint = "glBindAttribLocation")] public static extern void BindAttribLocation(uint program, uint index, [MarshalAs(UnmanagedType.LPStr)] string name);
     [DllImport(Lib, EntryPoint = "glLinkProgram")] public static extern void LinkProgram(uint program);
+    [DllImport(Lib, EntryPoint = "glGetIntegerv")] public static extern void GetIntegerv(uint name, int* value);
     [DllImport(Lib, EntryPoint = "glGetProgramiv")] public static extern void GetProgramiv(uint program, uint name, int* value);
     [DllImport(Lib, EntryPoint = "glGetProgramInfoLog")] public static extern void GetProgramInfoLog(uint program, int size, int* length, byte* log);
     [DllImport(Lib, EntryPoint = "glDeleteProgram")] public static extern void DeleteProgram(uint program);

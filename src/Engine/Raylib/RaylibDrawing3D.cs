@@ -29,11 +29,24 @@ public sealed unsafe partial class RaylibDrawing
     private (int X, int Y, int Width, int Height)? _viewport;
 
 
-    // raylib's attribute names at raylib's default locations, so its meshes feed them.
+    // raylib's attribute names at raylib's default locations, so its meshes feed them (6 is its index buffer's
+    // slot; the bone ids, unsigned bytes read as floats, and weights follow at 7 and 8).
     private static readonly (string Name, uint Location)[] Attributes =
     [
         ("vertexPosition", 0), ("vertexTexCoord", 1), ("vertexNormal", 2), ("vertexColor", 3), ("vertexTangent", 4), ("vertexTexCoord2", 5),
+        ("vertexBoneIds", 7), ("vertexBoneWeights", 8),
     ];
+
+    /// <summary>The vertex stage's uniform components (GL_MAX_VERTEX_UNIFORM_COMPONENTS); 16,384 on llvmpipe.</summary>
+    public int VertexUniformComponents
+    {
+        get
+        {
+            int n;
+            Gl.GetIntegerv(Gl.MaxVertexUniformComponents, &n);
+            return n;
+        }
+    }
 
     /// <summary>Mesh parts made and not released (for leak checks).</summary>
     public int LiveMeshes => _meshes.Count;
@@ -101,6 +114,12 @@ public sealed unsafe partial class RaylibDrawing
             Gl.GetActiveUniform(program, (uint)i, 256, &length, &size, &type, buffer);
             var name = Encoding.ASCII.GetString(buffer, length);
             var location = Gl.GetUniformLocation(program, buffer);
+            // GL names an array by its first element.
+            if (type == Gl.FloatMat4 && name.EndsWith("[0]", StringComparison.Ordinal))
+            {
+                uniforms[i] = new ProgramUniform(name[..^3], UniformType.Mat4Array, location);
+                continue;
+            }
             uniforms[i] = new ProgramUniform(name, size != 1 ? UniformType.Other : type switch
             {
                 Gl.Float => UniformType.Float,
@@ -124,6 +143,8 @@ public sealed unsafe partial class RaylibDrawing
         mesh.TexCoords = Copy<Vector2, float>(data.UV0);
         mesh.TexCoords2 = Copy<Vector2, float>(data.UV1);
         mesh.Indices = Copy<ushort, ushort>(data.Indices);
+        mesh.BoneIds = Copy<byte, byte>(data.BoneIds);
+        mesh.BoneWeights = Copy<Vector4, float>(data.BoneWeights);
         if (!data.Colors.IsEmpty)
         {
             mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(data.Colors.Length * 4));
@@ -190,6 +211,10 @@ public sealed unsafe partial class RaylibDrawing
         NativeMemory.Free(mesh.TexCoords2);
         NativeMemory.Free(mesh.Indices);
         NativeMemory.Free(mesh.Colors);
+        NativeMemory.Free(mesh.BoneIds);
+        NativeMemory.Free(mesh.BoneWeights);
+        mesh.BoneIds = null;
+        mesh.BoneWeights = null;
         mesh.Vertices = mesh.Normals = mesh.Tangents = mesh.TexCoords = mesh.TexCoords2 = null;
         mesh.Indices = null;
         mesh.Colors = null;
@@ -427,6 +452,19 @@ public sealed unsafe partial class RaylibDrawing
     {
         Rlgl.EnableShader(_program);
         Rlgl.SetUniformMatrix(location, Matrix4x4.Transpose(value));
+    }
+
+    public void SetUniform(int location, ReadOnlySpan<Matrix4x4> values)
+    {
+        Rlgl.EnableShader(_program);
+        // Each transposed for GL, a few at a time on the stack.
+        var batch = stackalloc Matrix4x4[16];
+        for (var start = 0; start < values.Length; start += 16)
+        {
+            var n = Math.Min(16, values.Length - start);
+            for (var i = 0; i < n; i++) batch[i] = Matrix4x4.Transpose(values[start + i]);
+            Rlgl.SetUniformMatrices(location + start, batch, n);
+        }
     }
 
     public void SetTexture(int location, int unit, in TextureHandle texture)

@@ -23,6 +23,7 @@ public sealed class RaylibWindow : IWindow
         if (!Raylib.IsWindowReady()) return false;
         // Once per window: the support table says what this device really renders into.
         Graphics.ProbeRenderTextureFormats((IDrawing3D)Drawing);
+        Skinning.GpuSkinning = ((RaylibDrawing)Drawing).VertexUniformComponents >= Skinning.UniformComponentsNeeded;
         return true;
     }
 

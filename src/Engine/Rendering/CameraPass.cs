@@ -209,6 +209,12 @@ public sealed partial class CameraPass : IRenderPass, ICameraRenderer
             var r = item.Renderer;
             if (r.IsDestroyed || item.Material.IsDestroyed || r.RenderedMesh is not { IsDestroyed: false } mesh || item.SubMesh >= mesh.SubMeshCount) continue;
             var model = r.LocalToWorld;
+            if (r is SkinnedMeshRenderer skinned)
+            {
+                var (drawn, bones) = skinned.SkinnedFor(mesh, item.Material);
+                Graphics.DrawMesh(drawn, model * viewProjection, item.Material, -1, item.SubMesh, ValuesFor(r, model) with { Bones = bones });
+                continue;
+            }
             Graphics.DrawMesh(mesh, model * viewProjection, item.Material, -1, item.SubMesh, ValuesFor(r, model));
         }
     }

@@ -26,6 +26,9 @@ internal readonly struct DrawValues
     public readonly Texture? Lightmap;
     public readonly Vector4 LightmapScaleOffset;
 
+    /// <summary>Skin matrices by mesh bone: the draw turns on the shader's skinning keyword and hands each part its bones.</summary>
+    public Matrix4x4[]? Bones { get; init; }
+
     public DrawValues(in Matrix4x4 model)
     {
         HasModel = true;
@@ -47,6 +50,8 @@ internal sealed partial class GraphicsCache
     {
         public int Layout = -1, Version = -1;
         public (MeshPart Part, MeshHandle Handle)[][] SubMeshes = [];
+        // Per part, the mesh bone of each of its bone ids; null when the mesh has no bone weights.
+        public int[][][]? Palettes;
         public Vector3[] Scratch = [];
         public Vector3[] Normals = [];
         public Vector4[] Tangents = [];
@@ -62,6 +67,7 @@ internal sealed partial class GraphicsCache
     private readonly HashSet<RenderTexture> _refusedTargets = new();
     private readonly ProgramCache _programs;
     private readonly TextureHandle[] _units = new TextureHandle[ProgramCache.MaxUnits];
+    private readonly Matrix4x4[] _partBones = new Matrix4x4[Skinning.MaxBonesPerDraw];
     private uint _program;
     private RenderState? _state;
     private Texture2D? _gray;
@@ -107,16 +113,20 @@ internal sealed partial class GraphicsCache
     {
         if (!_targetUsable) return;
         if (_stateVersion != Gpu.StateVersion) ForgetState();
-        var parts = Upload(mesh).SubMeshes[subMesh];
-        if (pass >= 0) DrawPass(parts, matrix, material, pass, values);
+        var gpu = Upload(mesh);
+        var parts = gpu.SubMeshes[subMesh];
+        var palettes = values.Bones is null ? null : gpu.Palettes?[subMesh];
+        if (pass >= 0) DrawPass(parts, palettes, matrix, material, pass, values);
         else
-            for (var p = 0; p < material.Shader.PassCount; p++) DrawPass(parts, matrix, material, p, values);
+            for (var p = 0; p < material.Shader.PassCount; p++) DrawPass(parts, palettes, matrix, material, p, values);
     }
 
-    private void DrawPass((MeshPart Part, MeshHandle Handle)[] parts, in Matrix4x4 matrix, Material material, int pass, in DrawValues values)
+    private void DrawPass((MeshPart Part, MeshHandle Handle)[] parts, int[][]? palettes, in Matrix4x4 matrix, Material material, int pass, in DrawValues values)
     {
         var shader = material.Shader;
-        var program = _programs.Get(shader, material.VariantKey(pass));
+        var key = material.VariantKey(pass);
+        if (palettes is not null) key = shader.VariantKey(pass, key.Keywords | shader.KeywordBit(Skinning.Keyword));
+        var program = _programs.Get(shader, key);
         if (program is null) return;
         var state = shader.Passes[pass].State;
         if (_state != state)
@@ -130,7 +140,19 @@ internal sealed partial class GraphicsCache
             Gpu.UseProgram(program.Handle);
         }
         program.Bind(material, this, values);
-        foreach (var (_, handle) in parts) Gpu.DrawMesh(handle, matrix);
+        if (palettes is null)
+        {
+            foreach (var (_, handle) in parts) Gpu.DrawMesh(handle, matrix);
+            return;
+        }
+        var bones = values.Bones!;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var palette = palettes[i];
+            for (var b = 0; b < palette.Length; b++) _partBones[b] = (uint)palette[b] < (uint)bones.Length ? bones[palette[b]] : Matrix4x4.Identity;
+            program.BindBones(_partBones.AsSpan(0, palette.Length));
+            Gpu.DrawMesh(parts[i].Handle, matrix);
+        }
     }
 
     /// <summary>Binds a texture to a unit unless the unit already holds it.</summary>
@@ -212,13 +234,17 @@ internal sealed partial class GraphicsCache
             foreach (var sub in gpu.SubMeshes)
                 foreach (var (_, handle) in sub) Gpu.ReleaseMesh(handle);
             gpu.SubMeshes = new (MeshPart, MeshHandle)[mesh.SubMeshCount][];
+            var weights = mesh.BoneWeightArray;
+            gpu.Palettes = weights.Length == 0 ? null : new int[mesh.SubMeshCount][][];
             for (var s = 0; s < gpu.SubMeshes.Length; s++)
             {
-                var parts = mesh.SplitForGpu(s);
+                var parts = SkinnedParts(mesh, s, out var palettes);
+                if (gpu.Palettes is not null) gpu.Palettes[s] = palettes!;
                 gpu.SubMeshes[s] = new (MeshPart, MeshHandle)[parts.Count];
                 for (var i = 0; i < parts.Count; i++)
                 {
                     var part = parts[i];
+                    var (boneIds, boneWeights) = palettes is null ? ([], []) : Skinning.PieceBones(part, palettes[i], weights);
                     var data = new GpuMeshData
                     {
                         Positions = part.Gather<Vector3>(mesh.PositionArray),
@@ -228,6 +254,8 @@ internal sealed partial class GraphicsCache
                         UV0 = part.Gather<Vector2>(mesh.UvArray(0)),
                         UV1 = part.Gather<Vector2>(mesh.UvArray(1)),
                         Indices = part.Indices,
+                        BoneIds = boneIds,
+                        BoneWeights = boneWeights,
                         Dynamic = mesh.IsDynamic,
                     };
                     gpu.SubMeshes[s][i] = (part, Gpu.CreateMesh(parts.Count == 1 ? mesh.Name : $"{mesh.Name} part {i}", data));
@@ -270,6 +298,25 @@ internal sealed partial class GraphicsCache
 
     private static ReadOnlySpan<T> Rewritten<T>(MeshStreams changed, MeshStreams stream, MeshPart part, ReadOnlySpan<T> source, ref T[] scratch) =>
         (changed & stream) != 0 && !source.IsEmpty ? Gather(part, source, ref scratch) : default;
+
+    // A skinned mesh's parts are cut again so that none draws with more bones than a draw hands over.
+    private static IReadOnlyList<MeshPart> SkinnedParts(Mesh mesh, int subMesh, out int[][]? palettes)
+    {
+        var parts = mesh.SplitForGpu(subMesh);
+        palettes = null;
+        var weights = mesh.BoneWeightArray;
+        if (weights.Length == 0) return parts;
+        var pieces = new List<MeshPart>();
+        var bones = new List<int[]>();
+        foreach (var part in parts)
+            foreach (var (piece, palette) in Skinning.SplitByBones(part, weights))
+            {
+                pieces.Add(piece);
+                bones.Add(palette);
+            }
+        palettes = bones.ToArray();
+        return pieces;
+    }
 
     internal static Mesh MakeQuad()
     {

@@ -59,6 +59,7 @@ internal sealed class CompiledProgram
     private readonly IDrawing3D _gpu;
     private readonly Binding[] _bindings;
     private readonly int[] _perDraw;
+    private readonly int _bonesLocation = -1;
     private Material? _material;
     private int _materialVersion;
     private int _globalVersion;
@@ -71,7 +72,8 @@ internal sealed class CompiledProgram
         var unit = 0;
         foreach (var u in gpu.Uniforms(handle))
         {
-            if (u.Type == UniformType.Other || u.Name == "mvp") continue;
+            if (u.Type == UniformType.Mat4Array && u.Name == Skinning.MatricesName) _bonesLocation = u.Location;
+            if (u.Type is UniformType.Other or UniformType.Mat4Array || u.Name == "mvp") continue;
             var b = new Binding { Location = u.Location, Type = u.Type, Id = Shader.PropertyToID(u.Name), PerDraw = PerDrawOf(u.Name, u.Type) };
             // "NAME_ST" of a texture property is that texture's scale and offset.
             if (u.Type == UniformType.Vec4 && u.Name.EndsWith("_ST", StringComparison.Ordinal)
@@ -102,6 +104,12 @@ internal sealed class CompiledProgram
     };
 
     public ProgramHandle Handle { get; }
+
+    /// <summary>Hands a part's skin matrices to "boneMatrices" (every draw: parts of one mesh differ).</summary>
+    public void BindBones(ReadOnlySpan<Matrix4x4> bones)
+    {
+        if (_bonesLocation >= 0 && bones.Length > 0) _gpu.SetUniform(_bonesLocation, bones);
+    }
 
     public void Bind(Material material, GraphicsCache cache, in DrawValues values)
     {

@@ -7,7 +7,7 @@ using Nimbo.Engine.Rendering;
 namespace Nimbo.Engine.Tests.Rendering;
 
 /// <summary>Small scenes drawn by the camera pass in the window and read back as pixels.</summary>
-public sealed class CameraPassWindowTests : IClassFixture<Window3D>, IDisposable
+public sealed partial class CameraPassWindowTests : IClassFixture<Window3D>, IDisposable
 {
     private const string ColourGlsl = $$"""
         // @shader "Test/Colour"
