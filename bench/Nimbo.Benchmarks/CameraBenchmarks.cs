@@ -88,6 +88,10 @@ public sealed class CameraRounds : IPairedBenchmarks
             n => { batchCamera.CullingMask = 1 << UnbatchedLayer; UiScene.Frames(n, _render); },
             n => { batchCamera.CullingMask = 1 << BatchedLayer; UiScene.Frames(n, _render); }, Target: 0.2)
         { RoundTime = frames, RoundCount = 31 };
+        yield return new Pair("camera pass: 5,000 small meshes of 4 materials, static-batched, above an empty frame", "the same meshes unbatched, above an empty frame",
+            n => { batchCamera.CullingMask = 1 << UnbatchedLayer; UiScene.Frames(n, _render); },
+            n => { batchCamera.CullingMask = 1 << BatchedLayer; UiScene.Frames(n, _render); }, Target: 0.2)
+        { RoundTime = frames, RoundCount = 31, Floor = n => UiScene.Frames(n, UiScene.Nothing) };
         Put(roots);
 
         var (effectCamera, blits) = EffectScene();
@@ -187,13 +191,18 @@ public sealed class CameraRounds : IPairedBenchmarks
             materials[m] = new Material(_shader) { Name = "static " + m, ShaderKeywords = ["TINT_" + m] };
             materials[m].SetColor("_Color", new Color(0.2f + 0.2f * m, 0.8f - 0.15f * m, 0.5f, 1));
         }
+        // Small: four triangles each, so the picture's fill is a small part of either side and draws are what differs.
+        var (positions, indices) = Fan(4);
+        var small = new EngineMesh("small fan");
+        small.SetPositions(positions);
+        small.SetTriangles(indices);
         var random = new Random(29);
         for (var i = 0; i < Statics; i++)
         {
             var at = InView(random, 8, 40);
             var scale = 0.1f + 0.2f * random.NextSingle();
-            Renderer("u" + i, unbatched, _meshes[0], materials[i % StaticMaterials], at, scale, UnbatchedLayer);
-            Renderer("b" + i, batched, _meshes[0], materials[i % StaticMaterials], at, scale, BatchedLayer);
+            Renderer("u" + i, unbatched, small, materials[i % StaticMaterials], at, scale, UnbatchedLayer);
+            Renderer("b" + i, batched, small, materials[i % StaticMaterials], at, scale, BatchedLayer);
         }
         var made = StaticBatching.Combine([batched], batches);
         Console.WriteLine($"// static batching: {Statics} renderers into {made.Count} batches");
