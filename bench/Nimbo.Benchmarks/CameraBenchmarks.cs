@@ -175,7 +175,7 @@ public sealed class CameraRounds : IPairedBenchmarks
     }
 
     /// <summary>
-    /// 5,000 small fans of 4 materials twice: on one layer as they are, on another combined by
+    /// 5,000 small quads of 4 materials twice: on one layer as they are, on another combined by
     /// <see cref="StaticBatching.Combine"/>. The camera's culling mask picks the set a side draws; both sides'
     /// culls walk every renderer.
     /// </summary>
@@ -191,11 +191,10 @@ public sealed class CameraRounds : IPairedBenchmarks
             materials[m] = new Material(_shader) { Name = "static " + m, ShaderKeywords = ["TINT_" + m] };
             materials[m].SetColor("_Color", new Color(0.2f + 0.2f * m, 0.8f - 0.15f * m, 0.5f, 1));
         }
-        // Small: four triangles each, so the picture's fill is a small part of either side and draws are what differs.
-        var (positions, indices) = Fan(4);
-        var small = new EngineMesh("small fan");
-        small.SetPositions(positions);
-        small.SetTriangles(indices);
+        // Small: a quad of two triangles. The GPU's triangle setup is the same on both sides; the draws are what differs.
+        var small = new EngineMesh("small quad");
+        small.SetPositions([new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0)]);
+        small.SetTriangles([0, 1, 2, 0, 2, 3]);
         var random = new Random(29);
         for (var i = 0; i < Statics; i++)
         {
