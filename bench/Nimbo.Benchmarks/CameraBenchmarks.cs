@@ -25,33 +25,13 @@ public sealed class CameraRounds : IPairedBenchmarks
     public const int Statics = 5_000, StaticMaterials = 4;
     private const int UnbatchedLayer = 8, BatchedLayer = 9;
 
-    public const string CopyGlsl = """
-        // @shader "Hidden/Bench/Copy"
-        // @property _MainTex texture white
-        uniform sampler2D _MainTex;
-        #ifdef VERTEX
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        out vec2 uv;
-        void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition, 1.0); }
-        #endif
-        // @pass
-        // @ztest always
-        // @zwrite off
-        #ifdef FRAGMENT
-        in vec2 uv;
-        out vec4 c;
-        void main() { c = texture(_MainTex, uv); }
-        #endif
-        """;
-
     private static readonly Color Background = new(10 / 255f, 20 / 255f, 30 / 255f);
 
     private readonly World _world;
     private readonly Shader _shader;
     private readonly BareProgram[] _barePrograms;
-    private readonly EngineMesh[] _meshes = new EngineMesh[Meshes];
-    private readonly RlMesh[] _bareMeshes = new RlMesh[Meshes];
+    private readonly EngineMesh[] _meshes;
+    private readonly RlMesh[] _bareMeshes;
     private readonly Action _render;
 
     public CameraRounds()
@@ -63,14 +43,7 @@ public sealed class CameraRounds : IPairedBenchmarks
         _render = _world.Render;
         _shader = Shader.Parse("bench-draw.glsl", Glsl);
         _barePrograms = CompileBare(_shader);
-        for (var k = 0; k < Meshes; k++)
-        {
-            var (positions, indices) = Fan(8 + 4 * k);
-            _meshes[k] = new EngineMesh("fan " + k);
-            _meshes[k].SetPositions(positions);
-            _meshes[k].SetTriangles(indices);
-            _bareMeshes[k] = Upload(positions, indices);
-        }
+        (_meshes, _bareMeshes) = MakeFans();
     }
 
     public IEnumerable<Pair> Pairs()
@@ -229,7 +202,8 @@ public sealed class CameraRounds : IPairedBenchmarks
     {
         var camera = NewCamera("effect camera", CameraClearMode.SolidColor);
         camera.CullingMask = 0;
-        var copy = Shader.Parse("bench-copy.glsl", CopyGlsl);
+        // The pass's own copy: a one-line fragment, no depth.
+        var copy = Shader.Parse("bench-copy.glsl", CameraPass.CopyGlsl);
         for (var i = 0; i < 3; i++) camera.SceneObject.AddComponent<CopyEffect>().Material = new Material(copy) { Name = "effect copy " + i };
         var source = new RenderTexture(Width, Height, 24) { Name = "bench image" };
         var first = new RenderTexture(Width, Height, 24) { Name = "bench copy 1" };

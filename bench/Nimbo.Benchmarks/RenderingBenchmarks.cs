@@ -123,7 +123,7 @@ internal sealed unsafe class DrawScene : IDisposable
     /// <summary>One draw of a bare loop: program, mesh, the two values and <c>mvp</c> already in GL's layout.</summary>
     internal readonly record struct BareDraw(int Program, int Mesh, float Brightness, Vector4 Color, Matrix4x4 Mvp);
 
-    private readonly EngineMesh[] _meshes = new EngineMesh[Meshes];
+    private readonly EngineMesh[] _meshes;
     private readonly Material[] _materials = new Material[Materials];
     private readonly Matrix4x4[] _matrices = new Matrix4x4[Draws];
     private readonly float[] _brightness = new float[Draws];
@@ -132,7 +132,7 @@ internal sealed unsafe class DrawScene : IDisposable
     private readonly int _brightnessId = Shader.PropertyToID("_Brightness"), _colorId = Shader.PropertyToID("_Color");
 
     // Bare raylib: what a loop without the engine would hold, matrices already in GL's layout.
-    private readonly RlMesh[] _bareMeshes = new RlMesh[Meshes];
+    private readonly RlMesh[] _bareMeshes;
     private readonly BareProgram[] _barePrograms;
     private readonly BareDraw[] _bareDraws = new BareDraw[Draws];
 
@@ -146,14 +146,7 @@ internal sealed unsafe class DrawScene : IDisposable
         _barePrograms = CompileBare(shader);
         for (var m = 0; m < Materials; m++)
             _materials[m] = new Material(shader) { Name = "bench " + m, ShaderKeywords = ["TINT_" + m % Variants] };
-        for (var k = 0; k < Meshes; k++)
-        {
-            var (positions, indices) = Fan(8 + 4 * k);
-            _meshes[k] = new EngineMesh("fan " + k);
-            _meshes[k].SetPositions(positions);
-            _meshes[k].SetTriangles(indices);
-            _bareMeshes[k] = Upload(positions, indices);
-        }
+        (_meshes, _bareMeshes) = MakeFans();
         var random = new Random(17);
         for (var i = 0; i < Draws; i++)
         {
@@ -268,6 +261,22 @@ internal sealed unsafe class DrawScene : IDisposable
     }
 
     public void DrawBare() => DrawBare(_bareDraws, _barePrograms, _bareMeshes);
+
+    /// <summary>The draw pair's meshes, fans of 8 to 44 triangles, for the engine and uploaded for bare raylib.</summary>
+    internal static (EngineMesh[] Engine, RlMesh[] Bare) MakeFans()
+    {
+        var meshes = new EngineMesh[Meshes];
+        var bare = new RlMesh[Meshes];
+        for (var k = 0; k < Meshes; k++)
+        {
+            var (positions, indices) = Fan(8 + 4 * k);
+            meshes[k] = new EngineMesh("fan " + k);
+            meshes[k].SetPositions(positions);
+            meshes[k].SetTriangles(indices);
+            bare[k] = Upload(positions, indices);
+        }
+        return (meshes, bare);
+    }
 
     /// <summary>A regular polygon of <paramref name="segments"/> triangles around its centre, radius 1.</summary>
     internal static (Vector3[] Positions, int[] Indices) Fan(int segments)
