@@ -118,9 +118,12 @@ internal sealed unsafe class DrawScene : IDisposable
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void GlFinishCall();
 
-    private readonly record struct BareProgram(RlShader Shader, int Brightness, int Color, int Mvp);
+    internal readonly record struct BareProgram(RlShader Shader, int Brightness, int Color, int Mvp);
 
-    private readonly EngineMesh[] _meshes = new EngineMesh[Meshes];
+    /// <summary>One draw of a bare loop: program, mesh, the two values and <c>mvp</c> already in GL's layout.</summary>
+    internal readonly record struct BareDraw(int Program, int Mesh, float Brightness, Vector4 Color, Matrix4x4 Mvp);
+
+    private readonly EngineMesh[] _meshes;
     private readonly Material[] _materials = new Material[Materials];
     private readonly Matrix4x4[] _matrices = new Matrix4x4[Draws];
     private readonly float[] _brightness = new float[Draws];
@@ -129,67 +132,114 @@ internal sealed unsafe class DrawScene : IDisposable
     private readonly int _brightnessId = Shader.PropertyToID("_Brightness"), _colorId = Shader.PropertyToID("_Color");
 
     // Bare raylib: what a loop without the engine would hold, matrices already in GL's layout.
-    private readonly RlMesh[] _bareMeshes = new RlMesh[Meshes];
-    private readonly BareProgram[] _barePrograms = new BareProgram[Variants];
-    private readonly Matrix4x4[] _bareMatrices = new Matrix4x4[Draws];
+    private readonly RlMesh[] _bareMeshes;
+    private readonly BareProgram[] _barePrograms;
+    private readonly BareDraw[] _bareDraws = new BareDraw[Draws];
 
     public DrawScene()
     {
         // Made once: a method group passed on makes a new delegate each time, which would count as the frame's.
         Engine = DrawEngine;
         Bare = DrawBare;
-        Log.ToConsole = false;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "draw benchmark");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under xvfb-run");
-        EngineProcess.Current.Drawing = new RaylibDrawing();
-
+        OpenWindow("draw benchmark");
         var shader = Shader.Parse("bench-draw.glsl", Glsl);
-        for (var v = 0; v < Variants; v++)
-        {
-            var key = shader.VariantKey(0, shader.KeywordBit("TINT_" + v));
-            var program = Raylib.LoadShaderFromMemory(shader.StageSource(key, ShaderStage.Vertex), shader.StageSource(key, ShaderStage.Fragment));
-            _barePrograms[v] = new BareProgram(program, Raylib.GetShaderLocation(program, "_Brightness"),
-                Raylib.GetShaderLocation(program, "_Color"), Raylib.GetShaderLocation(program, "mvp"));
-        }
+        _barePrograms = CompileBare(shader);
         for (var m = 0; m < Materials; m++)
             _materials[m] = new Material(shader) { Name = "bench " + m, ShaderKeywords = ["TINT_" + m % Variants] };
-        for (var k = 0; k < Meshes; k++)
-        {
-            var (positions, indices) = Fan(8 + 4 * k);
-            _meshes[k] = new EngineMesh("fan " + k);
-            _meshes[k].SetPositions(positions);
-            _meshes[k].SetTriangles(indices);
-            _bareMeshes[k] = Upload(positions, indices);
-        }
+        (_meshes, _bareMeshes) = MakeFans();
         var random = new Random(17);
         for (var i = 0; i < Draws; i++)
         {
             var scale = 0.03f + 0.03f * random.NextSingle();
             var at = new Vector3(random.NextSingle() * 1.9f - 0.95f, random.NextSingle() * 1.9f - 0.95f, random.NextSingle() * 1.8f - 0.9f);
             _matrices[i] = Matrix4x4.CreateScale(scale, scale * Width / Height, 1) * Matrix4x4.CreateRotationZ(i * 0.1f) * Matrix4x4.CreateTranslation(at);
-            _bareMatrices[i] = Matrix4x4.Transpose(_matrices[i]);
             _brightness[i] = 0.5f + 0.5f * random.NextSingle();
             _colors[i] = new Vector4(random.NextSingle(), random.NextSingle(), random.NextSingle(), 1);
             _engineColors[i] = new Color(_colors[i].X, _colors[i].Y, _colors[i].Z, 1);
+            _bareDraws[i] = new BareDraw(i % Materials % Variants, i % Meshes, _brightness[i], _colors[i], Matrix4x4.Transpose(_matrices[i]));
         }
 
         // Warm (programs compiled and drawn once, meshes uploaded), then the same state for the bare loop.
-        var engine = UiScene.Screen(DrawEngine);
-        var bare = UiScene.Screen(DrawBare);
-        var differ = 0;
-        for (var i = 0; i < engine.Length; i++) if (engine[i] != bare[i]) differ++;
+        var differ = Differ(DrawEngine, DrawBare);
         if (differ > 0) throw new InvalidOperationException($"The bare draws leave another picture ({differ} pixels differ)");
+        Console.WriteLine($"// bytes allocated per frame over {AllocationFrames} frames: engine {BytesPerFrame(Engine):0.#}, bare {BytesPerFrame(Bare):0.#}");
+    }
 
-        // Steady state, measured without the harness around it: the engine's frames should allocate nothing.
-        UiScene.Frames(10, Engine);
+    /// <summary>How many pixels the pictures of one frame of each differ in.</summary>
+    internal static int Differ(Action engine, Action bare)
+    {
+        var a = UiScene.Screen(engine);
+        var b = UiScene.Screen(bare);
+        var differ = 0;
+        for (var i = 0; i < a.Length; i++) if (a[i] != b[i]) differ++;
+        return differ;
+    }
+
+    /// <summary>
+    /// Bytes a whole frame of <paramref name="draw"/> allocates in steady state, measured without the harness
+    /// around it: after ten frames, over <see cref="AllocationFrames"/>.
+    /// </summary>
+    internal static double BytesPerFrame(Action draw)
+    {
+        UiScene.Frames(10, draw);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        UiScene.Frames(AllocationFrames, Engine);
-        var engineBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        UiScene.Frames(AllocationFrames, Bare);
-        var bareBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"// bytes allocated per frame over {AllocationFrames} frames: engine {engineBytes / (double)AllocationFrames:0.#}, bare {bareBytes / (double)AllocationFrames:0.#}");
+        UiScene.Frames(AllocationFrames, draw);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocationFrames;
+    }
+
+    /// <summary>The window and the engine's drawing on it, for a benchmark's setup.</summary>
+    internal static void OpenWindow(string title)
+    {
+        Log.ToConsole = false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under xvfb-run");
+        EngineProcess.Current.Drawing = new RaylibDrawing();
+    }
+
+    /// <summary>Bare raylib programs of the draw shader's variants, compiled from the same text.</summary>
+    internal static BareProgram[] CompileBare(Shader shader)
+    {
+        var programs = new BareProgram[Variants];
+        for (var v = 0; v < Variants; v++)
+        {
+            var key = shader.VariantKey(0, shader.KeywordBit("TINT_" + v));
+            var program = Raylib.LoadShaderFromMemory(shader.StageSource(key, ShaderStage.Vertex), shader.StageSource(key, ShaderStage.Fragment));
+            programs[v] = new BareProgram(program, Raylib.GetShaderLocation(program, "_Brightness"),
+                Raylib.GetShaderLocation(program, "_Color"), Raylib.GetShaderLocation(program, "mvp"));
+        }
+        return programs;
+    }
+
+    /// <summary>
+    /// A bare loop over precomputed draws: the state the draw shader's pass sets once, then per draw the program,
+    /// two values, <c>mvp</c> and the vertex-array draw.
+    /// </summary>
+    internal static void DrawBare(ReadOnlySpan<BareDraw> draws, BareProgram[] programs, RlMesh[] meshes)
+    {
+        BareState();
+        for (var i = 0; i < draws.Length; i++)
+        {
+            ref readonly var d = ref draws[i];
+            ref readonly var p = ref programs[d.Program];
+            Rlgl.EnableShader(p.Shader.Id);
+            Raylib.SetShaderValue(p.Shader, p.Brightness, d.Brightness, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(p.Shader, p.Color, d.Color, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValueMatrix(p.Shader, p.Mvp, d.Mvp);
+            ref readonly var mesh = ref meshes[d.Mesh];
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            Rlgl.DisableVertexArray();
+        }
+    }
+
+    // What the pass's state sets once: no blending, no culling, depth test less-or-equal with writes.
+    private static void BareState()
+    {
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
     }
 
     public Action Engine { get; }
@@ -210,29 +260,26 @@ internal sealed unsafe class DrawScene : IDisposable
         }
     }
 
-    public void DrawBare()
+    public void DrawBare() => DrawBare(_bareDraws, _barePrograms, _bareMeshes);
+
+    /// <summary>The draw pair's meshes, fans of 8 to 44 triangles, for the engine and uploaded for bare raylib.</summary>
+    internal static (EngineMesh[] Engine, RlMesh[] Bare) MakeFans()
     {
-        // What the pass's state sets once: no blending, no culling, depth test less-or-equal with writes.
-        Rlgl.DisableColorBlend();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        for (var i = 0; i < Draws; i++)
+        var meshes = new EngineMesh[Meshes];
+        var bare = new RlMesh[Meshes];
+        for (var k = 0; k < Meshes; k++)
         {
-            ref readonly var p = ref _barePrograms[i % Materials % Variants];
-            Rlgl.EnableShader(p.Shader.Id);
-            Raylib.SetShaderValue(p.Shader, p.Brightness, _brightness[i], ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(p.Shader, p.Color, _colors[i], ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValueMatrix(p.Shader, p.Mvp, _bareMatrices[i]);
-            ref readonly var mesh = ref _bareMeshes[i % Meshes];
-            Rlgl.EnableVertexArray(mesh.VaoId);
-            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-            Rlgl.DisableVertexArray();
+            var (positions, indices) = Fan(8 + 4 * k);
+            meshes[k] = new EngineMesh("fan " + k);
+            meshes[k].SetPositions(positions);
+            meshes[k].SetTriangles(indices);
+            bare[k] = Upload(positions, indices);
         }
+        return (meshes, bare);
     }
 
     /// <summary>A regular polygon of <paramref name="segments"/> triangles around its centre, radius 1.</summary>
-    private static (Vector3[] Positions, int[] Indices) Fan(int segments)
+    internal static (Vector3[] Positions, int[] Indices) Fan(int segments)
     {
         var positions = new Vector3[segments + 1];
         var indices = new int[segments * 3];
@@ -245,7 +292,7 @@ internal sealed unsafe class DrawScene : IDisposable
         return (positions, indices);
     }
 
-    private static RlMesh Upload(Vector3[] positions, int[] indices)
+    internal static RlMesh Upload(Vector3[] positions, int[] indices)
     {
         var mesh = new RlMesh(positions.Length, indices.Length / 3);
         mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(positions.Length * sizeof(Vector3)));

@@ -31,7 +31,7 @@ public sealed partial class CameraPass
         // @blend Zero One
         """;
 
-    private const string CopyGlsl = """
+    internal const string CopyGlsl = """
         // @shader "Hidden/Camera copy"
         // @property _MainTex texture white
         uniform sampler2D _MainTex;

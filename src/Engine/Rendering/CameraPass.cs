@@ -130,9 +130,12 @@ public sealed partial class CameraPass : IRenderPass, ICameraRenderer
         for (var i = 0; i < all.Count; i++)
         {
             var r = all[i];
+            // Cheapest tests first, on the renderer's own fields where they can be. An unseen renderer this camera
+            // did not see has nothing to be told, so it is left out before its world and canvas are looked up.
+            var seen = r.IsActiveAndEnabled && !r.IsStaticBatched && (mask & (1 << r.Layer)) != 0
+                && r.SubMeshCount > 0 && frustum.Intersects(r.Bounds);
+            if (!seen && !r.IsSeenBy(camera)) continue;
             if (!ReferenceEquals(r.SceneObject.World, _world) || r.InUI) continue;
-            var seen = r.IsActiveAndEnabled && !r.IsStaticBatched && r.SubMeshCount > 0
-                && (mask & (1 << r.Layer)) != 0 && frustum.Intersects(r.Bounds);
             lists.Candidate(r, seen);
         }
         for (var i = 0; i < lists.CandidateCount; i++)

@@ -166,6 +166,9 @@ public abstract class Renderer : Component
     /// <summary>Seen by some camera at its last cull.</summary>
     public bool IsVisible => _seenBy.Count > 0;
 
+    /// <summary>Whether <paramref name="camera"/> saw this renderer at its last cull.</summary>
+    internal bool IsSeenBy(object camera) => _seenBy.IndexOf(camera) >= 0;
+
     /// <summary>
     /// The pass's cull result for one camera. "Became visible" is sent when the first camera sees it,
     /// "became invisible" when the last one stops.

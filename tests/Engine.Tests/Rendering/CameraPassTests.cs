@@ -125,6 +125,33 @@ public sealed class CameraPassTests : IDisposable
         Assert.Empty(_drawing.Commands.OfType<MeshDrawn>());
     }
 
+    [Theory]
+    [InlineData("behind")]
+    [InlineData("mask")]
+    [InlineData("no mesh")]
+    [InlineData("batched")]
+    public void A_seen_renderer_that_stops_being_seen_hears_invisible_once(string how)
+    {
+        var heard = new List<string>();
+        var r = Make("A", new(0, 0, 10), new Material(Lit("Test/Opaque")));
+        r.SceneObject.AddComponent<Listener>().Heard = heard;
+        _pass.Render();
+        heard.Clear();
+
+        switch (how)
+        {
+            case "behind": r.Transform.Position = new Vector3(0, 0, -10); break;
+            case "mask": _camera.CullingMask = ~1; break;
+            case "no mesh": r.SceneObject.GetComponent<MeshHolder>()!.Mesh = null; break;
+            case "batched": r.IsStaticBatched = true; break;
+        }
+        _pass.Render();
+        _pass.Render();
+
+        Assert.Equal(["A invisible"], heard);
+        Assert.False(r.IsVisible);
+    }
+
     [Fact]
     public void Cameras_draw_by_depth_and_a_disabled_one_not_at_all_but_Render_draws_it_by_hand()
     {

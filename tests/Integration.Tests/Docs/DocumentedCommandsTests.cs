@@ -45,6 +45,7 @@ public sealed partial class DocumentedCommandsTests : IDisposable
         ["xvfb-run -a -s \"-screen 0 1280x800x24\" dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds RenderingRounds"] = "not run: benchmarks",
         ["xvfb-run -a -s \"-screen 0 1280x800x24\" dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*RenderingBenchmarks*'"] = "not run: benchmarks",
         ["xvfb-run -a -s \"-screen 0 1280x800x24\" dotnet run -c Release --project bench/Nimbo.Benchmarks -- compile"] = "not run: benchmarks",
+        ["xvfb-run -a -s \"-screen 0 1280x800x24\" dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds CameraRounds"] = "not run: benchmarks",
         ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*Update*'"] = "not run: benchmarks",
         ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*Voice*' --job short"] = "not run: benchmarks",
         ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds [ClassNameFilter...]"] = "not run: benchmarks",
