@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Rendering;
@@ -22,4 +23,13 @@ public sealed class Light : Component
 
     /// <summary>Unit direction from the lit surface towards the light (the negated forward axis).</summary>
     public Vector3 DirectionToLight => -Vector3.Normalize(Transform.Forward);
+
+    private static readonly ConditionalWeakTable<World, List<Light>> EnabledByWorld = new();
+
+    /// <summary>The world's enabled lights, earliest enabled first.</summary>
+    internal static List<Light> EnabledIn(World world) => EnabledByWorld.GetValue(world, _ => new List<Light>());
+
+    protected internal override void OnEnable() => EnabledIn(SceneObject.World).Add(this);
+
+    protected internal override void OnDisable() => EnabledIn(SceneObject.World).Remove(this);
 }

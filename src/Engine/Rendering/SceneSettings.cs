@@ -93,24 +93,12 @@ public sealed class SceneSettings
         }
     }
 
-    // Walked by hand: the pass publishes every camera of every frame, so this must not allocate.
+    // From the enabled lights, not a walk of the scene: the pass publishes for every camera of every frame.
     private static Light? FirstLight(Scene scene)
     {
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
-            if (FirstLight(roots[i]) is { } light) return light;
-        return null;
-    }
-
-    private static Light? FirstLight(SceneObject o)
-    {
-        if (!o.ActiveInHierarchy) return null;
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Light light && light.IsActiveAndEnabled) return light;
-        var children = o.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-            if (FirstLight(children[i].SceneObject) is { } found) return found;
+        var lights = Light.EnabledIn(World.Current);
+        for (var i = 0; i < lights.Count; i++)
+            if (lights[i].SceneObject.Scene == scene) return lights[i];
         return null;
     }
 }
