@@ -1,0 +1,62 @@
+using Nimbo.Engine.Animation;
+
+namespace Nimbo.Integration.Tests.Content;
+
+public sealed class ClipTemplateTests : IDisposable
+{
+    private readonly SampleContent _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    [Fact]
+    public void A_template_names_its_players_clips_as_assets_of_its_bundle_and_plays_the_default_one_after_load()
+    {
+        _content.Write("bundles.json", """{ "resVersion": 1, "bundles": { "chars/bobber.bundle": { "sources": ["chars"] } } }""");
+        _content.Write("chars/bob.clip.json", """
+            { "frameRate": 10, "curves": [{ "path": "Head", "property": "localPosition.y", "interpolation": "linear", "keys": [[0, 0], [1, 2]] }] }
+            """);
+        _content.Write("chars/nod.clip.json", """{ "curves": [{ "path": "Head", "property": "localScale.x", "keys": [[0, 1], [1, 3]] }] }""");
+        _content.Write("chars/Bobber.json", """
+            { "name": "Bobber",
+              "components": [{ "type": "AnimationPlayer", "fields": {
+                  "WrapMode": "Loop",
+                  "Clips": [{ "asset": "chars/bob.clip.json" }, { "asset": "chars/nod.clip.json" }],
+                  "Clip": { "asset": "chars/bob.clip.json" },
+                  "CullingType": "BasedOnRenderers" } }],
+              "children": [{ "name": "Head" }] }
+            """);
+        var result = _content.Build();
+        Assert.Empty(result.Warnings);
+
+        using var headless = new HeadlessWorld(step: 0.25f);
+        PlayerLists.AddComponentTypes();
+        var bundle = Bundle.Open(_content.OutFile("chars/bobber.bundle"))!;
+        var resolver = AssetResolvers.ForAssets(bundle.LoadAll());
+        AssetResolvers.Add(resolver);
+        try
+        {
+            var bobber = ((TemplateAsset)bundle.Load("chars/Bobber.json")!).Template.Instantiate();
+            var player = bobber.GetComponent<AnimationPlayer>()!;
+            Assert.Equal(["chars/bob.clip.json", "chars/nod.clip.json"], player.States.Select(s => s.Name));
+            Assert.Equal((AnimationCullingType.BasedOnRenderers, 10f), (player.CullingType, player.Clip!.FrameRate));
+            Assert.All(player.States, s => Assert.Equal(WrapMode.Loop, s.WrapMode));
+
+            // Played on start; looping, so five quarter-seconds bring the head back to a quarter of the way up.
+            headless.Steps(5);
+            var bob = player["chars/bob.clip.json"]!;
+            Assert.True(bob.Enabled);
+            Assert.False(player.IsPlaying("chars/nod.clip.json"));
+            Assert.Equal(1.25f, bob.Time, 1e-5f);
+            Assert.Equal(0.5f, bobber.Transform.Find("Head")!.LocalPosition.Y, 1e-5f);
+            Assert.Empty(headless.Logs.Problems);
+
+            // The player holds the asset's own clip, which goes with its bundle.
+            bundle.Unload(true);
+            Assert.True(bob.Clip.IsDestroyed);
+        }
+        finally
+        {
+            AssetResolvers.Remove(resolver);
+        }
+    }
+}
