@@ -1,3 +1,4 @@
+using Nimbo.Engine.Animation;
 using Nimbo.Engine.Audio;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Lua;
@@ -57,6 +58,21 @@ public static class Registrations
             .Add<HotFixManager>("HotFixManager")
             .Add(typeof(HotFixWindow), "HotFixWindow")
             .AddEnum<HotFixEvent>("HotFixEvent")
+            // Animation and particles: engine classes under their C# names.
+            .Add<AnimationPlayer>("AnimationPlayer")
+            .Add<AnimationState>("AnimationState")
+            .Add<AnimationClip>("AnimationClip")
+            .Add<AnimationCurve>("AnimationCurve")
+            .Add<Keyframe>("Keyframe")
+            .AddEnum<WrapMode>("WrapMode")
+            .AddEnum<AnimatedProperty>("AnimatedProperty")
+            .AddEnum<AnimationCullingType>("AnimationCullingType")
+            .Add<ParticleSystem>("ParticleSystem")
+            .Add<ParticleValue>("ParticleValue")
+            .Add<ParticleColor>("ParticleColor")
+            .Add<ParticleBurst>("ParticleBurst")
+            .AddEnum<ParticleSimulationSpace>("ParticleSimulationSpace")
+            .AddEnum<ParticleShapeType>("ParticleShapeType")
             // The UI: engine classes under their C# names, the opaque tween handle and its eases, the widgets.
             .Add<Canvas>("Canvas")
             .AddEnum<CanvasScaling>("CanvasScaling")
@@ -112,6 +128,7 @@ public static class Registrations
         UIComponents.Register();
         RendererComponents.Register();
         ParticleComponents.Register();
+        AnimationComponents.Register();
         CameraComponents.Register();
         ComponentRegistry.Register<UIEventListener>(nameof(UIEventListener));
         ComponentRegistry.Register<OrvButton>(nameof(OrvButton));

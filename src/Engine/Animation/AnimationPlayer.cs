@@ -62,7 +62,7 @@ public sealed partial class AnimationPlayer : Component
         ArgumentNullException.ThrowIfNull(clip);
         name ??= clip.Name;
         var at = _states.FindIndex(s => s.Name == name);
-        var state = new AnimationState(this, clip, name, at >= 0 ? at : _states.Count);
+        var state = new AnimationState(this, clip, name, at >= 0 ? at : _states.Count) { WrapMode = _wrapMode };
         if (at >= 0)
         {
             _states[at].IsDestroyed = true;

@@ -51,7 +51,7 @@ public static class AssetResolvers
     /// it fits the field, a mesh asset's <see cref="Mesh"/>, a shader asset's <see cref="Shader"/>, a picture as a
     /// <see cref="Texture2D"/> (one per picture, shared by every field that names it), a material asset's
     /// <see cref="Material"/> (its shader and textures looked up among the same assets, then asked of every resolver), a template asset's
-    /// <see cref="Template"/>. Add it with <see cref="Add"/>; remove it when the bundle is unloaded.
+    /// <see cref="Template"/>, a clip asset's <see cref="Animation.AnimationClip"/>. Add it with <see cref="Add"/>; remove it when the bundle is unloaded.
     /// </summary>
     public static Func<string, Type, object?> ForAssets(IEnumerable<Asset> assets)
     {
@@ -72,6 +72,7 @@ public static class AssetResolvers
                 MaterialAsset m when type.IsAssignableFrom(typeof(Material)) => m.GetMaterial(Referenced),
                 TextureAsset t when type.IsAssignableFrom(typeof(Texture2D)) => TextureOf(t),
                 TemplateAsset t => t.Template,
+                ClipAsset c => c.Clip,
                 _ => null,
             };
             return made is not null && type.IsInstanceOfType(made) ? made : null;

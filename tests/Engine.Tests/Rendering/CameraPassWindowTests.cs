@@ -409,4 +409,39 @@ public sealed partial class CameraPassWindowTests : IClassFixture<Window3D>, IDi
         Assert.Equal(Red, Seen(camera, above));
         Assert.Equal(Blue, Seen(camera, below));
     }
+
+    /// <summary>A burst of one still particle of size 2 at <paramref name="at"/>, drawn alpha-blended.</summary>
+    private static void Burst(Vector3 at, Color colour)
+    {
+        var o = new SceneObject("Burst");
+        o.Transform.Position = at;
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.ShapeType = ParticleShapeType.Point;
+        ps.StartSpeed = 0;
+        ps.StartSize = 2;
+        ps.StartColor = colour;
+        ps.RateOverTime = 0;
+        ps.Bursts = [new ParticleBurst(0, 1)];
+        ps.Simulate(0.1f);
+        o.AddComponent<ParticleSystemRenderer>();
+    }
+
+    [Fact]
+    public void The_worlds_render_draws_particles_after_the_opaque_scene_blended_in_front_of_it_and_hidden_behind_it()
+    {
+        // A red wall at 10; half-opaque green particles before it, opaque white ones behind it and beside it.
+        var camera = Eye(target: _target);
+        Square(new Vector3(0, 0, 10), Colour(1, 0, 0), 2);
+        Burst(new Vector3(0, 1, 6), new Color(0, 1, 0, 0.5f));
+        Burst(new Vector3(0, -1, 14), new Color(1, 1, 1));
+        Burst(new Vector3(6, 0, 14), new Color(1, 1, 1));
+
+        _process.World.Render();
+
+        Near(new Rgba32(128, 128, 0, 255), Seen(camera, new Vector3(0, 1, 6)));
+        Assert.Equal(Red, Seen(camera, new Vector3(0, -1, 10)));
+        Assert.Equal(White, Seen(camera, new Vector3(6, 0, 14)));
+        Assert.Equal(Blue, Seen(camera, new Vector3(-6, 0, 14)));
+        Assert.Empty(_process.Logs.Problems);
+    }
 }

@@ -5,7 +5,7 @@ using Nimbo.Engine.Tests.Rendering;
 
 namespace Nimbo.Engine.Tests.UI;
 
-/// <summary>A mesh renderer under a canvas, drawn by the UI pass in the window and read back as pixels.</summary>
+/// <summary>A mesh renderer and a particle system under a canvas, drawn by the UI pass in the window and read back as pixels.</summary>
 public sealed class WindowRendererTests : IClassFixture<Window3D>, IDisposable
 {
     private const int W = Window3D.W, H = Window3D.H;
@@ -34,10 +34,10 @@ public sealed class WindowRendererTests : IClassFixture<Window3D>, IDisposable
     public void Dispose() => _ui.Dispose();
 
     /// <summary>
-    /// Canvas "Back" (order 0) is red all over; canvas "Front" (order 10) is green over the right half; a blue
-    /// square of 80 pixels sits in the middle under "Back" at order 5.
+    /// Canvas "Back" (order 0) is red all over; canvas "Front" (order 10) is green over the right half; the
+    /// object returned sits in the middle under "Back".
     /// </summary>
-    private MeshRenderer Scene()
+    private SceneObject Panels(string name)
     {
         var back = _ui.Canvas("Back", 0);
         UIWorld.Box(back, "Red", 0, 0, W, H).Color = new Color(1, 0, 0);
@@ -45,9 +45,15 @@ public sealed class WindowRendererTests : IClassFixture<Window3D>, IDisposable
         UIWorld.Box(front, "Green", W / 2, 0, W / 2, H).Color = new Color(0, 1, 0);
         var holder = UIWorld.Box(back, "Holder", W / 2, H / 2, 10, 10);
         holder.Enabled = false;
-
-        var o = new SceneObject("Square");
+        var o = new SceneObject(name);
         o.Transform.SetParent(holder.Transform, false);
+        return o;
+    }
+
+    /// <summary>A blue square of 80 pixels in the middle of <see cref="Panels"/> at order 5.</summary>
+    private MeshRenderer Scene()
+    {
+        var o = Panels("Square");
         var mesh = new Mesh("square");
         mesh.SetPositions([new(-40, -40, 0), new(40, -40, 0), new(40, 40, 0), new(-40, 40, 0)]);
         mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
@@ -107,5 +113,36 @@ public sealed class WindowRendererTests : IClassFixture<Window3D>, IDisposable
         r.Enabled = false;
         var shot = Frame();
         Assert.Equal(new Rgba32(255, 0, 0, 255), shot.At(W / 2 - 20, H - 1 - H / 2));
+    }
+
+    [Theory]
+    // Below the front canvas it shows over the back one only; at the front's order it covers the front's green too.
+    [InlineData(5, false)]
+    [InlineData(10, true)]
+    public void A_burst_under_the_back_canvas_draws_by_its_sorting_order_between_the_canvases(int order, bool overFront)
+    {
+        // One opaque blue particle of 80 canvas units.
+        var o = Panels("Sparks");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.ShapeType = ParticleShapeType.Point;
+        ps.StartSpeed = 0;
+        ps.StartSize = 80;
+        ps.StartColor = new Color(0, 0, 1);
+        ps.RateOverTime = 0;
+        ps.Bursts = [new ParticleBurst(0, 1)];
+        ps.Simulate(0.1f);
+        var renderer = o.AddComponent<ParticleSystemRenderer>();
+        renderer.SortingOrder = order;
+
+        var shot = Frame();
+        Rgba32 At(int x, int y) => shot.At(x, H - 1 - y);
+
+        Rgba32 blue = new(0, 0, 255, 255), green = new(0, 255, 0, 255), red = new(255, 0, 0, 255);
+        Assert.Equal(blue, At(W / 2 - 20, H / 2));
+        Assert.Equal(overFront ? blue : green, At(W / 2 + 20, H / 2));
+        Assert.Equal(red, At(W / 2 - 60, H / 2));
+        Assert.Equal(green, At(W / 2 + 60, H / 2));
+        Assert.True(renderer.InUI);
+        Assert.Empty(_ui.Logs.Problems);
     }
 }
