@@ -49,6 +49,7 @@ public sealed partial class AnimationPlayer : Component
 
     public AnimationState? GetState(string name)
     {
+        DropDestroyedStates();
         foreach (var s in _states)
             if (s.Name == name) return s;
         return null;
@@ -70,6 +71,17 @@ public sealed partial class AnimationPlayer : Component
         }
         else _states.Add(state);
         return state;
+    }
+
+    // A state a script destroyed goes as its clip would: it stops posing and is no longer found.
+    private void DropDestroyedStates()
+    {
+        for (var i = _states.Count - 1; i >= 0; i--)
+        {
+            if (!_states[i].IsDestroyed) continue;
+            _states.RemoveAt(i);
+            for (var k = i; k < _states.Count; k++) _states[k].Index = k;
+        }
     }
 
     public void RemoveClip(string name)
@@ -178,6 +190,7 @@ public sealed partial class AnimationPlayer : Component
     internal void Advance(float deltaTime)
     {
         OwnStates();
+        DropDestroyedStates();
         var any = false;
         var ended = false;
         foreach (var s in _states)

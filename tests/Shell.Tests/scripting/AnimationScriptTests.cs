@@ -101,6 +101,7 @@ public sealed class AnimationScriptTests : IDisposable
     [InlineData("SceneObject.DestroyNow(hero)")]
     [InlineData("animation:RemoveClip('raise')")]
     [InlineData("animation:AddClip(AnimationClip('other'), 'raise')")]
+    [InlineData("EngineObject.DestroyNow(state)")]
     public void A_state_is_null_once_its_player_is_destroyed_or_its_clip_removed_or_replaced(string gone)
     {
         var r = Run(Hero + $"""
@@ -113,6 +114,17 @@ public sealed class AnimationScriptTests : IDisposable
 
         Assert.Equal([false, true, false, false], r[..4]);
         Assert.Contains("AnimationState \"raise\" has been destroyed", (string)r[4]!);
+    }
+
+    [Fact]
+    public void A_state_a_script_destroys_is_gone_from_its_player()
+    {
+        var r = Run(Hero + """
+            EngineObject.DestroyNow(animation:GetState("raise"))
+            return animation:GetState("raise") == nil, animation:Play("raise"), animation:GetState("wave") ~= nil
+            """);
+
+        Assert.Equal([true, false, true], r[..3]);
     }
 
     [Fact]
