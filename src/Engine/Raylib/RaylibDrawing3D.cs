@@ -379,6 +379,9 @@ public sealed unsafe partial class RaylibDrawing
         if (state.Blends)
         {
             Rlgl.EnableColorBlend();
+            // rlgl skips a custom blend whose factors it thinks are set already; its state outlives a window,
+            // so after a new one it can think so wrongly. Other factors first make it apply them.
+            Rlgl.SetBlendFactors(0, 0, 0);
             Rlgl.SetBlendFactors(GlFactor(state.SrcBlend), GlFactor(state.DstBlend), Gl.FuncAdd);
             Rlgl.SetBlendMode(BlendMode.Custom);
         }
