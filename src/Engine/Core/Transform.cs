@@ -75,28 +75,54 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation; composed in place, as the two products would give it.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            if (s == Vector3.One)
+            {
+                m.Translation = _localPosition;
+                return m;
+            }
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.Translation = _localPosition;
+            return m;
+        }
+    }
 
-    public Matrix4x4 LocalToWorld
+    public Matrix4x4 LocalToWorld => WorldMatrix;
+
+    /// <summary><see cref="LocalToWorld"/> without copying it out, for loops over many bones.</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
     {
         get
         {
             if (_worldDirty)
             {
-                _localToWorld = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+                _localToWorld = _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
                 _worldDirty = false;
             }
-            return _localToWorld;
+            return ref _localToWorld;
         }
     }
 
     /// <summary>This transform's placement changed: its world matrix and every one below it are made again when read.</summary>
     private void Moved()
     {
-        if (_worldDirty) return;
+        // The check stays out of the recursive part so the setters inline it.
+        if (!_worldDirty) MarkMoved();
+    }
+
+    private void MarkMoved()
+    {
         _worldDirty = true;
-        for (var i = 0; i < _children.Count; i++) _children[i].Moved();
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
+            if (!c._worldDirty) c.MarkMoved();
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
