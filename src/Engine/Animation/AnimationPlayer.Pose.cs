@@ -63,8 +63,6 @@ public sealed partial class AnimationPlayer
                 var s = _byLayer[at];
                 if (s.Weight <= 0f || s.Clip.IsDestroyed) continue;
                 var map = Bind(s);
-                var floats = s.FloatCurves;
-                var rotations = s.RotationCurves;
                 var time = s.ClipTime;
                 var w = s.Weight;
                 for (var c = 0; c < map.Length; c++)
@@ -80,14 +78,8 @@ public sealed partial class AnimationPlayer
                         t.LayerWeight = 0f;
                         _touched[touched++] = ti;
                     }
-                    Vector4 v;
-                    if (rotations[c] is { } r)
-                    {
-                        var q = r.Evaluate(time);
-                        v = new Vector4(q.X, q.Y, q.Z, q.W);
-                        if (t.LayerWeight > 0f && Vector4.Dot(v, t.LayerSum) < 0f) v = -v;
-                    }
-                    else v = new Vector4(floats[c]!.Evaluate(time), 0f, 0f, 0f);
+                    var v = Sampled(s, c, time);
+                    if (t.Property == AnimatedProperty.LocalRotation && t.LayerWeight > 0f && Vector4.Dot(v, t.LayerSum) < 0f) v = -v;
                     t.LayerSum += v * w;
                     t.LayerWeight += w;
                 }
@@ -119,22 +111,21 @@ public sealed partial class AnimationPlayer
         if (s.Weight != 1f || s.Clip.IsDestroyed) return false;
         var map = Bind(s);
         if (!s.DistinctTargets) return false;
-        var floats = s.FloatCurves;
-        var rotations = s.RotationCurves;
         var time = s.ClipTime;
         for (var c = 0; c < map.Length; c++)
-        {
-            var ti = map[c];
-            if (ti < 0) continue;
-            ref var t = ref _targets[ti];
-            if (rotations[c] is { } r)
-            {
-                var q = r.Evaluate(time);
-                Apply(ref t, new Vector4(q.X, q.Y, q.Z, q.W));
-            }
-            else Apply(ref t, new Vector4(floats[c]!.Evaluate(time), 0f, 0f, 0f));
-        }
+            if (map[c] >= 0) Apply(ref _targets[map[c]], Sampled(s, c, time));
         return true;
+    }
+
+    /// <summary>Curve <paramref name="c"/> of a state at a time: a rotation as (x, y, z, w), a float in x.</summary>
+    private static Vector4 Sampled(AnimationState s, int c, float time)
+    {
+        if (s.RotationCurves[c] is { } r)
+        {
+            var q = r.Evaluate(time);
+            return new Vector4(q.X, q.Y, q.Z, q.W);
+        }
+        return new Vector4(s.FloatCurves[c]!.Evaluate(time), 0f, 0f, 0f);
     }
 
     private static void Apply(ref Target t, Vector4 v)
