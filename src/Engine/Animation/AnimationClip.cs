@@ -37,6 +37,9 @@ public sealed class AnimationClip : EngineObject
     private readonly List<ClipCurve> _curves = new();
     private string _name;
     private float? _length;
+    // The last key of any curve, kept while neither the curves nor any curve's keys change.
+    private float _end;
+    private int _endVersion = -1, _endEdits;
 
     public AnimationClip(string name) => _name = name;
 
@@ -48,8 +51,10 @@ public sealed class AnimationClip : EngineObject
         get
         {
             if (_length is { } l) return l;
+            if (_endVersion == Version && _endEdits == AnimationCurve.Edits) return _end;
             var end = 0f;
             foreach (var c in _curves) end = Math.Max(end, c.EndTime);
+            (_end, _endVersion, _endEdits) = (end, Version, AnimationCurve.Edits);
             return end;
         }
         set => _length = value;

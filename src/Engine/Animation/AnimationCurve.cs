@@ -44,9 +44,13 @@ public sealed class AnimationCurve
         return new AnimationCurve(new Keyframe(start, from, slope, slope), new Keyframe(end, to, slope, slope));
     }
 
+    /// <summary>Counts key changes of every curve, so a clip can keep its length until one changes.</summary>
+    internal static int Edits;
+
     /// <summary>Adds a key in time order and returns its index; -1 when a key already has that time.</summary>
     public int AddKey(Keyframe key)
     {
+        Edits++;
         var at = Search(key.Time);
         if (at >= 0) return -1;
         at = ~at;
@@ -72,6 +76,7 @@ public sealed class AnimationCurve
     public void RemoveKey(int index)
     {
         _ = this[index];
+        Edits++;
         Array.Copy(_keys, index + 1, _keys, index, _count - index - 1);
         _count--;
     }

@@ -44,6 +44,7 @@ public sealed partial class AnimationPlayer
     {
         OwnStates();
         var n = OrderByLayer();
+        if (n == 1 && SampleAlone(_byLayer[0])) return;
         for (var i = 0; i < _targetCount; i++)
         {
             ref var t = ref _targets[i];
@@ -62,7 +63,6 @@ public sealed partial class AnimationPlayer
                 var s = _byLayer[at];
                 if (s.Weight <= 0f || s.Clip.IsDestroyed) continue;
                 var map = Bind(s);
-                var curves = s.Clip.Curves;
                 var time = s.ClipTime;
                 var w = s.Weight;
                 for (var c = 0; c < map.Length; c++)
@@ -78,15 +78,8 @@ public sealed partial class AnimationPlayer
                         t.LayerWeight = 0f;
                         _touched[touched++] = ti;
                     }
-                    var curve = curves[c];
-                    Vector4 v;
-                    if (curve.Rotation is { } r)
-                    {
-                        var q = r.Evaluate(time);
-                        v = new Vector4(q.X, q.Y, q.Z, q.W);
-                        if (t.LayerWeight > 0f && Vector4.Dot(v, t.LayerSum) < 0f) v = -v;
-                    }
-                    else v = new Vector4(curve.Curve!.Evaluate(time), 0f, 0f, 0f);
+                    var v = Sampled(s, c, time);
+                    if (t.Property == AnimatedProperty.LocalRotation && t.LayerWeight > 0f && Vector4.Dot(v, t.LayerSum) < 0f) v = -v;
                     t.LayerSum += v * w;
                     t.LayerWeight += w;
                 }
@@ -107,6 +100,32 @@ public sealed partial class AnimationPlayer
             ref var t = ref _targets[i];
             if (t.Total > 0f) Apply(ref t, t.Sum / t.Total);
         }
+    }
+
+    /// <summary>
+    /// One state at full weight whose curves pose distinct targets: the blend would give each sampled value as it
+    /// is, so they are applied directly. False, having done nothing, when the blend is needed.
+    /// </summary>
+    private bool SampleAlone(AnimationState s)
+    {
+        if (s.Weight != 1f || s.Clip.IsDestroyed) return false;
+        var map = Bind(s);
+        if (!s.DistinctTargets) return false;
+        var time = s.ClipTime;
+        for (var c = 0; c < map.Length; c++)
+            if (map[c] >= 0) Apply(ref _targets[map[c]], Sampled(s, c, time));
+        return true;
+    }
+
+    /// <summary>Curve <paramref name="c"/> of a state at a time: a rotation as (x, y, z, w), a float in x.</summary>
+    private static Vector4 Sampled(AnimationState s, int c, float time)
+    {
+        if (s.RotationCurves[c] is { } r)
+        {
+            var q = r.Evaluate(time);
+            return new Vector4(q.X, q.Y, q.Z, q.W);
+        }
+        return new Vector4(s.FloatCurves[c]!.Evaluate(time), 0f, 0f, 0f);
     }
 
     private static void Apply(ref Target t, Vector4 v)
@@ -163,7 +182,15 @@ public sealed partial class AnimationPlayer
         if (s.TargetOf is { } map && s.BoundVersion == s.Clip.Version) return map;
         var curves = s.Clip.Curves;
         map = new int[curves.Count];
-        for (var c = 0; c < curves.Count; c++) map[c] = TargetFor(curves[c]);
+        s.FloatCurves = new AnimationCurve?[curves.Count];
+        s.RotationCurves = new RotationCurve?[curves.Count];
+        for (var c = 0; c < curves.Count; c++)
+        {
+            map[c] = TargetFor(curves[c]);
+            s.FloatCurves[c] = curves[c].Curve;
+            s.RotationCurves[c] = curves[c].Rotation;
+        }
+        s.DistinctTargets = map.Where(i => i >= 0).Distinct().Count() == map.Count(i => i >= 0);
         s.TargetOf = map;
         s.BoundVersion = s.Clip.Version;
         return map;

@@ -59,6 +59,11 @@ public sealed class AnimationState : EngineObject
 
     // Curve i of the clip poses target TargetOf[i] of the player (-1: its path is not below the root).
     internal int[]? TargetOf;
+    // The same curves as arrays, read by the pose without going through the clip's list: a float curve or a rotation each.
+    internal AnimationCurve?[] FloatCurves = [];
+    internal RotationCurve?[] RotationCurves = [];
+    // No two curves pose the same target, so a state alone at full weight needs no blend.
+    internal bool DistinctTargets;
     internal int BoundVersion = -1;
 
     internal WrapMode EffectiveWrap => WrapMode != WrapMode.Default ? WrapMode : Clip.WrapMode != WrapMode.Default ? Clip.WrapMode : WrapMode.Once;

@@ -14,6 +14,10 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // The world matrix kept until this transform or one above it changes. A dirty transform's descendants are
+    // all dirty too (only reading cleans, and it cleans the ancestors first), so marking stops at a dirty one.
+    private Matrix4x4 _localToWorld;
+    private bool _worldDirty = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -31,29 +35,102 @@ public sealed class Transform
 
     public int SiblingIndex => _parent is null ? SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0 : _parent._children.IndexOf(this);
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Moved();
+        }
+    }
 
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Moved();
+        }
+    }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Moved();
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
         get => ToEuler(_localRotation);
-        set => _localRotation = FromEuler(value);
+        set
+        {
+            _localRotation = FromEuler(value);
+            Moved();
+        }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation; composed in place, as the two products would give it.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            if (s == Vector3.One)
+            {
+                m.Translation = _localPosition;
+                return m;
+            }
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.Translation = _localPosition;
+            return m;
+        }
+    }
 
-    public Matrix4x4 LocalToWorld => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld => WorldMatrix;
+
+    /// <summary><see cref="LocalToWorld"/> without copying it out, for loops over many bones.</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                _localToWorld = _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+                _worldDirty = false;
+            }
+            return ref _localToWorld;
+        }
+    }
+
+    /// <summary>This transform's placement changed: its world matrix and every one below it are made again when read.</summary>
+    private void Moved()
+    {
+        // The check stays out of the recursive part so the setters inline it.
+        if (!_worldDirty) MarkMoved();
+    }
+
+    private void MarkMoved()
+    {
+        _worldDirty = true;
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
+            if (!c._worldDirty) c.MarkMoved();
+    }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
-        set => _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
     }
 
     public Quaternion Rotation
@@ -133,6 +210,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        Moved();
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
@@ -179,6 +257,7 @@ public sealed class Transform
         if (_parent is not null) _parent._children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         _parent = null;
+        Moved();
     }
 
     internal void CopyLocalFrom(Transform other)
@@ -186,6 +265,7 @@ public sealed class Transform
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        Moved();
     }
 
     private const float Deg = 180f / MathF.PI;

@@ -36,7 +36,20 @@ public static class Skinning
         {
             var bind = i < bindPoses.Length ? bindPoses[i] : Matrix4x4.Identity;
             var bone = i < bones.Count ? bones[i] : null;
-            result[i] = bone is null || bone.SceneObject.IsDestroyed ? Matrix4x4.Identity : bind * bone.LocalToWorld * rootWorldToLocal;
+            result[i] = bone is null || bone.SceneObject.IsDestroyed ? Matrix4x4.Identity : bind * bone.WorldMatrix * rootWorldToLocal;
+        }
+    }
+
+    /// <summary>The same over a renderer's own list, read as a span.</summary>
+    internal static void ComputeMatrices(List<Core.Transform> bones, ReadOnlySpan<Matrix4x4> bindPoses, in Matrix4x4 rootWorldToLocal, Span<Matrix4x4> result)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bones);
+        for (var i = 0; i < result.Length; i++)
+        {
+            var bone = i < span.Length ? span[i] : null;
+            result[i] = bone is null || bone.SceneObject.IsDestroyed
+                ? Matrix4x4.Identity
+                : (i < bindPoses.Length ? bindPoses[i] : Matrix4x4.Identity) * bone.WorldMatrix * rootWorldToLocal;
         }
     }
 

@@ -28,7 +28,7 @@ public sealed class ValleyWindowTests : WindowPassTest, IClassFixture<Window3D>
         return ((int)p.X, H - 1 - (int)p.Y);
     }
 
-    private static byte[] Bytes(ScreenPixels shot)
+    internal static byte[] Bytes(ScreenPixels shot)
     {
         var rgba = new byte[W * H * 4];
         for (var row = 0; row < H; row++)
