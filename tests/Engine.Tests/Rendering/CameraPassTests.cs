@@ -396,13 +396,6 @@ public sealed class CameraPassTests : IDisposable
         _drawing.Recording3D = false;
         for (var i = 0; i < 3; i++) _pass.Render();
 
-        // The lower of two runs: a per-frame allocation shows in both, a one-off of the runtime's in one at most.
-        long Run()
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 10; i++) _pass.Render();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.Equal(0, Math.Min(Run(), Run()));
+        Assert.Equal(0, Allocations.OfSteady(_pass.Render, 10));
     }
 }

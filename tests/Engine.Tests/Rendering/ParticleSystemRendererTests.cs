@@ -204,14 +204,7 @@ public sealed class ParticleSystemRendererTests : IDisposable
         }
         for (var i = 0; i < 20; i++) Frame();
         Assert.InRange(r.System!.ParticleCount, 400, 900);
-        // The lower of two runs: a per-frame allocation shows in both, a one-off of the runtime's in one at most.
-        long Run()
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 20; i++) Frame();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.Equal(0, Math.Min(Run(), Run()));
+        Assert.Equal(0, Allocations.OfSteady(Frame, 20));
     }
 
     [Fact]

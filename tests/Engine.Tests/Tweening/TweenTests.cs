@@ -346,9 +346,7 @@ public sealed class TweenTests : IDisposable
         _w.Steps(3);
 
         var tweener = Tweener.Of(_w.World);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++) _w.World.Step();
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.OfSteady(() => _w.World.Step(), 20));
         Assert.Equal(101, tweener.ActiveCount);
     }
 }
