@@ -34,7 +34,13 @@ public static class NavigationImport
                 areas = areasKey.EnumerateArray().Select(a => a.ValueKind == JsonValueKind.Number && a.TryGetInt32(out var n) && (uint)n <= NavigationMesh.MaxArea ? n
                     : throw new ContentException($"Navigation mesh {relativePath}: area {a.GetRawText()} is not a whole number from 0 to {NavigationMesh.MaxArea}")).ToArray();
             }
-            var mesh = LoadMesh(file, relativePath, meshPath, meshName);
+            Mesh mesh;
+            try { mesh = LoadMesh(file, relativePath, meshPath, meshName); }
+            // The mesh's own fault, said from the description that uses it.
+            catch (ContentException e) when (!e.Message.StartsWith($"Navigation mesh {relativePath}:", StringComparison.Ordinal))
+            {
+                throw new ContentException($"Navigation mesh {relativePath}: {e.Message}", e);
+            }
             try { return NavigationMeshFile.Write(NavigationMesh.FromMesh(mesh, areas)); }
             catch (ArgumentException e) { throw new ContentException($"Navigation mesh {relativePath}: {e.Message.Split(" (Parameter")[0]}", e); }
         }
