@@ -68,12 +68,12 @@ public sealed partial class NavigationMesh
     /// Walks the surface from the polygon under <paramref name="source"/> (the nearest one in the mask within
     /// <see cref="RaycastStartDistance"/>) straight toward <paramref name="target"/> seen from above. True when
     /// the walk leaves the masked polygons first: the hit is where it left, on the border. False when it gets
-    /// there: the hit is the end point on the surface. A source off the surface is a hit at the source, distance 0.
+    /// there: the hit is the end point on the surface. A source off the surface (or a target not finite) is a hit at the source, distance 0.
     /// The distance is the length walked along the surface.
     /// </summary>
     public bool Raycast(Vector3 source, Vector3 target, out NavMeshHit hit, int areaMask)
     {
-        if (!SamplePosition(source, out var start, RaycastStartDistance, areaMask))
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Z) || !SamplePosition(source, out var start, RaycastStartDistance, areaMask))
         {
             hit = new NavMeshHit(source, Vector3.Zero, 0, 0, -1, true);
             return true;

@@ -78,6 +78,7 @@ public sealed class NavigationQueryTests
         { "through the vertex where the areas meet", new(5, 0, 0), new(15, 0, 10), NavMesh.AllAreas, false, new(15, 0, 10), Vector3.UnitY, 10 * MathF.Sqrt(2) },
         { "from above the surface", new(2, 1, 5), new(8, 1, 5), NavMesh.AllAreas, false, new(8, 0, 5), Vector3.UnitY, 6 },
         { "from off the surface", new(2, 5, 5), new(8, 0, 5), NavMesh.AllAreas, true, new(2, 5, 5), Vector3.Zero, 0 },
+        { "to nowhere", new(2, 0, 5), new(float.NaN, 0, 5), NavMesh.AllAreas, true, new(2, 0, 5), Vector3.Zero, 0 },
         { "to where it starts", new(3, 0, 3), new(3, 0, 3), NavMesh.AllAreas, false, new(3, 0, 3), Vector3.UnitY, 0 },
     };
 
