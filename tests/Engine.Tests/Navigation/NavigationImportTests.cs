@@ -68,14 +68,16 @@ public sealed class NavigationImportTests : IDisposable
     [Fact]
     public void A_description_of_a_json_mesh_becomes_an_asset_the_engine_reads_back_equal_and_makes_active()
     {
-        Write("nav/floor.mesh", FloorJson);
-        var file = Write("nav/floor.nav.json", """{ "mesh": "floor.mesh", "areas": [0, 3] } // a comment""");
+        Write("content/nav/floor.mesh", FloorJson);
+        Write("content/nav/floor.nav.json", """{ "mesh": "floor.mesh", "areas": [0, 3] } // a comment""");
+        Write("content/bundles.json", """{ "resVersion": 1, "bundles": { "town/nav.bundle": { "sources": ["nav/floor.nav.json"] } } }""");
 
-        var source = SourceAssets.Read(file, "nav/floor.nav.json");
-        var asset = ThroughBundle(source, out var bundle);
+        var result = ContentBuilder.Build(new BuildOptions { ContentFolder = _tmp["content"], OutputFolder = _tmp["out"], CipherKey = "TestArchiveKey-0123456789-abcdefg" });
 
-        Assert.Equal("nav/floor.nav.json", source.Name);
-        Assert.Equal(AssetKind.NavigationMesh, source.Kind);
+        Assert.Empty(result.Warnings);
+        var bundle = Bundle.Open(Path.Combine(_tmp["out"], ContentBuilder.FileName("town/nav.bundle")))!;
+        Assert.Equal([new BundleEntry("nav/floor.nav.json", AssetKind.NavigationMesh, 0, bundle.Entries[0].Length)], bundle.Entries);
+        var asset = Assert.IsType<NavigationMeshAsset>(bundle.LoadFirst());
         var expected = NavigationMesh.FromMesh(MeshJson.Read("floor", FloorJson), [0, 3]);
         Assert.Equal(expected.Vertices.ToArray(), asset.Mesh.Vertices.ToArray());
         Assert.Equal(expected.Triangles.ToArray(), asset.Mesh.Triangles.ToArray());
