@@ -21,6 +21,7 @@ public static class SourceAssets
     [
         (SceneExtension, AssetKind.Scene),
         (ClipExtension, AssetKind.Clip),
+        (NavigationImport.Extension, AssetKind.NavigationMesh),
         (".json", AssetKind.Template),
         (".png", AssetKind.Texture),
         (".txt", AssetKind.Text),
@@ -105,6 +106,9 @@ public static class SourceAssets
                 case AssetKind.Clip:
                     bytes = WithoutBom(bytes);
                     _ = ClipJson.Read(name, StrictUtf8.GetString(bytes));
+                    break;
+                case AssetKind.NavigationMesh:
+                    bytes = NavigationImport.FromDescription(file, relativePath, WithoutBom(bytes));
                     break;
                 case AssetKind.Shader:
                     bytes = WithoutBom(bytes);

@@ -19,6 +19,7 @@ public enum AssetKind : byte
     AudioClip = 8,
     Manifest = 9,
     Clip = 10,
+    NavigationMesh = 11,
 }
 
 /// <summary>An asset loaded from a bundle or the built-in resources. Unloading its bundle with its objects destroys it.</summary>

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.Navigation;
 using Nimbo.Engine.Templates;
 
 namespace Nimbo.Engine.Bundles;
@@ -161,6 +162,7 @@ public sealed class Bundle : EngineObject
                 AssetKind.AudioClip => new AudioClipAsset(e.Name, bytes.ToArray()),
                 AssetKind.Manifest => BundleManifest.Parse(e.Name, Utf8(bytes)),
                 AssetKind.Clip => new ClipAsset(e.Name, Utf8(bytes)),
+                AssetKind.NavigationMesh => new NavigationMeshAsset(e.Name, bytes.ToArray()),
                 _ => throw new InvalidDataException($"unknown kind {e.Kind}"),
             };
         }
