@@ -180,6 +180,10 @@ public sealed class GeneralUtilitiesTests : IDisposable
         var expected = "fps:10.00\n" + string.Join("\n", Enumerable.Range(5, 26).Select(i => "line " + i));
         Assert.Equal(expected, label.Value);
         Assert.Equal((22, new Color(1, 0, 0)), (label.FontSize, label.Color));
+        var canvas = label.Canvas!;
+        canvas.UpdateLayout();
+        Assert.True(canvas.IsRoot);
+        Assert.Contains(label, canvas.Graphics);
 
         Run("fps:AddContent('last')");
         _w.Steps(1);
@@ -189,5 +193,17 @@ public sealed class GeneralUtilitiesTests : IDisposable
         AssetDataPath.IsFps = false;
         _w.Steps(1);
         Assert.Null(fps.SceneObject.GetComponentInChildren<Text>());
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.25f)]
+    [InlineData(0f)]
+    public void The_rate_counts_real_frames_whatever_the_time_scale(float scale)
+    {
+        var fps = new SceneObject("Debug").AddComponent<FPS>();
+        GameTime.TimeScale = scale;
+        _w.Steps(12);
+        Assert.Equal(10.0, fps.Fps, 3);
     }
 }
