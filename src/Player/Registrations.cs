@@ -101,6 +101,8 @@ public static class Registrations
             .Add<UIEventListener>("UIEventListener")
             .Add(typeof(LuaUtils), "LuaUtils")
             .Add(typeof(ScriptComponents), "ScriptComponents")
+            .Add<SpinWithMouse>("SpinWithMouse")
+            .Add<FPS>("FPS")
             .Add<OrvButton>("Orvik.UI.OrvButton")
             .Add<OrvButtonEvent>("Orvik.UI.OrvButtonEvent")
             .Add<UIButtonScale>("Orvik.UI.UIButtonScale")
@@ -131,6 +133,8 @@ public static class Registrations
         AnimationComponents.Register();
         CameraComponents.Register();
         ComponentRegistry.Register<UIEventListener>(nameof(UIEventListener));
+        ComponentRegistry.Register<SpinWithMouse>(nameof(SpinWithMouse));
+        ComponentRegistry.Register<FPS>(nameof(FPS));
         ComponentRegistry.Register<OrvButton>(nameof(OrvButton));
         ComponentRegistry.Register<UIButtonScale>(nameof(UIButtonScale));
         ComponentRegistry.Register<OrvEmptyImage>(nameof(OrvEmptyImage));
