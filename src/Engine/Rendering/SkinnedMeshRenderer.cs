@@ -11,7 +11,8 @@ namespace Nimbo.Engine.Rendering;
 public sealed class SkinnedMeshRenderer : Renderer
 {
     private MeshBounds? _localBounds;
-    private Matrix4x4[] _matrices = [];
+    private Matrix4x4[] _matrices = [], _relative = [];
+    private int[] _parents = [];
     private Mesh? _cpuMesh, _cpuSource;
     private int _cpuSourceVersion = -1;
 
@@ -80,8 +81,13 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         var mesh = RenderedMesh;
         var count = mesh is null ? 0 : Math.Max(mesh.BindPoses.Length, Bones.Count);
-        if (_matrices.Length != count) _matrices = new Matrix4x4[count];
-        if (mesh is not null) Skinning.ComputeMatrices(Bones!, mesh.BindPoses, Root.WorldToLocal, _matrices);
+        if (_matrices.Length != count)
+        {
+            _matrices = new Matrix4x4[count];
+            _relative = new Matrix4x4[count];
+            _parents = new int[count];
+        }
+        if (mesh is not null) Skinning.ComputeMatrices(Bones!, mesh.BindPoses, Root, _relative, _parents, _matrices);
         return _matrices;
     }
 

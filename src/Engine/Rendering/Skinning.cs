@@ -40,17 +40,49 @@ public static class Skinning
         }
     }
 
-    /// <summary>The same over a renderer's own list, read as a span.</summary>
-    internal static void ComputeMatrices(List<Core.Transform> bones, ReadOnlySpan<Matrix4x4> bindPoses, in Matrix4x4 rootWorldToLocal, Span<Matrix4x4> result)
+    /// <summary>
+    /// The same over a renderer's own list, composed relative to the root: a bone whose parent is the root or an
+    /// earlier bone of the list takes its local matrix times that one's (kept in <paramref name="relative"/>), so
+    /// neither world matrices nor the root's inverse are made; any other bone goes through its world matrix and the
+    /// root's inverse. <paramref name="parents"/> keeps where each bone's parent was found, checked every call.
+    /// </summary>
+    internal static void ComputeMatrices(List<Core.Transform> bones, ReadOnlySpan<Matrix4x4> bindPoses, Core.Transform root,
+        Span<Matrix4x4> relative, Span<int> parents, Span<Matrix4x4> result)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bones);
+        // A root that cannot be inverted (a zero scale) takes the identity for its inverse, as WorldToLocal does:
+        // there the product through the world matrices is not the relative one, so every bone takes it.
+        var relativeHolds = Matrix4x4.Invert(root.WorldMatrix, out var rootWorldToLocal);
+        if (!relativeHolds) rootWorldToLocal = Matrix4x4.Identity;
         for (var i = 0; i < result.Length; i++)
         {
             var bone = i < span.Length ? span[i] : null;
-            result[i] = bone is null || bone.SceneObject.IsDestroyed
-                ? Matrix4x4.Identity
-                : (i < bindPoses.Length ? bindPoses[i] : Matrix4x4.Identity) * bone.WorldMatrix * rootWorldToLocal;
+            if (bone is null || bone.SceneObject.IsDestroyed)
+            {
+                parents[i] = NoParent;
+                result[i] = Matrix4x4.Identity;
+                continue;
+            }
+            var parent = bone.Parent;
+            var slot = parents[i];
+            if (!(slot == ParentIsRoot ? parent == root : slot >= 0 && slot < i && span[slot] == parent && span[slot].SceneObject.IsDestroyed is false))
+                slot = parents[i] = ParentSlot(span, i, parent, root);
+            if (!relativeHolds || slot == NoParent) relative[i] = bone.WorldMatrix * rootWorldToLocal;
+            else if (bone == root) relative[i] = Matrix4x4.Identity;
+            else if (slot == ParentIsRoot) relative[i] = bone.LocalMatrix;
+            else relative[i] = bone.LocalMatrix * relative[slot];
+            result[i] = (i < bindPoses.Length ? bindPoses[i] : Matrix4x4.Identity) * relative[i];
         }
+    }
+
+    private const int ParentIsRoot = -1, NoParent = -2;
+
+    private static int ParentSlot(ReadOnlySpan<Core.Transform> bones, int i, Core.Transform? parent, Core.Transform root)
+    {
+        if (parent == root) return ParentIsRoot;
+        for (var j = 0; j < i; j++)
+            if (bones[j] == parent && !parent.SceneObject.IsDestroyed) return j;
+        return NoParent;
     }
 
     /// <summary>Positions (and normals, when both spans are given) skinned by four weighted bones a vertex.</summary>

@@ -72,6 +72,54 @@ public sealed class SkinningTests : IDisposable
         Assert.Equal(strip.Transform.LocalToWorld, strip.LocalToWorld);
     }
 
+    // However the bones hang from the root, the renderer's matrices are bind × world × root's world-to-local,
+    // before and after the pose and the hierarchy change between two calls.
+    [Theory]
+    [InlineData("listed in order")]
+    [InlineData("child listed before its parent")]
+    [InlineData("a parent not in the list")]
+    [InlineData("reparented between calls")]
+    [InlineData("root bone is a listed bone")]
+    [InlineData("a bone destroyed between calls")]
+    [InlineData("root scaled to nothing")]
+    public void Skin_matrices_are_bind_times_world_times_the_roots_inverse_however_the_bones_hang(string hang)
+    {
+        var strip = SkinningKit.Strip(new Vector3(1, 2, 3), Skinned());
+        strip.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        strip.Transform.LocalScale = new Vector3(1, 2, 1);
+        Transform hip = strip.Bones[0], knee = strip.Bones[1];
+        var between = new SceneObject("Between").Transform;
+        switch (hang)
+        {
+            case "child listed before its parent": strip.Bones = [knee, hip]; break;
+            case "a parent not in the list":
+                between.SetParent(hip, false);
+                between.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f);
+                knee.SetParent(between);
+                break;
+            case "root bone is a listed bone": strip.RootBone = hip; break;
+            case "root scaled to nothing": strip.Transform.LocalScale = Vector3.Zero; break;
+        }
+        Expect();
+        hip.LocalPosition = new Vector3(0.5f, 0.25f, 0);
+        SkinningKit.Bend(strip);
+        switch (hang)
+        {
+            case "reparented between calls": knee.SetParent(strip.Transform); break;
+            case "a bone destroyed between calls": EngineObject.DestroyNow(knee.SceneObject); break;
+        }
+        Expect();
+
+        void Expect()
+        {
+            var root = strip.RootBone ?? strip.Transform;
+            var expected = new Matrix4x4[2];
+            Skinning.ComputeMatrices(strip.Bones, strip.SharedMesh!.BindPoses, root.WorldToLocal, expected);
+            var actual = strip.SkinMatrices().ToArray();
+            for (var b = 0; b < 2; b++) Assert.True(Close(expected[b], actual[b]), $"bone {b}: expected {expected[b]}, got {actual[b]}");
+        }
+    }
+
     [Fact]
     public void The_root_bone_is_the_space_of_the_skinned_vertices_and_of_the_draw()
     {
