@@ -67,6 +67,11 @@ internal sealed class BodyEntry
         _rotation = Transform.Rotation;
     }
 
+    public void ApplyDamping()
+    {
+        if (Component is not null) Body.Damping = Component.Damping(_scene.Config.Step);
+    }
+
     public void ApplyMass()
     {
         if (Component is null || Body.Shapes.Count == 0) return;
@@ -140,6 +145,7 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
         var entry = new BodyEntry(this, body, rb.Transform, rb);
         rb.Configure(body);
         rb.Entry = entry;
+        entry.ApplyDamping();
         _entries.Add(entry);
         // Colliders below it that already exist move onto it.
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
@@ -290,12 +296,13 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
         {
             var e = _entries[i];
             e.PushIfMoved();
-            if (e.Component is { } rb && e.Body.IsActive) rb.ApplyDrag(e.Body, dt);
+            if (e.Component is { HasPush: true } rb) rb.ApplyPush(e.Body, dt);
         }
         _world.Step(dt, false);
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
+            if (e.Component is { } rb) rb.Stepped();
             if (e.IsSimulated && e.Body.IsActive) e.PullPose();
         }
         Notify();

@@ -83,10 +83,10 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Linear drag: each step the velocity is divided by (1 + drag × step).</summary>
-    public float Drag { get => _drag; set => _drag = MathF.Max(0, value); }
+    public float Drag { get => _drag; set { _drag = MathF.Max(0, value); Entry?.ApplyDamping(); } }
 
     /// <summary>Angular drag, applied the same way to the angular velocity.</summary>
-    public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0, value); }
+    public float AngularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0, value); Entry?.ApplyDamping(); } }
 
     public BodyConstraints Constraints
     {
@@ -140,22 +140,37 @@ public sealed class RigidBody : Component
         }
     }
 
-    public bool IsSleeping => Body is { } b && !b.IsActive;
+    public bool IsSleeping => Body is { } b && (_asleep || !b.IsActive);
 
-    public void Sleep() => Body?.SetActivationState(false);
+    /// <summary>Puts the body to sleep now; it wakes when touched, pushed or moved.</summary>
+    public void Sleep()
+    {
+        if (Body is not { } b) return;
+        b.Velocity = b.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        b.SetActivationState(false);
+        _asleep = true;
+    }
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    // Sleep asked for and not yet taken by the solver (it takes it at the next step).
+    private bool _asleep;
+
+    internal void Stepped() => _asleep = false;
+
+    public void WakeUp()
+    {
+        _asleep = false;
+        Body?.SetActivationState(true);
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (Body is not { } b || b.MotionType != MotionType.Dynamic) return;
-        var f = Convert.ToJ(force);
         switch (mode)
         {
-            case ForceMode.Force: b.AddForce(f, true); break;
-            case ForceMode.Acceleration: f *= _mass; b.AddForce(f, true); break;
-            case ForceMode.Impulse: b.Velocity += f * (1f / _mass); Wake(b); break;
-            case ForceMode.VelocityChange: b.Velocity += f; Wake(b); break;
+            case ForceMode.Force: Push(force, Vector3.Zero, b); break;
+            case ForceMode.Acceleration: Push(force * _mass, Vector3.Zero, b); break;
+            case ForceMode.Impulse: b.Velocity += Convert.ToJ(force * (1f / _mass)); Wake(b); break;
+            case ForceMode.VelocityChange: b.Velocity += Convert.ToJ(force); Wake(b); break;
         }
     }
 
@@ -163,14 +178,13 @@ public sealed class RigidBody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (Body is not { } b || b.MotionType != MotionType.Dynamic) return;
-        var f = Convert.ToJ(force);
-        var p = Convert.ToJ(position);
+        var arm = position - Convert.ToVector(b.Position);
         switch (mode)
         {
-            case ForceMode.Force: b.AddForce(f, p, true); break;
-            case ForceMode.Acceleration: f *= _mass; b.AddForce(f, p, true); break;
-            case ForceMode.Impulse: b.ApplyImpulse(f, p, true); break;
-            case ForceMode.VelocityChange: f *= _mass; b.ApplyImpulse(f, p, true); break;
+            case ForceMode.Force: Push(force, Vector3.Cross(arm, force), b); break;
+            case ForceMode.Acceleration: Push(force * _mass, Vector3.Cross(arm, force * _mass), b); break;
+            case ForceMode.Impulse: b.ApplyImpulse(Convert.ToJ(force), Convert.ToJ(position), true); break;
+            case ForceMode.VelocityChange: b.ApplyImpulse(Convert.ToJ(force * _mass), Convert.ToJ(position), true); break;
         }
     }
 
@@ -178,14 +192,34 @@ public sealed class RigidBody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (Body is not { } b || b.MotionType != MotionType.Dynamic) return;
-        var t = Convert.ToJ(torque);
         switch (mode)
         {
-            case ForceMode.Force: b.Torque += t; Wake(b); break;
-            case ForceMode.Acceleration: b.Torque += Jitter2.LinearMath.JVector.Transform(t, Inertia(b)); Wake(b); break;
-            case ForceMode.Impulse: b.AngularVelocity += Jitter2.LinearMath.JVector.Transform(t, (Jitter2.LinearMath.JMatrix)b.Data.InverseInertiaWorld); Wake(b); break;
-            case ForceMode.VelocityChange: b.AngularVelocity += t; Wake(b); break;
+            case ForceMode.Force: Push(Vector3.Zero, torque, b); break;
+            case ForceMode.Acceleration: Push(Vector3.Zero, Convert.ToVector(Jitter2.LinearMath.JVector.Transform(Convert.ToJ(torque), Inertia(b))), b); break;
+            case ForceMode.Impulse: b.AngularVelocity += Jitter2.LinearMath.JVector.Transform(Convert.ToJ(torque), (Jitter2.LinearMath.JMatrix)b.Data.InverseInertiaWorld); Wake(b); break;
+            case ForceMode.VelocityChange: b.AngularVelocity += Convert.ToJ(torque); Wake(b); break;
         }
+    }
+
+    // Forces and torques wait for the next step, which turns them into velocity over its length.
+    private Vector3 _force, _torque;
+    internal bool HasPush;
+
+    private void Push(Vector3 force, Vector3 torque, Jitter2.Dynamics.RigidBody b)
+    {
+        _force += force;
+        _torque += torque;
+        HasPush = true;
+        Wake(b);
+    }
+
+    /// <summary>The waiting forces as a velocity change over a step of <paramref name="dt"/>.</summary>
+    internal void ApplyPush(Jitter2.Dynamics.RigidBody b, float dt)
+    {
+        b.Velocity += Convert.ToJ(_force * (dt / _mass));
+        b.AngularVelocity += Jitter2.LinearMath.JVector.Transform(Convert.ToJ(_torque * dt), (Jitter2.LinearMath.JMatrix)b.Data.InverseInertiaWorld);
+        _force = _torque = Vector3.Zero;
+        HasPush = false;
     }
 
     /// <summary>
@@ -227,15 +261,12 @@ public sealed class RigidBody : Component
         b.AngularVelocity = Convert.ToJ(_angularVelocity);
     }
 
-    /// <summary>Drag for one step; nothing to do for the common body without drag.</summary>
-    internal void ApplyDrag(Jitter2.Dynamics.RigidBody b, float dt)
-    {
-        if (_drag > 0) b.Velocity *= 1f / (1f + _drag * dt);
-        if (_angularDrag > 0) b.AngularVelocity *= 1f / (1f + _angularDrag * dt);
-    }
+    /// <summary>The solver's damping factors for one step of <paramref name="dt"/>: v / (1 + drag × dt).</summary>
+    internal (float, float) Damping(float dt) => (_drag * dt / (1 + _drag * dt), _angularDrag * dt / (1 + _angularDrag * dt));
 
-    private static void Wake(Jitter2.Dynamics.RigidBody b)
+    private void Wake(Jitter2.Dynamics.RigidBody b)
     {
+        _asleep = false;
         if (!b.IsActive) b.SetActivationState(true);
     }
 
