@@ -77,7 +77,11 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => SceneObject.World.PhysicsIfAny?.Remove(this);
 
     /// <summary>The shape at the object's scale, centred on the object's origin (the centre is applied by the caller).</summary>
-    internal abstract Jitter2.Collision.Shapes.RigidBodyShape? BuildShape(Vector3 scale);
+    /// <param name="owned">The shape itself names the collider (it goes on a body unwrapped).</param>
+    internal abstract Jitter2.Collision.Shapes.RigidBodyShape? BuildShape(Vector3 scale, bool owned);
+
+    // Mirrors the layer for the filters and queries; taken at each step and each query's sync.
+    internal int LayerBit;
 
     internal virtual bool IsMesh => false;
 }
@@ -89,10 +93,10 @@ public sealed class BoxCollider : Collider
 
     public Vector3 Size { get => _size; set { _size = value; Changed(); } }
 
-    internal override Jitter2.Collision.Shapes.RigidBodyShape BuildShape(Vector3 scale)
+    internal override Jitter2.Collision.Shapes.RigidBodyShape BuildShape(Vector3 scale, bool owned)
     {
         var s = Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-4f));
-        return new Jitter2.Collision.Shapes.BoxShape(s.X, s.Y, s.Z);
+        return owned ? new BoxPart(s, this) : new Jitter2.Collision.Shapes.BoxShape(s.X, s.Y, s.Z);
     }
 }
 
@@ -103,8 +107,11 @@ public sealed class SphereCollider : Collider
 
     public float Radius { get => _radius; set { _radius = value; Changed(); } }
 
-    internal override Jitter2.Collision.Shapes.RigidBodyShape BuildShape(Vector3 scale) =>
-        new Jitter2.Collision.Shapes.SphereShape(MathF.Max(1e-4f, MathF.Abs(_radius) * Convert.MaxAbs(scale)));
+    internal override Jitter2.Collision.Shapes.RigidBodyShape BuildShape(Vector3 scale, bool owned)
+    {
+        var r = MathF.Max(1e-4f, MathF.Abs(_radius) * Convert.MaxAbs(scale));
+        return owned ? new SpherePart(r, this) : new Jitter2.Collision.Shapes.SphereShape(r);
+    }
 }
 
 /// <summary>A capsule standing on the local Y axis; <see cref="Height"/> includes both caps.</summary>
@@ -117,11 +124,11 @@ public sealed class CapsuleCollider : Collider
 
     public float Height { get => _height; set { _height = value; Changed(); } }
 
-    internal override Jitter2.Collision.Shapes.RigidBodyShape BuildShape(Vector3 scale)
+    internal override Jitter2.Collision.Shapes.RigidBodyShape BuildShape(Vector3 scale, bool owned)
     {
         var r = MathF.Max(1e-4f, MathF.Abs(_radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
-        var h = MathF.Abs(_height * scale.Y);
-        return new Jitter2.Collision.Shapes.CapsuleShape(r, MathF.Max(0, h - 2 * r));
+        var length = MathF.Max(0, MathF.Abs(_height * scale.Y) - 2 * r);
+        return owned ? new CapsulePart(r, length, this) : new Jitter2.Collision.Shapes.CapsuleShape(r, length);
     }
 }
 
@@ -141,7 +148,7 @@ public sealed class MeshCollider : Collider
 
     internal override bool IsMesh => true;
 
-    internal override Jitter2.Collision.Shapes.RigidBodyShape? BuildShape(Vector3 scale) => null;
+    internal override Jitter2.Collision.Shapes.RigidBodyShape? BuildShape(Vector3 scale, bool owned) => null;
 
     /// <summary>The face shapes at this scale, in the object's local frame.</summary>
     internal List<Jitter2.Collision.Shapes.RigidBodyShape> BuildFaces(Vector3 scale)

@@ -21,19 +21,43 @@ internal static class Convert
     public static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
 
-/// <summary>A collider's shape on its body, placed by the collider's centre and its pose relative to the body.</summary>
-internal sealed class ColliderShape : TransformedShape
+/// <summary>A shape that knows its collider (the filters and queries start from the shape).</summary>
+internal interface IColliderShape
 {
-    public readonly Collider Collider;
+    Collider Collider { get; }
+}
+
+// Shapes at the body's origin go on unwrapped: a wrapper costs every bounding box and ray test.
+internal sealed class BoxPart(System.Numerics.Vector3 size, Collider collider) : BoxShape(size.X, size.Y, size.Z), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class SpherePart(float radius, Collider collider) : SphereShape(radius), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class CapsulePart(float radius, float length, Collider collider) : CapsuleShape(radius, length), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+/// <summary>A collider's shape on its body, placed by the collider's centre and its pose relative to the body.</summary>
+internal sealed class ColliderShape : TransformedShape, IColliderShape
+{
+    public Collider Collider { get; }
 
     public ColliderShape(RigidBodyShape inner, JVector translation, JMatrix transform, Collider collider)
         : base(inner, translation, transform) => Collider = collider;
 }
 
 /// <summary>One face of a mesh collider.</summary>
-internal sealed class FaceShape : TriangleShape
+internal sealed class FaceShape : TriangleShape, IColliderShape
 {
-    public readonly MeshCollider Collider;
+    public readonly MeshCollider Owner;
 
-    public FaceShape(TriangleMesh mesh, int index, MeshCollider collider) : base(mesh, index) => Collider = collider;
+    public FaceShape(TriangleMesh mesh, int index, MeshCollider collider) : base(mesh, index) => Owner = collider;
+
+    public Collider Collider => Owner;
 }

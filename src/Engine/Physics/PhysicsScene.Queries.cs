@@ -21,7 +21,7 @@ internal sealed partial class PhysicsScene
     private bool AcceptProxy(IDynamicTreeProxy proxy) => Accept(OwnerOf(proxy));
 
     private bool Accept(Collider? c) =>
-        c is not null && (_mask & (1 << c.SceneObject.Layer)) != 0 && (_triggers || !c.IsTrigger);
+        c is not null && (_mask & c.LayerBit) != 0 && (_triggers || !c.IsTrigger);
 
     private void Begin(int mask, bool triggers)
     {
@@ -180,8 +180,8 @@ internal sealed partial class PhysicsScene
         };
         if (proxy is FaceShape face)
         {
-            hit.FaceIndex = face.Index < face.Collider.Faces.Length ? face.Collider.Faces[face.Index] : -1;
-            if (hit.FaceIndex >= 0) hit.TextureCoord = face.Collider.TextureCoordAt(hit.FaceIndex, point, face.RigidBody);
+            hit.FaceIndex = face.Index < face.Owner.Faces.Length ? face.Owner.Faces[face.Index] : -1;
+            if (hit.FaceIndex >= 0) hit.TextureCoord = face.Owner.TextureCoordAt(hit.FaceIndex, point, face.RigidBody);
         }
         return hit;
     }

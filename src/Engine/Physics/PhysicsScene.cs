@@ -184,6 +184,7 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
         c.Dirty = false;
         var scale = c.Transform.LossyScale;
         c.BuiltScale = scale;
+        c.LayerBit = 1 << c.SceneObject.Layer;
         if (c is MeshCollider mesh)
         {
             var faces = mesh.BuildFaces(scale);
@@ -191,7 +192,6 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
             foreach (var f in faces) { entry.Body.AddShape(f, MassInertiaUpdateMode.Preserve); c.Shapes.Add(f); }
             return;
         }
-        var inner = c.BuildShape(scale)!;
         var owner = c.SceneObject.GetComponentInParent<RigidBody>();
         if (owner is { Entry: { } bodyEntry } && owner.IsActiveAndEnabled)
         {
@@ -200,7 +200,7 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
             var relRot = inv * c.Transform.Rotation;
             var relPos = Vector3.Transform(c.Transform.Position - owner.Transform.Position, inv);
             var translation = relPos + Vector3.Transform(c.Center * scale, relRot);
-            var shape = new ColliderShape(inner, Convert.ToJ(translation), Convert.ToJ(Matrix4x4.CreateFromQuaternion(relRot)), c);
+            var shape = Place(c, scale, translation, relRot);
             bodyEntry.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             bodyEntry.ApplyMass();
             c.Shapes.Add(shape);
@@ -211,10 +211,16 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
         else
         {
             var entry = StaticEntry(c);
-            var shape = new ColliderShape(inner, Convert.ToJ(c.Center * scale), JMatrix.Identity, c);
+            var shape = Place(c, scale, c.Center * scale, Quaternion.Identity);
             entry.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(shape);
         }
+    }
+
+    private static RigidBodyShape Place(Collider c, Vector3 scale, Vector3 translation, Quaternion rotation)
+    {
+        if (translation.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1 - 1e-6f) return c.BuildShape(scale, owned: true)!;
+        return new ColliderShape(c.BuildShape(scale, owned: false)!, Convert.ToJ(translation), Convert.ToJ(Matrix4x4.CreateFromQuaternion(rotation)), c);
     }
 
     private BodyEntry StaticEntry(Collider c)
@@ -289,7 +295,12 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
             var e = _entries[i];
             var cs = e.Colliders;
             for (var k = 0; k < cs.Count; k++)
-                if (!cs[k].Dirty && cs[k].Transform.LossyScale != cs[k].BuiltScale) MarkDirty(cs[k]);
+            {
+                var c = cs[k];
+                var t = c.Transform;
+                c.LayerBit = 1 << c.SceneObject.Layer;
+                if (!c.Dirty && (t.Parent is null ? t.LocalScale : t.LossyScale) != c.BuiltScale) MarkDirty(c);
+            }
         }
         Sync();
         for (var i = 0; i < _entries.Count; i++)
@@ -384,17 +395,12 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
 
     // ---- filters ----
 
-    internal static Collider? OwnerOf(object? proxy) => proxy switch
-    {
-        ColliderShape s => s.Collider,
-        FaceShape f => f.Collider,
-        _ => null,
-    };
+    internal static Collider? OwnerOf(object? proxy) => (proxy as IColliderShape)?.Collider;
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (OwnerOf(proxyA) is not { } a || OwnerOf(proxyB) is not { } b) return true;
-        return Config.Matrix.Collides(a.SceneObject.Layer, b.SceneObject.Layer);
+        return Config.Matrix.Collides(System.Numerics.BitOperations.TrailingZeroCount(a.LayerBit), System.Numerics.BitOperations.TrailingZeroCount(b.LayerBit));
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
