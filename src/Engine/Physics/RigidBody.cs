@@ -256,7 +256,7 @@ public sealed class RigidBody : Component
     {
         b.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = _useGravity;
-        b.AllowedMotion = AllowedMotion(_constraints);
+        if (_constraints != BodyConstraints.None) b.AllowedMotion = AllowedMotion(_constraints);
         b.Velocity = Convert.ToJ(_velocity);
         b.AngularVelocity = Convert.ToJ(_angularVelocity);
     }
