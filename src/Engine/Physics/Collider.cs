@@ -10,6 +10,10 @@ namespace Nimbo.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    // The step reads it for every collider: one hop fewer than through the scene object. Taken at each
+    // enable, so a copied collider never keeps its original's.
+    internal Transform Placed = null!;
+
     private Vector3 _center;
     private bool _isTrigger;
 
@@ -72,7 +76,11 @@ public abstract class Collider : Component
         if (Live) SceneObject.World.Physics.MarkDirty(this);
     }
 
-    protected internal override void OnEnable() => SceneObject.World.Physics.Add(this);
+    protected internal override void OnEnable()
+    {
+        Placed = Transform;
+        SceneObject.World.Physics.Add(this);
+    }
 
     protected internal override void OnDisable() => SceneObject.World.PhysicsIfAny?.Remove(this);
 

@@ -297,18 +297,14 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
             for (var k = 0; k < cs.Count; k++)
             {
                 var c = cs[k];
-                var t = c.Transform;
-                c.LayerBit = 1 << c.SceneObject.Layer;
+                var t = c.Placed;
+                c.LayerBit = 1 << t.SceneObject.Layer;
                 if (!c.Dirty && (t.Parent is null ? t.LocalScale : t.LossyScale) != c.BuiltScale) MarkDirty(c);
             }
-        }
-        Sync();
-        for (var i = 0; i < _entries.Count; i++)
-        {
-            var e = _entries[i];
             e.PushIfMoved();
             if (e.Component is { HasPush: true } rb) rb.ApplyPush(e.Body, dt);
         }
+        Sync();
         _world.Step(dt, false);
         for (var i = 0; i < _entries.Count; i++)
         {
