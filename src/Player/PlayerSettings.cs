@@ -1,5 +1,6 @@
 using System.ComponentModel.DataAnnotations;
 using Nimbo.Engine.Audio;
+using Nimbo.Engine.Physics;
 using Nimbo.Shell.Sdk.Android;
 
 namespace Nimbo.Player;
@@ -22,6 +23,9 @@ public sealed class PlayerSettings
 
     /// <summary>The microphone's source: a WAV file in development, else the system's capture devices.</summary>
     public AudioSettings Audio { get; set; } = new();
+
+    /// <summary>The physics step, gravity and which layers collide.</summary>
+    public PhysicsSettings Physics { get; set; } = new();
 }
 
 /// <summary>Section "Window".</summary>

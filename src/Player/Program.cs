@@ -150,6 +150,15 @@ public static class Program
         {
             throw new StartupException("Settings \"Layers\": " + e.Message);
         }
+        try
+        {
+            // After the layers: the collision matrix names them.
+            playerSettings.Physics.Apply();
+        }
+        catch (ArgumentException e)
+        {
+            throw new StartupException("Settings \"Physics\": " + e.Message);
+        }
 
         Device.SimulatePlatform(options.Platform switch
         {

@@ -2,6 +2,7 @@ using Nimbo.Engine.Animation;
 using Nimbo.Engine.Audio;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.Physics;
 using Nimbo.Engine.Rendering;
 using Nimbo.Engine.Templates;
 using Nimbo.Engine.Tweening;
@@ -132,6 +133,7 @@ public static class Registrations
         ParticleComponents.Register();
         AnimationComponents.Register();
         CameraComponents.Register();
+        PhysicsComponents.Register();
         ComponentRegistry.Register<UIEventListener>(nameof(UIEventListener));
         ComponentRegistry.Register<SpinWithMouse>(nameof(SpinWithMouse));
         ComponentRegistry.Register<FPS>(nameof(FPS));

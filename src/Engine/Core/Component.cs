@@ -84,6 +84,13 @@ public abstract class Component : EngineObject
     protected internal virtual void OnBecameInvisible() { }
     protected internal virtual void OnWillRender() { }
 
+    // Sent by the physics step to every component of both objects, with the other object's collider.
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+    protected internal virtual void OnCollisionEnter(Physics.Collider other) { }
+    protected internal virtual void OnCollisionExit(Physics.Collider other) { }
+
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     /// <summary>A field-for-field copy for a copied scene object, with fresh lifecycle state.</summary>

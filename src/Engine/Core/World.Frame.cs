@@ -14,6 +14,7 @@ public sealed partial class World
         BeginFrame(deltaTime ?? Options.FixedDeltaTime);
         DeliverMessages();
         RunStarts();
+        RunPhysics();
         RunSteps<UpdateStep>(_updaters);
         ResumeRoutines();
         RunSteps<AnimationStep>(_animated);

@@ -12,7 +12,7 @@ public interface IRenderPass
 
 /// <summary>
 /// The running engine: scenes and their objects, the clock, the routines and the frame order.
-/// One frame (<see cref="Step"/>): messages delivered, starts, per-frame steps, routines resumed,
+/// One frame (<see cref="Step"/>): messages delivered, starts, physics steps, per-frame steps, routines resumed,
 /// animation step, after-update steps, rendering, end of frame (end-of-frame routines and steps, queued destroys).
 /// </summary>
 public sealed partial class World

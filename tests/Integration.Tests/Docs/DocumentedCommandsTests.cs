@@ -37,6 +37,7 @@ public sealed partial class DocumentedCommandsTests : IDisposable
         ["NIMBO_UPDATE_SCRIPT_SURFACE=1 dotnet test tests/Integration.Tests --filter ScriptSurfaceTests"] = "not run: rewrites the pinned script surface",
         ["tools/debian-packages --tests"] = "not run: installs Debian packages (.ci/run runs it first)",
         ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- --filter '*'"] = "not run: benchmarks",
+        ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds PhysicsRounds"] = "not run: benchmarks",
         ["cd bench/Nimbo.Benchmarks && dotnet run -c Release -- --filter '*Bundle*'"] = "not run: benchmarks",
         ["cd bench/Nimbo.Benchmarks && dotnet run -c Release -- --filter '*Socket*'"] = "not run: benchmarks",
         ["cd bench/Nimbo.Benchmarks && dotnet run -c Release -- --filter '*Binding*'"] = "not run: benchmarks",
