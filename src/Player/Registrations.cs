@@ -2,6 +2,7 @@ using Nimbo.Engine.Animation;
 using Nimbo.Engine.Audio;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Lua;
+using Nimbo.Engine.Navigation;
 using Nimbo.Engine.Physics;
 using Nimbo.Engine.Rendering;
 using Nimbo.Engine.Templates;
@@ -74,6 +75,21 @@ public static class Registrations
             .Add<ParticleBurst>("ParticleBurst")
             .AddEnum<ParticleSimulationSpace>("ParticleSimulationSpace")
             .AddEnum<ParticleShapeType>("ParticleShapeType")
+            // Physics and navigation: engine classes under their C# names; components come by their registry names.
+            .Add(typeof(Physics), "Physics")
+            .Add<RayHit>("RayHit")
+            .Add<Ray>("Ray")
+            .Add<MeshBounds>("MeshBounds")
+            .Add<Collider>("Collider")
+            .Add<BoxCollider>("BoxCollider")
+            .Add<SphereCollider>("SphereCollider")
+            .Add<CapsuleCollider>("CapsuleCollider")
+            .Add<MeshCollider>("MeshCollider")
+            .Add<RigidBody>("RigidBody")
+            .AddEnum<ForceMode>("ForceMode")
+            .AddEnum<BodyConstraints>("BodyConstraints")
+            .Add(typeof(NavMesh), "NavMesh")
+            .Add<NavMeshHit>("NavMeshHit")
             // The UI: engine classes under their C# names, the opaque tween handle and its eases, the widgets.
             .Add<Canvas>("Canvas")
             .AddEnum<CanvasScaling>("CanvasScaling")

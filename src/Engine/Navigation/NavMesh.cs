@@ -7,7 +7,7 @@ namespace Nimbo.Engine.Navigation;
 /// Queries on the process's active navigation mesh: the one loaded last (or set here). With none, a sample
 /// finds nothing and a ray cast stops at its source.
 /// </summary>
-public static class NavMesh
+public static partial class NavMesh
 {
     public const int AllAreas = NavigationMesh.AllAreas;
 

@@ -9,7 +9,7 @@ namespace Nimbo.Engine.Physics;
 /// count unless <c>includeTriggers</c> is false. Shapes changed since the last step are rebuilt first; a
 /// transform a script moved reaches the physics at the next step. The buffer forms allocate nothing.
 /// </summary>
-public static class Physics
+public static partial class Physics
 {
     public const int AllLayers = -1;
 
