@@ -44,7 +44,7 @@ public sealed class TableDestruction : Component
     /// <summary>Destroys the volume's object; later calls do nothing.</summary>
     public void Destroy()
     {
-        if (_isDestroy) return;
+        if (_isDestroy || IsDestroyed) return;
         _isDestroy = true;
         EngineObject.Destroy(SceneObject);
     }

@@ -50,7 +50,7 @@ public sealed class TableTrigger : Component
     /// <summary>Destroys the trigger's object once the next physics step has run.</summary>
     public void Destroy()
     {
-        if (_isDestroy) return;
+        if (_isDestroy || IsDestroyed) return;
         _isDestroy = true;
         _destroyFrame = SceneObject.World.FrameCount;
     }
