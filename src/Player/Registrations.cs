@@ -12,6 +12,7 @@ using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Launch;
 using Nimbo.Shell.Net;
+using Nimbo.Shell.Physics;
 using Nimbo.Shell.Scripting;
 using Nimbo.Shell.Sdk;
 using Nimbo.Shell.UI;
@@ -120,6 +121,10 @@ public static class Registrations
             .Add(typeof(ScriptComponents), "ScriptComponents")
             .Add<SpinWithMouse>("SpinWithMouse")
             .Add<FPS>("FPS")
+            // Physics helpers: scripts tag objects, make trigger volumes and damage volumes.
+            .Add<TablePhysical>("TablePhysical")
+            .Add<TableTrigger>("TableTrigger")
+            .Add<TableDestruction>("TableDestruction")
             .Add<OrvButton>("Orvik.UI.OrvButton")
             .Add<OrvButtonEvent>("Orvik.UI.OrvButtonEvent")
             .Add<UIButtonScale>("Orvik.UI.UIButtonScale")
@@ -153,6 +158,11 @@ public static class Registrations
         ComponentRegistry.Register<UIEventListener>(nameof(UIEventListener));
         ComponentRegistry.Register<SpinWithMouse>(nameof(SpinWithMouse));
         ComponentRegistry.Register<FPS>(nameof(FPS));
+        ComponentRegistry.Register<Destructable>(nameof(Destructable));
+        ComponentRegistry.Register<Destructor>(nameof(Destructor));
+        ComponentRegistry.Register<TablePhysical>(nameof(TablePhysical));
+        ComponentRegistry.Register<TableTrigger>(nameof(TableTrigger));
+        ComponentRegistry.Register<TableDestruction>(nameof(TableDestruction));
         ComponentRegistry.Register<OrvButton>(nameof(OrvButton));
         ComponentRegistry.Register<UIButtonScale>(nameof(UIButtonScale));
         ComponentRegistry.Register<OrvEmptyImage>(nameof(OrvEmptyImage));

@@ -39,6 +39,8 @@ public sealed partial class DependencyTests
         ["Scripting"] = ["Launch", "UI"],
         // Buttons tween through the script helpers.
         ["UI"] = ["Scripting"],
+        // Breakable objects and script triggers use the engine's physics only.
+        ["Physics"] = [],
     };
 
     [Fact]
