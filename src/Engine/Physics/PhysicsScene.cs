@@ -312,7 +312,44 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
             if (e.Component is { } rb) rb.Stepped();
             if (e.IsSimulated && e.Body.IsActive) e.PullPose();
         }
+        PairUnsimulatedTriggers();
         Notify();
+    }
+
+    private readonly List<IDynamicTreeProxy> _near = new();
+
+    /// <summary>
+    /// The solver never pairs two bodies of which neither is dynamic, so a kinematic body moved by a script (a
+    /// damage volume with a trigger) meets static and kinematic colliders only through this test of its shapes.
+    /// </summary>
+    private void PairUnsimulatedTriggers()
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.IsStatic || e.IsSimulated) continue;
+            var cs = e.Colliders;
+            for (var k = 0; k < cs.Count; k++)
+            {
+                var c = cs[k];
+                if (!c.IsActiveAndEnabled) continue;
+                foreach (var mine in c.Shapes)
+                {
+                    _near.Clear();
+                    _world.DynamicTree.Query(_near, mine.WorldBoundingBox);
+                    foreach (var proxy in _near)
+                    {
+                        if (proxy is not RigidBodyShape other || OwnerOf(proxy) is not { } o || o.Entry is not { } oe) continue;
+                        if (ReferenceEquals(oe, e) || oe.IsSimulated || !(c.IsTrigger || o.IsTrigger) || !o.IsActiveAndEnabled) continue;
+                        if (!Filter(mine, proxy)) continue;
+                        var a = mine.RigidBody;
+                        var b = other.RigidBody;
+                        if (NarrowPhase.Overlap(mine, other, a.Orientation, b.Orientation, a.Position, b.Position))
+                            _triggersNow.Add(ColliderPair.Of(c, o));
+                    }
+                }
+            }
+        }
     }
 
     private void Notify()

@@ -41,6 +41,30 @@ public sealed class SimulationTests : HeadlessWorld
         }
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_kinematic_body_moved_by_a_script_meets_static_colliders_when_one_side_is_a_trigger(bool moverIsTrigger, bool wallIsTrigger)
+    {
+        var wall = Bodies.Static<BoxCollider>("Wall", Vector3.Zero);
+        wall.IsTrigger = wallIsTrigger;
+        var wallProbe = wall.SceneObject.AddComponent<PhysicsProbe>();
+        var mover = Bodies.Box("Volume", new Vector3(-5, 0, 0), gravity: false);
+        mover.IsKinematic = true;
+        mover.GetComponent<BoxCollider>()!.IsTrigger = moverIsTrigger;
+        var moverProbe = mover.SceneObject.AddComponent<PhysicsProbe>();
+        for (var i = 0; i < 100; i++)
+        {
+            mover.Transform.Position += new Vector3(0.1f, 0, 0);
+            Steps(1);
+        }
+        foreach (var (probe, other) in new[] { (wallProbe, "Volume"), (moverProbe, "Wall") })
+        {
+            Assert.Equal(1, probe.Count("trigger-enter " + other));
+            Assert.Equal(1, probe.Count("trigger-exit " + other));
+        }
+    }
+
     [Fact]
     public void A_body_asleep_inside_a_trigger_reports_no_exit_until_it_is_moved_out()
     {
