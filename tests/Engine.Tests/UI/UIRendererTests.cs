@@ -161,9 +161,7 @@ public sealed class UIRendererTests : IDisposable
         for (var i = 0; i < 50; i++) Mesh(null, "scene" + i, i);
         var pass = EngineProcess.Current.UIRenderer;
         for (var i = 0; i < 3; i++) pass.GatherRenderers();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++) pass.GatherRenderers();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteady(() => pass.GatherRenderers(), 10));
         Assert.Equal(50, pass.GatherRenderers());
         var orders = Enumerable.Range(0, 50).Select(i => pass.RendererAt(i).SortingOrder).ToArray();
         Assert.Equal(orders.Order(), orders);
