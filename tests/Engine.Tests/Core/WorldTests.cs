@@ -189,8 +189,6 @@ public sealed class RenderPassTests
         Assert.Equal([5, 10], log);
 
         log.Clear();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++) tw.World.Render();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteady(() => { tw.World.Render(); }, 10));
     }
 }

@@ -39,9 +39,7 @@ public sealed class RenderTextureTests : HeadlessWorld
     public void Taking_and_giving_back_a_pooled_temporary_allocates_nothing()
     {
         RenderTexture.ReleaseTemporary(RenderTexture.GetTemporary(Half));
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++) RenderTexture.ReleaseTemporary(RenderTexture.GetTemporary(Half));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteady(() => { RenderTexture.ReleaseTemporary(RenderTexture.GetTemporary(Half)); }, 20));
     }
 
     [Fact]
