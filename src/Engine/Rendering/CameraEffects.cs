@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
-using Nimbo.Engine.Platform;
 
 namespace Nimbo.Engine.Rendering;
 
@@ -110,7 +109,7 @@ internal static class CameraEffects
     /// <summary>
     /// Runs the camera's enabled image effects in component order on <paramref name="source"/> (the pass's
     /// intermediate, which stays the pass's). Each effect writes a pooled temporary of the source's descriptor,
-    /// the last one <paramref name="destination"/> (null: the screen) when the camera's viewport covers all of
+    /// the last one <paramref name="destination"/> (the camera's target: its texture, null the screen) when the camera's viewport covers all of
     /// it; otherwise, and with no effects or when the last one fails, the engine draws the last good image into
     /// the viewport. An effect that throws is logged and skipped: the next one gets the image before it.
     /// </summary>
@@ -119,7 +118,8 @@ internal static class CameraEffects
         var kit = Current;
         var effects = kit.EffectLists.Count > 0 ? kit.EffectLists.Pop() : new List<ImageEffect>();
         camera.GetImageEffects(effects);
-        var whole = CoversDestination(camera, destination);
+        // The destination is the camera's target: when its viewport is all of it, the last effect writes it.
+        var whole = CameraPass.CoversTarget(camera);
         var current = source;
         var presented = false;
         try
@@ -152,16 +152,6 @@ internal static class CameraEffects
             effects.Clear();
             kit.EffectLists.Push(effects);
         }
-    }
-
-    // Whether the camera's viewport is all of the destination, so the last effect can write it directly.
-    private static bool CoversDestination(Camera camera, RenderTexture? destination)
-    {
-        var (w, h) = destination is null ? (Device.ScreenWidth, Device.ScreenHeight) : (destination.Width, destination.Height);
-        var r = camera.Rect;
-        var x = (int)MathF.Round(r.X * w);
-        var y = (int)MathF.Round(r.Y * h);
-        return x == 0 && y == 0 && (int)MathF.Round(r.XMax * w) == w && (int)MathF.Round(r.YMax * h) == h;
     }
 
     private static void Present(Camera camera, RenderTexture image, RenderTexture? destination, bool whole)

@@ -186,12 +186,18 @@ public sealed partial class CameraPass : IRenderPass, ICameraRenderer
     private static bool SetTarget(Camera camera, RenderTexture? target, bool isIntermediate)
     {
         Graphics.SetRenderTarget(target);
-        if (isIntermediate) return true;
+        if (isIntermediate || CoversTarget(camera)) return true;
         var (x, y, w, h) = PixelViewport(camera);
-        var (tw, th) = camera.TargetSize;
-        if (x == 0 && y == 0 && w == tw && h == th) return true;
         Graphics.SetViewport(x, y, w, h);
         return false;
+    }
+
+    /// <summary>Whether the camera's viewport is all of its target (its texture, else the screen).</summary>
+    internal static bool CoversTarget(Camera camera)
+    {
+        var (x, y, w, h) = PixelViewport(camera);
+        var (tw, th) = camera.TargetSize;
+        return x == 0 && y == 0 && w == tw && h == th;
     }
 
     /// <summary>The camera's pixel rectangle as <see cref="Graphics.SetViewport"/> takes it: from the target's top left.</summary>
