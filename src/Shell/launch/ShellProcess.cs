@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Nimbo.Engine.Web;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
+using Nimbo.Shell.Graphics.Quality;
 using Nimbo.Shell.Net;
 using Nimbo.Shell.Scripting;
 using Nimbo.Shell.Sdk;
@@ -32,6 +33,7 @@ public static class ShellProcess
         LanguageConfig.Reset();
         ExtensionMethod.Reset();
         AssetDataPath.ResetToDefaults();
+        GraphicsQualityProcess.Reset();
         LaunchMono.LaunchGame = true;
         LaunchMono.DynamicTexture = null;
         Unattended.Answer = null;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nimbo.Engine.Backends;
 using Nimbo.Engine.Tests.Rendering;
+using Nimbo.Tests.Support;
 
 namespace Nimbo.Engine.Tests.Animation;
 

@@ -3,6 +3,7 @@ using Nimbo.Engine.Core;
 using Nimbo.Engine.Platform;
 using Nimbo.Engine.Raylib;
 using Nimbo.Engine.Rendering;
+using Nimbo.Tests.Support;
 
 namespace Nimbo.Engine.Tests.Rendering;
 

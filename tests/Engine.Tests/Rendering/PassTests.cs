@@ -1,6 +1,7 @@
 using Nimbo.Engine.Platform;
 using Nimbo.Engine.Raylib;
 using Nimbo.Engine.Rendering;
+using Nimbo.Tests.Support;
 
 namespace Nimbo.Engine.Tests.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nimbo.Engine.Rendering;
+using Nimbo.Tests.Support;
 
 namespace Nimbo.Engine.Tests.Rendering;
 

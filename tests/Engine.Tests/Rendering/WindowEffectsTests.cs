@@ -2,6 +2,7 @@ using System.Numerics;
 using Nimbo.Engine.Platform;
 using Nimbo.Engine.Raylib;
 using Nimbo.Engine.Rendering;
+using Nimbo.Tests.Support;
 
 namespace Nimbo.Engine.Tests.Rendering;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Nimbo.Engine.Raylib;
 using Nimbo.Engine.Rendering;
 using Nimbo.Engine.UI;
+using Nimbo.Tests.Support;
 
 namespace Nimbo.Engine.Tests.Rendering;
 

@@ -19,7 +19,7 @@ public sealed partial class DependencyTests
     private static readonly Dictionary<string, string[]> AllowedRooms = new()
     {
         ["Common"] = [],
-        ["Launch"] = ["Bundles", "Net", "Scripting", "Sdk", "Sdk.Android", "UI", "Update", "Voice", "Web"],
+        ["Launch"] = ["Bundles", "Graphics.Post", "Graphics.Quality", "Graphics.Scene", "Graphics.Trails", "Net", "Scripting", "Sdk", "Sdk.Android", "UI", "Update", "Voice", "Web"],
         // The update controller creates the main manager, reads the server configuration, reports to the SDK
         // and shows its window with the widget buttons.
         ["Update"] = ["Launch", "Sdk", "UI"],
@@ -41,6 +41,14 @@ public sealed partial class DependencyTests
         ["UI"] = ["Scripting"],
         // Breakable objects and script triggers use the engine's physics only.
         ["Physics"] = [],
+        // The tiers tell the post effects, the projector shadow, vegetation and water what they may do.
+        ["Graphics.Quality"] = ["Graphics.Post", "Graphics.Scene"],
+        // Post effects fetch shaders from the cache and follow the tier.
+        ["Graphics.Post"] = ["Graphics.Quality"],
+        // Scene effects fetch shaders from the cache, follow the tier and refract through the screen copy.
+        ["Graphics.Scene"] = ["Graphics.Quality", "Graphics.Post"],
+        // Trails fetch their shader from the cache.
+        ["Graphics.Trails"] = ["Graphics.Quality"],
     };
 
     [Fact]
@@ -136,7 +144,7 @@ public sealed partial class DependencyTests
     [GeneratedRegex(@"^namespace ([\w.]+);", RegexOptions.Multiline)]
     private static partial Regex NamespaceLine();
 
-    [GeneratedRegex(@"\bNimbo\.Shell\.(Sdk\.Android|[A-Z]\w*)")]
+    [GeneratedRegex(@"\bNimbo\.Shell\.(Sdk\.Android|Graphics\.\w+|[A-Z]\w*)")]
     private static partial Regex ShellReference();
 
     [GeneratedRegex(@"\b(Raylib_cs|Rlgl|Nimbo\.Engine\.Raylib|Nimbo\.Engine\.Hosts|Nimbo\.Engine\.Audio)\b")]
