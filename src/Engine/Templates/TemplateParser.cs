@@ -181,6 +181,7 @@ internal sealed class TemplateParser
         if (type is null)
             return e.ValueKind switch
             {
+                JsonValueKind.Object when !IsSpecial(e) => Record(e, null, label),
                 JsonValueKind.Object => Special(e, null, label),
                 JsonValueKind.Array => new ArrayPlan(typeof(object), Items(e, null, label)),
                 _ => new ConstantPlan(null),
@@ -192,7 +193,7 @@ internal sealed class TemplateParser
             return new ConstantPlan(null);
         }
         type = Nullable.GetUnderlyingType(type) ?? type;
-        if (e.ValueKind == JsonValueKind.Object) return Special(e, type, label);
+        if (e.ValueKind == JsonValueKind.Object) return IsRecord(type) && !IsSpecial(e) ? Record(e, type, label) : Special(e, type, label);
 
         if (type == typeof(string)) return new ConstantPlan(String(e, label));
         if (type == typeof(bool)) return new ConstantPlan(Bool(e, label));
@@ -232,6 +233,29 @@ internal sealed class TemplateParser
             i++;
         }
         return items;
+    }
+
+    private static bool IsSpecial(JsonElement e) => e.TryGetProperty("asset", out _) || e.TryGetProperty("ref", out _);
+
+    private static bool IsRecord(Type type) => type.IsValueType && !type.IsPrimitive && !type.IsEnum && type != typeof(decimal);
+
+    /// <summary>A struct written as an object of its instance fields (any access), matched by exact name.</summary>
+    private ValuePlan Record(JsonElement e, Type? type, string label)
+    {
+        var fields = new List<(FieldInfo, ValuePlan)>();
+        foreach (var p in e.EnumerateObject())
+        {
+            var where = $"{label}.{p.Name}";
+            if (type is null)
+            {
+                Value(p.Value, null, where);
+                continue;
+            }
+            var f = type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            if (f is null || f.IsInitOnly) throw Error(label, $"{TypeNames.Of(type)} has no field \"{p.Name}\"");
+            fields.Add((f, Value(p.Value, f.FieldType, where)));
+        }
+        return type is null ? new ConstantPlan(null) : new RecordPlan(type, fields.ToArray());
     }
 
     private static bool IsReferenceTarget(Type? type) =>
