@@ -11,9 +11,6 @@ public sealed class BenchmarkPostEffect : ImageEffect
 {
     public const string ShaderName = "Hidden/Vantrel/Image Effects/BenchmarkPostEffect";
 
-    private static readonly int MaskTexId = Shader.PropertyToID("_MaskTex");
-    private static readonly int MaskTexStId = Shader.PropertyToID("_MaskTex_ST");
-
     private Texture2D? _maskTexture;
     private Vector4 _texTilingOffset = new(1, 1, 0, 0);
     private string _shaderName = "";
@@ -21,6 +18,8 @@ public sealed class BenchmarkPostEffect : ImageEffect
     private Material? _material;
     private bool _supported;
     private bool _failed;
+    // Property ids belong to the process that handed them out: taken when the material is made.
+    private int _maskTexId;
 
     /// <summary>Scale (x, y) and offset (z, w) of the mask's texture coordinates.</summary>
     public Vector4 TexTilingOffset => _texTilingOffset;
@@ -58,8 +57,10 @@ public sealed class BenchmarkPostEffect : ImageEffect
             Engine.Rendering.Graphics.Blit(source, destination);
             return;
         }
-        _material!.SetTexture(MaskTexId, _maskTexture);
-        _material.SetVector(MaskTexStId, _texTilingOffset);
+        // "_MaskTex_ST" is the mask's scale and offset on the material.
+        _material!.SetTexture(_maskTexId, _maskTexture);
+        _material.SetTextureScale(_maskTexId, new Vector2(_texTilingOffset.X, _texTilingOffset.Y));
+        _material.SetTextureOffset(_maskTexId, new Vector2(_texTilingOffset.Z, _texTilingOffset.W));
         Engine.Rendering.Graphics.Blit(source, destination, _material, 0);
     }
 
@@ -81,6 +82,7 @@ public sealed class BenchmarkPostEffect : ImageEffect
             return false;
         }
         _material ??= new Material(_shader) { Name = "BenchmarkPostEffect" };
+        _maskTexId = Shader.PropertyToID("_MaskTex");
         _supported = true;
         return true;
     }
