@@ -181,7 +181,6 @@ internal sealed class TemplateParser
         if (type is null)
             return e.ValueKind switch
             {
-                JsonValueKind.Object when !IsSpecial(e) => Record(e, null, label),
                 JsonValueKind.Object => Special(e, null, label),
                 JsonValueKind.Array => new ArrayPlan(typeof(object), Items(e, null, label)),
                 _ => new ConstantPlan(null),
@@ -193,7 +192,7 @@ internal sealed class TemplateParser
             return new ConstantPlan(null);
         }
         type = Nullable.GetUnderlyingType(type) ?? type;
-        if (e.ValueKind == JsonValueKind.Object) return IsRecord(type) && !IsSpecial(e) ? Record(e, type, label) : Special(e, type, label);
+        if (e.ValueKind == JsonValueKind.Object) return Special(e, type, label);
 
         if (type == typeof(string)) return new ConstantPlan(String(e, label));
         if (type == typeof(bool)) return new ConstantPlan(Bool(e, label));
@@ -210,6 +209,7 @@ internal sealed class TemplateParser
         if (type == typeof(Quaternion)) { var v = Numbers(e, 4, label); return new ConstantPlan(new Quaternion(v[0], v[1], v[2], v[3])); }
         if (type == typeof(Color)) return new ConstantPlan(ColorOf(e, label));
 
+        if (IsRecord(type) && e.ValueKind == JsonValueKind.Array) return Record(e, type, label);
         if (type.IsSZArray)
         {
             var element = type.GetElementType()!;
@@ -235,27 +235,25 @@ internal sealed class TemplateParser
         return items;
     }
 
-    private static bool IsSpecial(JsonElement e) => e.TryGetProperty("asset", out _) || e.TryGetProperty("ref", out _);
-
     private static bool IsRecord(Type type) => type.IsValueType && !type.IsPrimitive && !type.IsEnum && type != typeof(decimal);
 
-    /// <summary>A struct written as an object of its instance fields (any access), matched by exact name.</summary>
-    private ValuePlan Record(JsonElement e, Type? type, string label)
+    /// <summary>A struct of plain fields, written as the vectors are: an array of its fields' values in declaration order.</summary>
+    private ValuePlan Record(JsonElement e, Type type, string label)
     {
-        var fields = new List<(FieldInfo, ValuePlan)>();
-        foreach (var p in e.EnumerateObject())
+        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(CompilerGeneratedAttribute)))
+            .OrderBy(f => f.MetadataToken)
+            .ToArray();
+        if (e.GetArrayLength() != fields.Length)
+            throw Expected(label, $"an array of {fields.Length} values ({string.Join(", ", fields.Select(f => f.Name))})", e);
+        var plans = new (FieldInfo, ValuePlan)[fields.Length];
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
         {
-            var where = $"{label}.{p.Name}";
-            if (type is null)
-            {
-                Value(p.Value, null, where);
-                continue;
-            }
-            var f = type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            if (f is null || f.IsInitOnly) throw Error(label, $"{TypeNames.Of(type)} has no field \"{p.Name}\"");
-            fields.Add((f, Value(p.Value, f.FieldType, where)));
+            plans[i] = (fields[i], Value(item, fields[i].FieldType, $"{label}.{fields[i].Name}"));
+            i++;
         }
-        return type is null ? new ConstantPlan(null) : new RecordPlan(type, fields.ToArray());
+        return new RecordPlan(type, plans);
     }
 
     private static bool IsReferenceTarget(Type? type) =>

@@ -32,7 +32,7 @@ public sealed class BenchmarkTests : IDisposable
         """).Instantiate();
 
     private const string Table = """
-        [{ "_fps": 40, "_qualityLevel": 4 }, { "_fps": 20, "_qualityLevel": 3 }, { "_fps": 8, "_qualityLevel": 2 }]
+        [[40, 4], [20, 3], [8, 2]]
         """;
 
     private static (float Average, int Level) Reported(LogCapture logs)
