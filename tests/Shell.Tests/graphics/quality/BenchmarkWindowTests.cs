@@ -65,20 +65,21 @@ public sealed class BenchmarkWindowTests : IClassFixture<Window3D>, IDisposable
     }
 
     [Theory]
-    [InlineData("content/shaders")]
-    [InlineData("data/Resources/Shaders")]
+    [InlineData("bundle")]
+    [InlineData("built-in")]
     public void The_mask_lies_over_the_image_where_it_is_opaque_and_the_image_shows_where_it_is_clear(string shipped)
     {
-        var path = Repo.Path(["samples", "game", .. shipped.Split('/'), "quality", "BenchmarkPostEffect.glsl"]);
-        if (shipped.StartsWith("content", StringComparison.Ordinal))
+        if (shipped == "bundle")
         {
-            ShaderCache.Add(Shader.Parse("BenchmarkPostEffect.glsl", File.ReadAllText(path)));
+            var source = Repo.Path("samples", "game", "content", "shaders", "quality", "BenchmarkPostEffect.glsl");
+            ShaderCache.Add(Shader.Parse("BenchmarkPostEffect.glsl", File.ReadAllText(source)));
         }
         else
         {
-            // The built-in fallback: found by the engine's lookup when the cache has no such shader.
+            // What the client ships beside itself, found by the engine's lookup when the cache lacks it.
+            var shippedFile = Path.Combine(AppContext.BaseDirectory, "data", "Resources", "Shaders", "quality", "BenchmarkPostEffect.glsl");
             Directory.CreateDirectory(Path.Combine(_folders.Data, "Resources"));
-            File.Copy(path, Path.Combine(_folders.Data, "Resources", "BenchmarkPostEffect.glsl"));
+            File.Copy(shippedFile, Path.Combine(_folders.Data, "Resources", "BenchmarkPostEffect.glsl"));
         }
         MaskedCamera();
 
