@@ -27,7 +27,7 @@ public sealed class MainCameraTests : IDisposable
         scene.Fog = fog;
         scene.FogEndDistance = 120f;
         scene.FogColor = Haze;
-        scene.Skybox = skybox ? new Material(Shader.Parse("sky.glsl", SkyGlsl)) : null;
+        scene.Skybox = skybox ? new Material(Shader.Parse("sky.glsl", ShaderCacheTests.Glsl("Test/Sky"))) : null;
         var camera = Camera(clear, far);
 
         GraphicsDetails.CurrentCamera = camera;
@@ -59,17 +59,4 @@ public sealed class MainCameraTests : IDisposable
         camera.BackgroundColor = Sky;
         return camera;
     }
-
-    private const string SkyGlsl = """
-        // @shader "Test/Sky"
-        #ifdef VERTEX
-        layout(location = 0) in vec3 vertexPosition;
-        void main() { gl_Position = vec4(vertexPosition, 1.0); }
-        #endif
-        // @pass
-        #ifdef FRAGMENT
-        out vec4 c;
-        void main() { c = vec4(0.0, 0.0, 1.0, 1.0); }
-        #endif
-        """;
 }

@@ -24,7 +24,8 @@ public sealed class ShaderCacheTests : QualityWorld
         _folders.Dispose();
     }
 
-    private static string Glsl(string name) => $$"""
+    /// <summary>The smallest whole shader: one pass, white.</summary>
+    internal static string Glsl(string name) => $$"""
         // @shader "{{name}}"
         #ifdef VERTEX
         layout(location = 0) in vec3 vertexPosition;
