@@ -5,9 +5,8 @@
 
 // The benchmark's mask over the camera's image: the mask's colour where it is opaque, the image where it
 // is clear. _MaskTex_ST crops the mask to the screen's aspect (scale in xy, offset in zw).
-// The mask is declared before the image: the other way round the window drew the image black.
-uniform sampler2D _MaskTex;
 uniform sampler2D _MainTex;
+uniform sampler2D _MaskTex;
 uniform vec4 _MaskTex_ST;
 
 #ifdef VERTEX
