@@ -10,6 +10,7 @@ using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
+using Nimbo.Shell.Graphics.Quality;
 using Nimbo.Shell.Launch;
 using Nimbo.Shell.Net;
 using Nimbo.Shell.Physics;
@@ -139,7 +140,22 @@ public static class Registrations
             .Add<SoundRecordMgr>("SoundRecordMgr")
             .Add<SoundRecordVO>("SoundRecordVO")
             .Add<DownSoundVO>("DownSoundVO")
-            .Add(typeof(RecordState), "RecordState");
+            .Add(typeof(RecordState), "RecordState")
+            // Graphics quality: the tier and its holders; a nested enum is its class's name, "_", its own name.
+            .Add(typeof(GraphicsSetup), "Vantrel.GraphicsSetup")
+            .Add(typeof(GraphicsDetails), "Vantrel.GraphicsDetails")
+            .AddEnum<GraphicsDetails.Quality>("Vantrel.GraphicsDetails_Quality")
+            .Add(typeof(ShaderQuality), "Vantrel.ShaderQuality")
+            .AddEnum<ShaderQuality.Quality>("Vantrel.ShaderQuality_Quality")
+            .Add(typeof(PostEffectsQuality), "Vantrel.PostEffectsQuality")
+            .AddEnum<PostEffectsQuality.Quality>("Vantrel.PostEffectsQuality_Quality")
+            .Add(typeof(VegetationQuality), "Vantrel.VegetationQuality")
+            .AddEnum<VegetationQuality.Quality>("Vantrel.VegetationQuality_Quality")
+            .Add(typeof(WaterQuality), "Vantrel.Water.WaterQuality")
+            .AddEnum<WaterQuality.Quality>("Vantrel.Water.WaterQuality_Quality")
+            .Add(typeof(ShaderCache), "Vantrel.ShaderCache")
+            .Add<Benchmark>("Vantrel.Benchmark")
+            .Add<BenchmarkPostEffect>("Vantrel.ImageEffect.BenchmarkPostEffect");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()
@@ -167,5 +183,9 @@ public static class Registrations
         ComponentRegistry.Register<UIButtonScale>(nameof(UIButtonScale));
         ComponentRegistry.Register<OrvEmptyImage>(nameof(OrvEmptyImage));
         ComponentRegistry.Register<AudioSource>(nameof(AudioSource));
+        // Graphics quality.
+        ComponentRegistry.Register<DisableBasedOnGraphicsQuality>(nameof(DisableBasedOnGraphicsQuality));
+        ComponentRegistry.Register<Benchmark>(nameof(Benchmark));
+        ComponentRegistry.Register<BenchmarkPostEffect>(nameof(BenchmarkPostEffect));
     }
 }

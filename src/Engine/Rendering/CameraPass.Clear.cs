@@ -67,6 +67,8 @@ public sealed partial class CameraPass
 
     private static Mesh Quad => Own.Quad;
 
+    internal static Material PlainCopy => Own.Copy;
+
     private static Material CopyMaterial(RenderTexture source)
     {
         var copy = Own.Copy;

@@ -57,6 +57,12 @@ public static partial class Graphics
         cache.Draw(cache.Quad, 0, Matrix4x4.Identity, material, pass);
     }
 
+    /// <summary>
+    /// Copies <paramref name="source"/> over all of <paramref name="destination"/> (null: the screen) through the
+    /// camera pass's own copy: what an image effect does when it has nothing to add.
+    /// </summary>
+    public static void Blit(Texture source, RenderTexture? destination) => Blit(source, destination, CameraPass.PlainCopy, 0);
+
     /// <summary>Where the next draws go; null is the screen.</summary>
     public static void SetRenderTarget(RenderTexture? target) => Cache()?.SetTarget(target);
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Reflection;
 using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.Templates;
@@ -75,6 +76,17 @@ internal sealed class ListPlan(Type listType, ValuePlan[] items) : ValuePlan
         var list = (IList)Activator.CreateInstance(listType, items.Length)!;
         foreach (var item in items) list.Add(item.Make(parts));
         return list;
+    }
+}
+
+internal sealed class RecordPlan(Type type, (FieldInfo Field, ValuePlan Value)[] fields) : ValuePlan
+{
+    public override object? Make(InstanceParts parts)
+    {
+        // Set on the box, so the struct's own fields change.
+        var boxed = Activator.CreateInstance(type)!;
+        foreach (var (field, value) in fields) field.SetValue(boxed, value.Make(parts));
+        return boxed;
     }
 }
 

@@ -209,6 +209,7 @@ internal sealed class TemplateParser
         if (type == typeof(Quaternion)) { var v = Numbers(e, 4, label); return new ConstantPlan(new Quaternion(v[0], v[1], v[2], v[3])); }
         if (type == typeof(Color)) return new ConstantPlan(ColorOf(e, label));
 
+        if (IsRecord(type) && e.ValueKind == JsonValueKind.Array) return Record(e, type, label);
         if (type.IsSZArray)
         {
             var element = type.GetElementType()!;
@@ -232,6 +233,27 @@ internal sealed class TemplateParser
             i++;
         }
         return items;
+    }
+
+    private static bool IsRecord(Type type) => type.IsValueType && !type.IsPrimitive && !type.IsEnum && type != typeof(decimal);
+
+    /// <summary>A struct of plain fields, written as the vectors are: an array of its fields' values in declaration order.</summary>
+    private ValuePlan Record(JsonElement e, Type type, string label)
+    {
+        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(CompilerGeneratedAttribute)))
+            .OrderBy(f => f.MetadataToken)
+            .ToArray();
+        if (e.GetArrayLength() != fields.Length)
+            throw Expected(label, $"an array of {fields.Length} values ({string.Join(", ", fields.Select(f => f.Name))})", e);
+        var plans = new (FieldInfo, ValuePlan)[fields.Length];
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            plans[i] = (fields[i], Value(item, fields[i].FieldType, $"{label}.{fields[i].Name}"));
+            i++;
+        }
+        return new RecordPlan(type, plans);
     }
 
     private static bool IsReferenceTarget(Type? type) =>

@@ -4,6 +4,17 @@ namespace Nimbo.Engine.Tests.Templates;
 
 public enum Mood { Calm, Angry, Sleepy }
 
+/// <summary>A struct of plain fields, as a table row in scene data.</summary>
+public struct Step
+{
+    public float weight;
+    public Mood mood;
+#pragma warning disable CS0649 // set by templates through reflection
+    private int count;
+#pragma warning restore CS0649
+    public readonly int Count => count;
+}
+
 /// <summary>What the test components saw, in order; reset by each test.</summary>
 public static class Journal
 {
@@ -36,6 +47,7 @@ public sealed class Holder : HolderBase
     public SceneObject? self;
     public List<Transform> path = new();
     public object? asset;
+    public Step[] steps = [];
 
     public string Title => title;
     public double Ratio { get; set; }

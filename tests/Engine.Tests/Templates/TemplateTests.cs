@@ -41,6 +41,7 @@ public sealed class TemplateTests : IDisposable
                 "path": [{ "ref": "Panel" }, { "ref": "Panel/Button" }],
                 "baseCount": 7,
                 "Ratio": 0.25,
+                "steps": [[0.5, "Angry", 3], [2, 0, -1]],
             } }
           ],
           "children": [
@@ -97,6 +98,7 @@ public sealed class TemplateTests : IDisposable
             Assert.Same(h.marker, h.anyComponent);
             Assert.Same(o, h.self);
             Assert.Equal([panel, button.Transform], h.path);
+            Assert.Equal([(0.5f, Mood.Angry, 3), (2f, Mood.Calm, -1)], h.steps.Select(x => (x.weight, x.mood, x.Count)));
         }
 
         var ha = a.GetComponent<Holder>()!;
@@ -171,6 +173,8 @@ public sealed class TemplateTests : IDisposable
         { Bad(holder: "'items': [1, 'x']"), "(root): T.Holder.items[1]: expected a whole number" },
         { Bad(holder: "'offset': [1, 2]"), "(root): T.Holder.offset: expected an array of 3 numbers" },
         { Bad(holder: "'speed': null"), "(root): T.Holder.speed: null is not a value for Single" },
+        { Bad(holder: "'steps': [[1, 'Calm']]"), "(root): T.Holder.steps[0]: expected an array of 3 values (weight, mood, count), got an array" },
+        { Bad(holder: "'steps': [[1, 'Happy', 2]]"), "(root): T.Holder.steps[0].mood: \"Happy\" is not a value of Mood" },
         { Bad(holder: "'target': 'Panel'"), "(root): T.Holder.target: expected a reference" },
         { Bad(holder: "'target': {'ref': 'Panel/Nope'}"), "(root): T.Holder.target: no object at \"Panel/Nope\"" },
         { Bad(holder: "'marker': {'ref': 'Panel'}"), "(root): T.Holder.marker: object \"Panel\" has no component of type Marker" },

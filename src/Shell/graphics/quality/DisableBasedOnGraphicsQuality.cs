@@ -37,7 +37,8 @@ public sealed class DBOPMgr
     public void OnGraphicsDetailsChanged()
     {
         if (_dbops is null) return;
-        foreach (var c in _dbops) Gate(c);
+        // By index: switching an object on may register or unregister others while the walk goes on.
+        for (var i = 0; i < _dbops.Count; i++) Gate(_dbops[i]);
     }
 
     private static void Gate(DisableBasedOnGraphicsQuality c)
@@ -64,6 +65,7 @@ public static class GraphicsQualityProcess
         VegetationQuality.Reset();
         WaterQuality.Reset();
         DBOPMgr.Reset();
+        Benchmark.Reset();
         ShaderCache.Clear();
     }
 }

@@ -69,7 +69,9 @@ public static class GraphicsDetails
                 };
                 VegetationQuality.QualityLevel = value <= Quality.Low ? VegetationQuality.Quality.Low : VegetationQuality.Quality.High;
                 WaterQuality.QualityLevel = WaterQuality.Quality.High;
-                // Anisotropic filtering stays off on every tier: the engine never turns it on.
+                // Phones pay too much for anisotropy on any tier.
+                Texture.AnisotropicFiltering = AnisotropicFiltering.Disable;
+                // The projector shadow's size goes here: PJShadow.setShadowSize(ShadowMapSize(value)).
             }
             DBOPMgr.Instance.OnGraphicsDetailsChanged();
         }
@@ -94,6 +96,9 @@ public static class GraphicsDetails
     }
 
     internal static Camera? Current => _currentCamra;
+
+    /// <summary>The projector shadow's map size for a tier.</summary>
+    internal static int ShadowMapSize(Quality tier) => tier <= Quality.Low ? 1024 : 2048;
 
     internal static void Reset()
     {

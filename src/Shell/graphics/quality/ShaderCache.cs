@@ -15,8 +15,9 @@ public static class ShaderCache
 
     public static void Add(Bundle assetbundle)
     {
-        foreach (var asset in assetbundle.LoadAll())
-            if (asset is ShaderAsset s) Add(s.Shader);
+        // Only the shaders are decoded: the bundle may carry pictures the scripts load later.
+        foreach (var entry in assetbundle.Entries)
+            if (entry.Kind == AssetKind.Shader && assetbundle.Load<ShaderAsset>(entry.Name) is { } s) Add(s.Shader);
     }
 
     public static void Add(Shader[] shaders)

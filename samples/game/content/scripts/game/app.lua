@@ -35,11 +35,20 @@ local function registerReminders()
   end
 end
 
+-- The game's shaders ship in their own bundle; graphics components find them by name through the shader
+-- cache, which falls back to the shaders built into the client for names the bundle lacks.
+local function loadShaders()
+  local loader = ABDLManager.GetInstance():GetDownLoader("shaders/vantrel.bundle", "shaders")
+  if loader.AssetBundle == nil then error("shaders/vantrel.bundle did not load") end
+  Vantrel.ShaderCache.Add(loader.AssetBundle)
+end
+
 --- LaunchStart: every module is loaded by now (require stops working once it returns). Loads the game
 --- scene; its SceneBehaviour calls SceneStart once the scene runs.
 function M.start()
   log.milestone("launch")
   registerReminders()
+  loadShaders()
   ABDLManager.GetInstance():GetDownLoader("scenes/game.nimbo", "game")
   LuaUtils.LoadScene("Game", false)
 end
