@@ -96,7 +96,7 @@ public sealed class HotFixDownLoader
         // A whole file an interrupted run downloaded but did not store is only checked again.
         if (PartLength(downloaded) >= file.Size)
         {
-            var kept = file.Size <= InlineVerifyBytes ? Task.FromResult(Verify(file, downloaded)) : Task.Run(() => Verify(file, downloaded));
+            var kept = VerifySoon(file, downloaded);
             while (!kept.IsCompleted) yield return null;
             if (kept.Result is null)
             {
@@ -132,8 +132,7 @@ public sealed class HotFixDownLoader
         }
         if (problem is null)
         {
-            // A large file is hashed off the main thread so frames go on; a small one at once, so it costs no frame.
-            var hash = file.Size <= InlineVerifyBytes ? Task.FromResult(Verify(file, downloaded)) : Task.Run(() => Verify(file, downloaded));
+            var hash = VerifySoon(file, downloaded);
             while (!hash.IsCompleted) yield return null;
             problem = hash.Result;
         }
@@ -163,6 +162,10 @@ public sealed class HotFixDownLoader
             return -1;
         }
     }
+
+    // A large file is hashed off the main thread so frames go on; a small one at once, so it costs no frame.
+    private static Task<string?> VerifySoon(HotFixFile file, string downloaded) =>
+        file.Size <= InlineVerifyBytes ? Task.FromResult(Verify(file, downloaded)) : Task.Run(() => Verify(file, downloaded));
 
     private static string? Verify(HotFixFile file, string downloaded)
     {
