@@ -60,8 +60,9 @@ public class UpdateCompareBenchmarks
 /// <summary>
 /// The blocking download of 300 files, 50 MB in all, from the dev update service on loopback: a plain
 /// sequential HttpClient download that writes each body to a fresh folder, against <see cref="HotFixWork"/>
-/// storing the same files (verified, atomically, with the working manifest after each) into a fresh
-/// writable folder, frames stepped as fast as they go. Target: at most 1.25x the plain download's time.
+/// storing the same files (verified, durable, the working manifest listing only durable files) into a fresh
+/// writable folder, frames stepped as fast as they go. Target: at most 1.5x the plain download's time; with
+/// four files at once on a server that waits 20 ms before each answer, at least 2.5x faster than one at a time.
 /// The durable row does the same storing work as the worker without frames or window: the floor for it.
 /// </summary>
 [MemoryDiagnoser]
@@ -178,8 +179,18 @@ public class UpdateDownloadBenchmarks
     }
 
     [Benchmark(Description = "300 files, 50 MB: HotFixWork into a fresh writable folder")]
-    public long HotFixWorkDownload()
+    public long HotFixWorkDownload() => HotFixWorkDownload(1);
+
+    /// <summary>Every answer of the server waits 20 ms first (or not).</summary>
+    public void Delayed(bool on)
     {
+        if (on) _server.SetFault("*", new UpdateFault("delay", 20));
+        else _server.LiftAll();
+    }
+
+    public long HotFixWorkDownload(int concurrency)
+    {
+        HotFixManager.ApplySettings(new UpdateSettings { Concurrency = concurrency });
         AppFolders.Configure(_data, FreshFolder());
         var done = false;
         _ = new HotFixWork(VersionFile, "1000047,False\n", _files, () => done = true);
@@ -191,6 +202,44 @@ public class UpdateDownloadBenchmarks
             _world.Step();
         }
         return new FileInfo(AppFolders.PersistentDataPath + "/" + VersionFile).Length;
+    }
+
+    /// <summary>
+    /// A 200 MB file whose first download drops at 90 %, then the retry: the bytes the retry fetches
+    /// (the target: at most 25 MB).
+    /// </summary>
+    public long ResumeAfterNinetyPercent()
+    {
+        const int Size = 200 * 1024 * 1024;
+        var content = Path.Combine(_root, "content");
+        var bytes = new byte[Size];
+        new Random(200).NextBytes(bytes);
+        File.WriteAllBytes(Path.Combine(content, "large"), bytes);
+        var file = new HotFixFile { Name = "large", MD5 = Convert.ToHexStringLower(MD5.HashData(bytes)), Size = Size };
+        HotFixManager.ApplySettings(new UpdateSettings());
+        AppFolders.Configure(_data, FreshFolder());
+        _server.SetFault("large", new UpdateFault("dropafter", Size / 10 * 9));
+        var first = Fetch(file);
+        if (first) throw new InvalidOperationException("The dropped download was stored");
+        _server.LiftAll();
+        var before = HotFixDownLoader.FetchedBytes;
+        if (!Fetch(file)) throw new InvalidOperationException("The continued download failed");
+        var again = HotFixDownLoader.FetchedBytes - before;
+        File.Delete(Path.Combine(content, "large"));
+        return again;
+    }
+
+    private bool Fetch(HotFixFile file)
+    {
+        bool? verified = null;
+        new HotFixDownLoader(file.Name).LoadFile(file, (result, _) => verified = result == HotFixFetchResult.Verified);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (verified is null)
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(2)) throw new InvalidOperationException("The fetch did not end");
+            _world.Step();
+        }
+        return verified.Value;
     }
 }
 
@@ -224,16 +273,24 @@ public sealed class UpdateDownloadRounds : IPairedBenchmarks
 
     public IEnumerable<Pair> Pairs()
     {
+        var resumed = _b.ResumeAfterNinetyPercent();
+        Console.WriteLine($"A 200 MB file dropped at 90 %: the retry fetched {resumed / (1024.0 * 1024):0.0} MB (target at most 25 MB)");
+        _b.RemoveIterationFolders();
         yield return new Pair("300 files, 50 MB: HotFixWork into a fresh writable folder", "sequential HttpClient, write each body",
             Rounds.Repeat(() => _b.PlainDownload()),
             Rounds.Repeat(() => _b.HotFixWorkDownload()),
-            Target: 1.25)
+            Target: 1.5)
         { BeforeEach = _b.RemoveIterationFolders };
-        yield return new Pair("300 files, 50 MB: HotFixWork into a fresh writable folder", "the durable storing floor: verify, atomic file and manifest, no frames",
+        yield return new Pair("300 files, 50 MB: HotFixWork into a fresh writable folder", "the old durable storing floor: verify, atomic file and manifest each, no frames",
             Rounds.Repeat(() => _b.DurableDownload()),
             Rounds.Repeat(() => _b.HotFixWorkDownload()),
             Target: double.PositiveInfinity)
         { BeforeEach = _b.RemoveIterationFolders };
+        yield return new Pair("300 files, 50 MB, 20 ms before each answer: HotFixWork four at once", "HotFixWork one at a time",
+            Rounds.Repeat(() => _b.HotFixWorkDownload(1)),
+            Rounds.Repeat(() => _b.HotFixWorkDownload(4)),
+            Target: 0.4)
+        { BeforeEach = () => { _b.RemoveIterationFolders(); _b.Delayed(true); } };
     }
 
     public void Dispose() => _b.Cleanup();

@@ -18,6 +18,12 @@ public sealed class BuildOptions
 
     /// <summary>Overrides the map's "resVersion".</summary>
     public int? ResVersion { get; set; }
+
+    /// <summary>
+    /// The publisher's ECDSA P-256 private key (PEM); with it the version manifest gets its signature beside it,
+    /// the manifest's file name plus ".sig".
+    /// </summary>
+    public ECDsa? SigningKey { get; set; }
 }
 
 /// <summary>One bundle of the build as written.</summary>
@@ -122,6 +128,7 @@ public static class ContentBuilder
         var versionText = Encoding.UTF8.GetBytes(string.Join("\n", lines));
         Emit(output, FileName(VersionName), Fingerprint("version", VersionName, [("", AssetKind.Text, versionText)]), () => versionText,
             previous, record, written, skipped);
+        if (options.SigningKey is { } signingKey) Sign(output, FileName(VersionName) + SignatureSuffix, versionText, signingKey, record, written, skipped);
 
         var removed = new List<string>();
         foreach (var stale in previous.Outputs.Keys.Where(k => !record.Outputs.ContainsKey(k)))
@@ -144,6 +151,27 @@ public static class ContentBuilder
             Bundles = map.Bundles.Select(b => new BuiltBundle(b.Path, FileName(b.Path), b.Local,
                 assets[b.Path].Select(a => a.Name).ToArray(), dependencies[b.Path])).ToArray(),
         };
+    }
+
+    /// <summary>Added to the version manifest's name for its signature.</summary>
+    public const string SignatureSuffix = ".sig";
+
+    // ECDSA signatures differ at every signing: one that still verifies with this key is kept as it is.
+    private static void Sign(string folder, string name, byte[] manifest, ECDsa key, BuildRecord record, List<string> written, List<string> skipped)
+    {
+        var path = Path.Combine(folder, name);
+        var signature = File.Exists(path) ? File.ReadAllBytes(path) : null;
+        if (signature is not null && key.VerifyData(manifest, signature, HashAlgorithmName.SHA256))
+        {
+            skipped.Add(name);
+        }
+        else
+        {
+            signature = key.SignData(manifest, HashAlgorithmName.SHA256);
+            AtomicFile.WriteAllBytes(path, signature);
+            written.Add(name);
+        }
+        record.Outputs[name] = new BuildRecord.Output("signature", Md5Hex(signature), signature.Length);
     }
 
     /// <summary>Writes one output unless its inputs are those of the last build and the file is still what it wrote.</summary>

@@ -39,7 +39,9 @@ public sealed record UpdateFault(string Kind, int Value = 0)
 {
     /// <summary>
     /// "status 404", "truncate 100" (bytes kept), "pad 100" (bytes added, announced in the length), "endless"
-    /// (the file, then bytes until the client hangs up, no length), "corrupt", "delay 500" (ms), "drop".
+    /// (the file, then bytes until the client hangs up, no length), "corrupt", "delay 500" (ms), "drop",
+    /// "dropafter 1000" (the whole length announced, that many bytes sent, then the connection dropped),
+    /// "norange" (ranges ignored: always the whole file with 200), "slow 5" (ms per 64 KiB sent, ranges honoured).
     /// </summary>
     public static UpdateFault Parse(string text)
     {
@@ -48,8 +50,8 @@ public sealed record UpdateFault(string Kind, int Value = 0)
         var value = parts.Length > 1 ? int.Parse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture) : 0;
         return kind switch
         {
-            "status" or "truncate" or "pad" or "delay" when parts.Length == 2 => new UpdateFault(kind, value),
-            "corrupt" or "drop" or "endless" => new UpdateFault(kind),
+            "status" or "truncate" or "pad" or "delay" or "dropafter" or "slow" when parts.Length == 2 => new UpdateFault(kind, value),
+            "corrupt" or "drop" or "endless" or "norange" => new UpdateFault(kind),
             _ => throw new FormatException($"Unknown update fault \"{text}\""),
         };
     }
@@ -233,6 +235,40 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
                     }
                     return;
                 }
+                case "dropafter":
+                {
+                    var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+                    context.Response.ContentLength = bytes.Length;
+                    await Send(context, bytes.AsMemory(0, Math.Min(fault.Value, bytes.Length)));
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                    context.Abort();
+                    return;
+                }
+                case "norange":
+                {
+                    var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+                    context.Response.ContentLength = bytes.Length;
+                    await Send(context, bytes);
+                    return;
+                }
+                case "slow":
+                {
+                    var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+                    var from = RangeStart(context.Request.Headers.Range.ToString());
+                    if (from > 0 && from < bytes.Length)
+                    {
+                        context.Response.StatusCode = 206;
+                        context.Response.Headers.ContentRange = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
+                    }
+                    else from = 0;
+                    context.Response.ContentLength = bytes.Length - from;
+                    for (var at = from; at < bytes.Length; at += 64 * 1024)
+                    {
+                        await Task.Delay(fault.Value, context.RequestAborted);
+                        await Send(context, bytes.AsMemory((int)at, (int)Math.Min(64 * 1024, bytes.Length - at)));
+                    }
+                    return;
+                }
                 case "corrupt":
                 {
                     var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
@@ -243,7 +279,54 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
                 }
             }
         }
+        var counted = new CountingStream(context.Response.Body, this);
+        context.Response.Body = counted;
         await Results.File(Path.GetFullPath(file), "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context);
+    }
+
+    private long _bytesServed;
+
+    /// <summary>Body bytes of update files sent so far (ranges and faults included), for tests that count them.</summary>
+    public long BytesServed => Interlocked.Read(ref _bytesServed);
+
+    private async Task Send(HttpContext context, ReadOnlyMemory<byte> bytes)
+    {
+        await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+        Interlocked.Add(ref _bytesServed, bytes.Length);
+    }
+
+    // "bytes=N-" gives N; anything else 0 (the whole file).
+    private static long RangeStart(string header) =>
+        header.StartsWith("bytes=", StringComparison.Ordinal) && header.EndsWith('-')
+            && long.TryParse(header.AsSpan(6, header.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    private sealed class CountingStream(Stream inner, UpdateServer server) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            inner.Write(buffer, offset, count);
+            Interlocked.Add(ref server._bytesServed, count);
+        }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            await inner.WriteAsync(buffer, cancellationToken);
+            Interlocked.Add(ref server._bytesServed, buffer.Length);
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
     }
 
     private static async Task WriteExtra(HttpContext context, long count)

@@ -136,6 +136,8 @@ public static class Program
         ClientSocket.MaxQueuedMessages = shellSettings.Socket.MaxQueuedMessages;
         WebServices.ApplySettings(shellSettings.WebService, shellSettings.Moderation);
         BaiDuMgr_Change.ApplySettings(shellSettings.Speech);
+        if (shellSettings.Update.Problem() is { } updateProblem) throw new StartupException(updateProblem);
+        HotFixManager.ApplySettings(shellSettings.Update);
         // The server configuration holder starts from the settings; scripts may change the address later.
         ServerConfig.ApplySettings(shellSettings.Server);
         ClientSocket.ServerAddress = () => (ServerConfig.Ip.Length > 0 ? ServerConfig.Ip : throw new InvalidOperationException("Settings \"Server:Ip\" are missing: the game server's host"), ServerConfig.Port);

@@ -43,6 +43,10 @@ public sealed class WebRequest : IWaitable, IDisposable
     private string? _bodyFile;
     private bool _bodyFileCreated;
     private bool _bodyFileFailed;
+    private bool _resumeBodyFile;
+    private bool _flushBodyFile = true;
+    private long _resumedFrom;
+    private bool _keepPartial;
 
     // Results: written by the transfer before _done is set; _done is volatile so a reader that
     // sees it true also sees everything written before it.
@@ -129,6 +133,48 @@ public sealed class WebRequest : IWaitable, IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Continues a <see cref="BodyFile"/> an interrupted request left: the rest is asked for with a range and
+    /// appended; a server that answers with the whole body gets the file rewritten from the start. A transfer
+    /// that fails after the body began keeps what arrived, for the next attempt; a refused or oversized body
+    /// removes it. <see cref="MaxBytes"/> counts the whole file.
+    /// </summary>
+    [ScriptHidden]
+    public bool ResumeBodyFile
+    {
+        get => _resumeBodyFile;
+        set
+        {
+            lock (_gate)
+            {
+                ThrowIfSent();
+                _resumeBodyFile = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a finished <see cref="BodyFile"/> is flushed to the disk before the request is done (the
+    /// default). Off for callers that make a batch of files durable at once.
+    /// </summary>
+    [ScriptHidden]
+    public bool FlushBodyFile
+    {
+        get => _flushBodyFile;
+        set
+        {
+            lock (_gate)
+            {
+                ThrowIfSent();
+                _flushBodyFile = value;
+            }
+        }
+    }
+
+    /// <summary>Where the body file's new bytes began: its length before a resumed request, else 0.</summary>
+    [ScriptHidden]
+    public long ResumedFrom => Interlocked.Read(ref _resumedFrom);
 
     /// <summary>The request failed because <see cref="BodyFile"/> could not be created or written (a full disk…).</summary>
     [ScriptHidden]
@@ -287,6 +333,8 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task RunAsync(Func<Uri, CancellationToken, Task> transfer, Uri uri, CancellationToken token)
     {
+        // What a resumed body file holds stays for the next attempt unless the body is refused.
+        _keepPartial = _resumeBodyFile;
         try
         {
             await transfer(uri, token).ConfigureAwait(false);
@@ -294,6 +342,8 @@ public sealed class WebRequest : IWaitable, IDisposable
         catch (Exception ex)
         {
             if (ex is BodyFileException) _bodyFileFailed = true;
+            // A refused, oversized or unwritable body is not continued; an interrupted one is.
+            if (ex is BodyFileException or BodyTooLargeException or BodyFileRangeException) _keepPartial = false;
             Finish(Describe(ex, token), [], _responseHeaders);
         }
         finally
@@ -310,6 +360,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         using var message = new HttpRequestMessage(_method, uri);
         if (_body is not null) message.Content = new ByteArrayContent(_body);
+        var have = ExistingBodyLength();
+        if (have > 0) message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
         foreach (var (name, value) in _headers)
         {
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
@@ -331,8 +383,31 @@ public sealed class WebRequest : IWaitable, IDisposable
         var length = response.Content.Headers.ContentLength;
         if (length is not null) Interlocked.Exchange(ref _contentLength, length.Value);
 
+        long from = 0;
+        if (have > 0)
+        {
+            if (_responseCode == 206)
+            {
+                // Only the exact continuation is appended; any other part would corrupt the file.
+                var range = response.Content.Headers.ContentRange;
+                if (range?.From != have) throw new BodyFileRangeException(have, range?.ToString());
+                from = have;
+            }
+            else if (_responseCode == 416)
+            {
+                throw new BodyFileRangeException(have, null);
+            }
+        }
+        Interlocked.Exchange(ref _resumedFrom, from);
+        if (_resumeBodyFile && _responseCode >= 400)
+        {
+            // An error page is no part of the file: what it holds stays for the next attempt.
+            Finish($"HTTP {_responseCode} {response.ReasonPhrase}".TrimEnd(), [], headers);
+            return;
+        }
+
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var body = await ReadAllAsync(stream, length, token).ConfigureAwait(false);
+        var body = await ReadAllAsync(stream, length, from, token).ConfigureAwait(false);
 
         var error = _responseCode >= 400 ? $"HTTP {_responseCode} {response.ReasonPhrase}".TrimEnd() : string.Empty;
         Finish(error, body, headers);
@@ -361,14 +436,30 @@ public sealed class WebRequest : IWaitable, IDisposable
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize,
             FileOptions.Asynchronous | FileOptions.SequentialScan);
         Interlocked.Exchange(ref _contentLength, stream.Length);
-        var body = await ReadAllAsync(stream, stream.Length, token).ConfigureAwait(false);
+        var body = await ReadAllAsync(stream, stream.Length, 0, token).ConfigureAwait(false);
         Finish(string.Empty, body, NoHeaders);
     }
 
-    private async Task<byte[]> ReadAllAsync(Stream stream, long? length, CancellationToken token)
+    // The length of a body file a resumed request continues; 0 when there is none to continue.
+    private long ExistingBodyLength()
     {
-        var max = _maxBytes;
-        if (length > max) throw new BodyTooLargeException(max.Value);
+        if (!_resumeBodyFile || _bodyFile is null) return 0;
+        try
+        {
+            var info = new FileInfo(_bodyFile);
+            return info.Exists ? info.Length : 0;
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            return 0;
+        }
+    }
+
+    private async Task<byte[]> ReadAllAsync(Stream stream, long? length, long from, CancellationToken token)
+    {
+        // The limit is the whole file's: what a resumed file already holds counts.
+        var max = _maxBytes - from;
+        if (length > max) throw new BodyTooLargeException(_maxBytes!.Value);
         var bodyFile = _bodyFile;
         // Pooled: a download of many files would otherwise allocate one buffer per file.
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
@@ -379,7 +470,7 @@ public sealed class WebRequest : IWaitable, IDisposable
                 FileStream file;
                 try
                 {
-                    file = new FileStream(bodyFile, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+                    file = new FileStream(bodyFile, from > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
                 }
                 catch (Exception e) when (IsFileFault(e))
                 {
@@ -391,8 +482,9 @@ public sealed class WebRequest : IWaitable, IDisposable
                     await CopyAsync(stream, file, true, buffer, max, token).ConfigureAwait(false);
                     try
                     {
-                        // Whole on the disk before anyone sees the request done.
-                        file.Flush(flushToDisk: true);
+                        // Whole on the disk before anyone sees the request done, unless the caller batches that.
+                        if (_flushBodyFile) file.Flush(flushToDisk: true);
+                        else file.Flush();
                     }
                     catch (Exception e) when (IsFileFault(e))
                     {
@@ -426,7 +518,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             if (read == 0) return;
             total += read;
             Interlocked.Add(ref _downloaded, read);
-            if (total > max) throw new BodyTooLargeException(max.Value);
+            if (total > max) throw new BodyTooLargeException(_maxBytes!.Value);
             try
             {
                 await to.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
@@ -450,7 +542,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         if (_done) return;
         // The body file exists exactly when the request succeeded; the transfer has closed it by now.
-        if (error.Length != 0 && _bodyFileCreated) DeleteBodyFile();
+        if (error.Length != 0 && (_bodyFileCreated || _resumeBodyFile) && !_keepPartial) DeleteBodyFile();
         _error = error;
         _bytes = _released ? [] : body;
         _responseHeaders = headers;
@@ -468,7 +560,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
         return ex switch
         {
-            BodyTooLargeException or BodyFileException => ex.Message,
+            BodyTooLargeException or BodyFileException or BodyFileRangeException => ex.Message,
             HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } e => "Cannot resolve host: " + e.Message,
             HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } e => "Cannot connect to host: " + e.Message,
             HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } e => "Secure connection failed: " + e.Message,
@@ -492,6 +584,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     }
 
     private sealed class BodyTooLargeException(long max) : IOException($"Response too large: more than {max} bytes");
+
+    private sealed class BodyFileRangeException(long have, string? range)
+        : IOException(range is null ? $"The server cannot continue the body after {have} bytes" : $"The server continued the body at {range}, not after {have} bytes");
 
     private sealed class BodyFileException(Exception inner) : IOException("Cannot write the body file: " + inner.Message, inner);
 

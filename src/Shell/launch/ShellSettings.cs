@@ -1,6 +1,7 @@
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Net;
+using Nimbo.Shell.Update;
 using Nimbo.Shell.Voice;
 using Nimbo.Shell.Web;
 
@@ -20,4 +21,5 @@ public sealed class ShellSettings
     public WebServiceSettings WebService { get; set; } = new();
     public ModerationSettings Moderation { get; set; } = new();
     public SpeechSettings Speech { get; set; } = new();
+    public UpdateSettings Update { get; set; } = new();
 }

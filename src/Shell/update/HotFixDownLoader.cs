@@ -92,20 +92,36 @@ public sealed class HotFixDownLoader
     private IEnumerator FetchFile(HotFixFile file, HotFixFileArrived arrived)
     {
         var url = ServerConfig.Resource + "/" + _path;
-        var downloaded = HotFixFiles.DownloadPath(file.Name);
+        var downloaded = HotFixFiles.PartPath(file);
+        // A whole file an interrupted run downloaded but did not store is only checked again.
+        if (PartLength(downloaded) >= file.Size)
+        {
+            var kept = VerifySoon(file, downloaded);
+            while (!kept.IsCompleted) yield return null;
+            if (kept.Result is null)
+            {
+                arrived(HotFixFetchResult.Verified, downloaded);
+                yield break;
+            }
+            HotFixFiles.TryDelete(downloaded);
+        }
         string? problem = null;
         using (var request = WebRequest.Get(url))
         {
             request.BodyFile = downloaded;
+            // The rest of an interrupted download is asked for with a range; the store flushes files in batches.
+            request.ResumeBodyFile = true;
+            request.FlushBodyFile = false;
             request.MaxBytes = file.Size;
             yield return request.Send();
+            FetchedBytes += request.DownloadedBytes;
             if (request.BodyFileFailed)
             {
                 L.LogError($"Nimbo.HotFixDownLoader.Load: {file.Name}: {request.Error}");
                 arrived(HotFixFetchResult.NotStored, null);
                 yield break;
             }
-            if (request.DownloadedBytes > file.Size || request.ContentLength > file.Size)
+            if (request.DownloadedBytes + request.ResumedFrom > file.Size || request.ContentLength + request.ResumedFrom > file.Size)
                 problem = $"more than the manifest's {file.Size} bytes";
             else if (request.Error.Length != 0)
             {
@@ -116,14 +132,13 @@ public sealed class HotFixDownLoader
         }
         if (problem is null)
         {
-            // A large file is hashed off the main thread so frames go on; a small one at once, so it costs no frame.
-            var hash = file.Size <= InlineVerifyBytes ? Task.FromResult(Verify(file, downloaded)) : Task.Run(() => Verify(file, downloaded));
+            var hash = VerifySoon(file, downloaded);
             while (!hash.IsCompleted) yield return null;
             problem = hash.Result;
         }
         if (problem is not null)
         {
-            // Downloaded files are code and content the game will run: never store one that differs.
+            // Downloaded files are code and content the game will run: never store one that differs, nor continue it.
             L.LogError($"Nimbo.HotFixDownLoader.Load: {file.Name}: {problem}");
             HotFixFiles.TryDelete(downloaded);
             arrived(HotFixFetchResult.Failed, null);
@@ -131,6 +146,26 @@ public sealed class HotFixDownLoader
         }
         arrived(HotFixFetchResult.Verified, downloaded);
     }
+
+    /// <summary>Body bytes this process fetched for update files (tests and benchmarks).</summary>
+    internal static long FetchedBytes;
+
+    private static long PartLength(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? info.Length : -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
+    }
+
+    // A large file is hashed off the main thread so frames go on; a small one at once, so it costs no frame.
+    private static Task<string?> VerifySoon(HotFixFile file, string downloaded) =>
+        file.Size <= InlineVerifyBytes ? Task.FromResult(Verify(file, downloaded)) : Task.Run(() => Verify(file, downloaded));
 
     private static string? Verify(HotFixFile file, string downloaded)
     {

@@ -23,7 +23,18 @@ public sealed class HotFixManager : Component
     private HotFixVersion? _inSideVersion;
     private HotFixVersion? _httpWebVersion;
     private byte[]? _hotBytes;
+    private byte[]? _hotSignature;
     private bool _launched;
+
+    /// <summary>How many update files the downloads fetch at once ("Update:Concurrency").</summary>
+    internal static int Concurrency { get; private set; } = 1;
+
+    /// <summary>Applies the "Update" section; the caller checked it with <see cref="UpdateSettings.Problem"/>.</summary>
+    public static void ApplySettings(UpdateSettings settings)
+    {
+        Concurrency = settings.Concurrency;
+        ManifestSignature.Configure(settings.PublisherKey);
+    }
 
     public HotFixManager() => _instance = this;
 
@@ -84,6 +95,13 @@ public sealed class HotFixManager : Component
     private void OnLocalVersion(HotFixEvent evt, byte[]? bytes)
     {
         if (evt == HotFixEvent.Error || !TryParse(bytes, 7, out var local)) { Fail(7); return; }
+        if (local.IsResFull && ManifestSignature.Checks && StoredSignatureProblem(bytes!) is { } problem)
+        {
+            // Not trusted: the update compares as if nothing were stored, so every file is checked against the
+            // signed remote manifest again.
+            L.LogError("Nimbo.HotFixManager.ReadHotFixVersion: local manifest: " + problem + "; it is not used");
+            local = new HotFixVersion();
+        }
         _localVersion = local;
         if (HotFixCompare.IsCurrent(local, ServerConfig.ResVersion))
         {
@@ -97,10 +115,49 @@ public sealed class HotFixManager : Component
     private void OnRemoteVersion(HotFixEvent evt, byte[]? bytes)
     {
         if (evt == HotFixEvent.Error || !TryParse(bytes, 6, out var remote)) { Fail(6); return; }
+        if (!ManifestSignature.Checks)
+        {
+            OnTrustedRemote(bytes!, remote, null);
+            return;
+        }
+        // Nothing is downloaded before the manifest is known to be the publisher's.
+        new HotFixDownLoader(HotFixFiles.SignatureFileName).Load(HotFixPathStatus.HttpWebReques, (sigEvent, signature) =>
+        {
+            var problem = ManifestSignature.Problem(bytes!, sigEvent == HotFixEvent.Error ? null : signature);
+            if (problem is not null)
+            {
+                L.LogError("Nimbo.HotFixManager.ReadHotFixVersion: remote manifest: " + problem);
+                Fail(6);
+                return;
+            }
+            OnTrustedRemote(bytes!, remote, signature);
+        });
+    }
+
+    private void OnTrustedRemote(byte[] bytes, HotFixVersion remote, byte[]? signature)
+    {
         _hotBytes = bytes;
+        _hotSignature = signature;
         _httpWebVersion = remote;
         if (!HotFixCompare.NeedsShipped(_localVersion!, AssetDataPath.ResVersion)) Compare();
         else new HotFixDownLoader(_versionFileName).Load(HotFixPathStatus.InSideReques, OnInSideVersion);
+    }
+
+    // The stored manifest's signature; the shipped one came with the client and is not checked.
+    private string? StoredSignatureProblem(byte[] manifest)
+    {
+        var folder = AppFolders.PersistentDataPath + "/";
+        if (!File.Exists(folder + _versionFileName)) return null;
+        byte[]? signature = null;
+        try
+        {
+            if (File.Exists(folder + HotFixFiles.SignatureFileName)) signature = File.ReadAllBytes(folder + HotFixFiles.SignatureFileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "the signature cannot be read: " + e.Message;
+        }
+        return ManifestSignature.Problem(manifest, signature);
     }
 
     private void OnInSideVersion(HotFixEvent evt, byte[]? bytes)
@@ -132,6 +189,7 @@ public sealed class HotFixManager : Component
         var names = new HashSet<string>(_localVersion!.ResFileByName.Keys, StringComparer.Ordinal);
         names.UnionWith(_httpWebVersion!.ResFileByName.Keys);
         HotFixFiles.RemoveTemporaries(names);
+        HotFixFiles.RemoveStaleParts(plan.Now.Concat(plan.Later));
         try
         {
             foreach (var name in plan.Deletions) HotFixFiles.Delete(name);
@@ -230,9 +288,13 @@ public sealed class HotFixManager : Component
     [Nimbo.Engine.Lua.ScriptHidden]
     public void SaveNewVersion()
     {
+        // The signature goes first: a manifest stored without its own would be refused at the next start.
+        if (_hotBytes is not null && _hotSignature is not null)
+            AtomicFile.WriteAllBytes(AppFolders.PersistentDataPath + "/" + HotFixFiles.SignatureFileName, _hotSignature);
         if (_hotBytes is not null)
             AtomicFile.WriteAllBytes(AppFolders.PersistentDataPath + "/" + _versionFileName, _hotBytes);
         _hotBytes = null;
+        _hotSignature = null;
         _hotFixPlayAndDown = null;
     }
 
@@ -253,5 +315,10 @@ public sealed class HotFixManager : Component
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
-    internal static void Reset() => _instance = null;
+    internal static void Reset()
+    {
+        _instance = null;
+        Concurrency = 1;
+        ManifestSignature.Configure(null);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using Nimbo.Engine.Storage;
 using Nimbo.Shell.Common;
 
@@ -6,14 +5,14 @@ namespace Nimbo.Shell.Update;
 
 /// <summary>
 /// The background download: fetches the deferred files while the game runs, a loader's request first, then
-/// the files moved forward, then manifest order; streams a requested file to the loaders that wait for it.
+/// the files moved forward, then manifest order (up to "Update:Concurrency" at once, each stored as it
+/// arrives); streams a requested file to the loaders that wait for it.
 /// </summary>
 public sealed class HotFixPlayAndDown
 {
-    private readonly StringBuilder _stringBuilder;
-    private readonly string _localVersionPath;
+    private readonly HotFixStore _store;
     private readonly HotFixCompletes _completesFunc;
-    private HotFixFile? _hotFixFile;
+    private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HotFixFile> _hotFixFileList = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<HotFixDownLoaderEvent>> _hotFixEvent = new(StringComparer.Ordinal);
     private readonly List<string> _hotFixSequence1 = new();
@@ -24,8 +23,7 @@ public sealed class HotFixPlayAndDown
 
     public HotFixPlayAndDown(string versionFileName, string working, List<HotFixFile> files, HotFixCompletes completes)
     {
-        _stringBuilder = new StringBuilder(working);
-        _localVersionPath = AppFolders.PersistentDataPath + "/" + versionFileName;
+        _store = new HotFixStore(working, AppFolders.PersistentDataPath + "/" + versionFileName);
         _completesFunc = completes;
         foreach (var f in files)
         {
@@ -76,39 +74,51 @@ public sealed class HotFixPlayAndDown
 
     private void Next()
     {
-        var name = _hotFixSequence3.Count > 0 ? _hotFixSequence3[0]
-            : _hotFixSequence2.Count > 0 ? _hotFixSequence2[0]
-            : _hotFixSequence1.Count > 0 ? _hotFixSequence1[0] : null;
-        if (name is null)
+        while (_isPlayAndDown && _inFlight.Count < HotFixManager.Concurrency && NextName() is { } name)
         {
-            try
-            {
-                _completesFunc();
-            }
-            catch (Exception e)
-            {
-                L.LogError("Nimbo.HotFixPlayAndDown: the manifest could not be saved: " + e.Message);
-                _playAndDownEvent?.Invoke(1);
-            }
-            return;
+            _inFlight.Add(name);
+            var file = _hotFixFileList[name];
+            new HotFixDownLoader(name).LoadFile(file, (result, downloaded) => OnFile(file, result, downloaded));
         }
-        _hotFixFile = _hotFixFileList[name];
-        new HotFixDownLoader(name).LoadFile(_hotFixFile, OnFile);
+        if (_hotFixFileList.Count > 0 || _inFlight.Count > 0) return;
+        try
+        {
+            _store.Flush();
+            _completesFunc();
+        }
+        catch (Exception e)
+        {
+            L.LogError("Nimbo.HotFixPlayAndDown: the manifest could not be saved: " + e.Message);
+            _playAndDownEvent?.Invoke(1);
+        }
     }
 
-    private void OnFile(HotFixFetchResult result, string? downloaded)
+    // A loader's request first, then the files moved forward, then manifest order; none already on its way.
+    private string? NextName()
     {
-        var file = _hotFixFile!;
+        foreach (var sequence in (List<string>[])[_hotFixSequence3, _hotFixSequence2, _hotFixSequence1])
+            foreach (var name in sequence)
+                if (!_inFlight.Contains(name)) return name;
+        return null;
+    }
+
+    private void OnFile(HotFixFile file, HotFixFetchResult result, string? downloaded)
+    {
+        _inFlight.Remove(file.Name);
         if (result == HotFixFetchResult.Failed)
         {
-            _isPlayAndDown = false;
-            _playAndDownEvent?.Invoke(2);
+            // One report for the whole stop; the files still on their way are stored as they arrive.
+            if (_isPlayAndDown)
+            {
+                _isPlayAndDown = false;
+                _playAndDownEvent?.Invoke(2);
+            }
             return;
         }
         try
         {
             if (result == HotFixFetchResult.NotStored) throw new IOException("the download could not be written");
-            HotFixFiles.Save(file, downloaded!, _stringBuilder, _localVersionPath);
+            _store.Save(file, downloaded!);
             _hotFixSequence1.Remove(file.Name);
             _hotFixSequence2.Remove(file.Name);
             _hotFixSequence3.Remove(file.Name);
@@ -130,5 +140,5 @@ public sealed class HotFixPlayAndDown
     }
 
     /// <summary>The working manifest as far as it has been written (tests).</summary>
-    internal string WorkingText => _stringBuilder.ToString();
+    internal string WorkingText => _store.WorkingText;
 }

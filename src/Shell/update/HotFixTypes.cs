@@ -86,14 +86,23 @@ internal static class HotFixFiles
     /// <summary>The manifest's file name: the MD5 of "version".</summary>
     public static readonly string VersionFileName = Convert.ToHexStringLower(MD5.HashData("version"u8));
 
+    /// <summary>The publisher's signature of the stored manifest, beside it.</summary>
+    public static readonly string SignatureFileName = VersionFileName + ".sig";
+
     /// <summary>Suffix of a download on its way to the disk: ".NAME.UNIQUE.download" beside its target.</summary>
     public const string DownloadSuffix = ".download";
 
     /// <summary>
-    /// Names the client keeps for itself in the writable folder: the manifest, the preferences, the sign key.
-    /// Temporary files (".NAME.UNIQUE.tmp" and downloads) are the client's too.
+    /// Suffix of an update file being downloaded: ".NAME.LINE.part" beside its target, LINE the MD5 of its manifest
+    /// line, so an interrupted download is continued only for the same file.
     /// </summary>
-    private static readonly string[] ClientNames = [VersionFileName, Preferences.FileName, SignStore.KeyFileName];
+    public const string PartSuffix = ".part";
+
+    /// <summary>
+    /// Names the client keeps for itself in the writable folder: the manifest, the preferences, the sign key.
+    /// Temporary files (".NAME.UNIQUE.tmp", downloads and partial downloads) are the client's too.
+    /// </summary>
+    private static readonly string[] ClientNames = [VersionFileName, SignatureFileName, Preferences.FileName, SignStore.KeyFileName];
 
     /// <summary>
     /// A name is used as a file name directly inside the writable folder, so it must be one plain name:
@@ -113,11 +122,54 @@ internal static class HotFixFiles
         var n = name.TrimEnd('.', ' ');
         if (Array.Exists(ClientNames, c => string.Equals(c, n, StringComparison.OrdinalIgnoreCase))) return true;
         return name.StartsWith('.')
-            && (n.EndsWith(AtomicFile.TempSuffix, StringComparison.OrdinalIgnoreCase) || n.EndsWith(DownloadSuffix, StringComparison.OrdinalIgnoreCase));
+            && (n.EndsWith(AtomicFile.TempSuffix, StringComparison.OrdinalIgnoreCase) || n.EndsWith(DownloadSuffix, StringComparison.OrdinalIgnoreCase)
+                || n.EndsWith(PartSuffix, StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>A name an update file may have: plain, and not one of the client's own.</summary>
     public static bool IsUpdateName(string name) => IsPlainName(name) && !IsClientName(name);
+
+    /// <summary>Where <paramref name="file"/> is downloaded to and continued from after an interruption.</summary>
+    public static string PartPath(HotFixFile file) => AppFolders.PersistentDataPath + "/" + PartName(file);
+
+    private static string PartName(HotFixFile file)
+    {
+        var line = file.Name + "," + file.MD5.ToLowerInvariant() + "," + file.Size.ToString(CultureInfo.InvariantCulture);
+        return "." + file.Name + "." + Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(line))) + PartSuffix;
+    }
+
+    /// <summary>
+    /// Removes the partial downloads that belong to no file still wanted: a file that changed since, or left the
+    /// manifest. The wanted ones stay, to be continued.
+    /// </summary>
+    public static void RemoveStaleParts(IEnumerable<HotFixFile> wanted)
+    {
+        var keep = new HashSet<string>(wanted.Select(PartName), StringComparer.Ordinal);
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(AppFolders.PersistentDataPath, "*" + PartSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Nimbo.HotFixManager.RemoveTemporaries: the writable folder cannot be listed: " + e.Message);
+            return;
+        }
+        foreach (var path in files)
+        {
+            var file = Path.GetFileName(path);
+            if (TemporaryTarget(file, PartSuffix) is null || keep.Contains(file)) continue;
+            try
+            {
+                File.Delete(path);
+                L.Log("Nimbo.HotFixManager.RemoveTemporaries: removed the stale partial download " + file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Nimbo.HotFixManager.RemoveTemporaries: could not remove the stale partial download " + file + ": " + e.Message);
+            }
+        }
+    }
 
     /// <summary>A fresh temporary path for a download of <paramref name="name"/>, beside its target.</summary>
     public static string DownloadPath(string name) =>

@@ -29,6 +29,9 @@ public sealed partial class DocumentedCommandsTests : IDisposable
         ["dotnet src/Content/bin/Debug/net10.0/nimbo-content.dll build --content samples/game/content --out samples/game/build/res --settings samples/game/data/settings.json"] = nameof(The_publishing_commands_build_and_serve_the_sample_from_the_repository_root),
         ["nimbo-dev --settings samples/game/devservices.json --content samples/game/build/res"] = nameof(The_publishing_commands_build_and_serve_the_sample_from_the_repository_root),
         ["nimbo-content build --content DIR --out DIR --settings FILE [--res-version N]"] = nameof(The_publishing_commands_build_and_serve_the_sample_from_the_repository_root),
+        ["nimbo-content keygen --private publisher.key --public publisher.pub"] = nameof(The_signing_commands_make_a_key_pair_and_a_signature_the_client_checks),
+        ["nimbo-content build --content DIR --out DIR --settings FILE --sign-key FILE"] = nameof(The_signing_commands_make_a_key_pair_and_a_signature_the_client_checks),
+        ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds UpdateDownloadRounds"] = "not run: benchmarks",
         ["nimbo-content build --help"] = nameof(Content.ContentToolTests.The_tool_builds_from_the_command_line_and_prints_help),
         ["dotnet run --project src/DevServices -- --game-port 5200"] = nameof(The_dev_services_examples_start_and_say_where_they_listen),
         ["nimbo-dev --GameServer:Port=0 --GameServer:CloseAfterFrames=100"] = nameof(The_dev_services_examples_start_and_say_where_they_listen),
@@ -79,6 +82,33 @@ public sealed partial class DocumentedCommandsTests : IDisposable
         Assert.Contains($"Nimbo started: data {Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, "data")}, ", log);
         Assert.Contains("Nimbo.SDKManager.LoginCallBack:true", log);
         Assert.Contains("Nimbo stopped after 30 frames with exit status 0", log);
+    }
+
+    [Fact]
+    public void The_signing_commands_make_a_key_pair_and_a_signature_the_client_checks()
+    {
+        var tool = PlayerProcess.BuiltTool("Content", "nimbo-content.dll");
+        var keygen = PlayerProcess.RunTool("nimbo-content", tool, ["keygen", "--private", "publisher.key", "--public", "publisher.pub"], workingDirectory: _tmp.Path);
+        Assert.True(keygen.ExitCode == 0, keygen.Output + keygen.Error);
+        var publicKey = Assert.Single(keygen.Output.Split('\n'), l => l.StartsWith("Update:PublisherKey ", StringComparison.Ordinal))["Update:PublisherKey ".Length..].Trim();
+        if (!System.OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_tmp["publisher.key"]));
+        Assert.Contains("BEGIN PUBLIC KEY", File.ReadAllText(_tmp["publisher.pub"]));
+        // A key is never overwritten.
+        var again = PlayerProcess.RunTool("nimbo-content", tool, ["keygen", "--private", "publisher.key", "--public", "other.pub"], workingDirectory: _tmp.Path);
+        Assert.Equal(1, again.ExitCode);
+
+        var build = PlayerProcess.RunTool("nimbo-content", tool,
+            ["build", "--content", Repo.Path("samples", "game", "content"), "--out", _tmp["OUT"], "--settings", Repo.Path("samples", "game", "data", "settings.json"), "--sign-key", _tmp["publisher.key"]]);
+        Assert.True(build.ExitCode == 0, build.Output + build.Error);
+        var manifest = File.ReadAllBytes(Path.Combine(_tmp["OUT"], "2af72f100c356273d46284f6fd1dfc08"));
+        var signature = File.ReadAllBytes(Path.Combine(_tmp["OUT"], "2af72f100c356273d46284f6fd1dfc08.sig"));
+        foreach (var key in new[] { publicKey, File.ReadAllText(_tmp["publisher.pub"]) })
+        {
+            Nimbo.Shell.Update.ManifestSignature.Configure(key);
+            Assert.Null(Nimbo.Shell.Update.ManifestSignature.Problem(manifest, signature));
+            Assert.NotNull(Nimbo.Shell.Update.ManifestSignature.Problem([.. manifest, (byte)'\n'], signature));
+        }
+        Nimbo.Shell.Update.ManifestSignature.Configure(null);
     }
 
     [Fact]

@@ -141,6 +141,34 @@ public sealed class UpdateRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_tmp["persistent"], names[0]!)));
     }
 
+    [Fact]
+    public void A_large_file_killed_at_random_moments_many_times_continues_each_time_and_fetches_it_about_once()
+    {
+        const int Size = 24 * 1024 * 1024, Kills = 6;
+        var big = new byte[Size];
+        new Random(7).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(_content.Out, "big.bin"), big);
+        var manifest = Path.Combine(_content.Out, VersionFile);
+        File.WriteAllText(manifest, File.ReadAllText(manifest).TrimEnd('\n')
+            + $"\nbig.bin,{Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(big))},{Size}");
+        var others = ManifestNames().Where(n => n != "big.bin").Sum(n => new FileInfo(Path.Combine(_content.Out, n!)).Length);
+        // About 2 s for the whole file, so every kill lands inside it.
+        _server.SetFault("big.bin", new UpdateFault("slow", 5));
+        var random = new Random(11);
+        long Partial() => !Directory.Exists(_tmp["persistent"]) ? 0 : Directory.GetFiles(_tmp["persistent"], ".big.bin.*.part").Select(f => new FileInfo(f).Length).DefaultIfEmpty(0).Max();
+        for (var i = 0; i < Kills; i++)
+        {
+            var at = Partial() + (long)(random.NextDouble() * (Size - Partial()) * 0.5);
+            RunUntil(Args(), _ => Partial() > at);
+        }
+        Assert.False(File.Exists(Path.Combine(_tmp["persistent"], "big.bin")));
+        RunUntil(Args(), l => l.Contains(Running, StringComparison.Ordinal));
+        Assert.Equal(big, File.ReadAllBytes(Path.Combine(_tmp["persistent"], "big.bin")));
+        // Each kill may lose what was on its way but not yet written: a few socket buffers, not the file.
+        Assert.InRange(_server.BytesServed, others + Size, others * (Kills + 1) + Size + Kills * 4L * 1024 * 1024);
+        Assert.True(FileRequests().Count(q => q.EndsWith("/big.bin", StringComparison.Ordinal)) >= Kills + 1);
+    }
+
     // The files the version manifest lists, in its order (the order of the blocking download).
     private string[] ManifestNames() =>
         File.ReadAllLines(Path.Combine(_content.Out, VersionFile)).Skip(1).Where(l => l.Length > 0).Select(l => l.Split(',')[0]).ToArray();

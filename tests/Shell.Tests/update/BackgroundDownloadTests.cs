@@ -43,6 +43,25 @@ public sealed class BackgroundDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Two_at_once_still_serve_a_loaders_request_first_and_store_every_file()
+    {
+        HotFixManager.ApplySettings(new UpdateSettings { Concurrency = 2 });
+        var manager = Launch(F("b1", 100), F("b2", 100), F("b3", 100), F("b4", 100), F("b5", 100), F("b6", 100));
+        _w.Server.SetFault("b1", new UpdateFault("delay", 300));
+        _w.Server.SetFault("b2", new UpdateFault("delay", 300));
+        manager.StartPlayAndDown();
+        _w.StepUntil(() => FileRequests().Length == 2);
+        var got = new List<HotFixEvent>();
+        manager.LoadHoxFixFile("b6", (e, _) => got.Add(e));
+        _w.StepUntil(manager.IsHoxFixComplete);
+
+        Assert.Equal(["b1", "b2", "b6"], FileRequests().Take(3));
+        Assert.Equal(["b3", "b4", "b5"], FileRequests().Skip(3).Order());
+        Assert.Equal([HotFixEvent.Complete], got);
+        Assert.Equal(File.ReadAllText(Path.Combine(_w.ServerFolder, UpdateWorld.VersionFile)), File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile));
+    }
+
+    [Fact]
     public void A_failed_fetch_pauses_with_status_2_and_the_next_start_resumes_with_the_same_file()
     {
         var manager = Launch(F("p1", 100), F("p2", 100));

@@ -111,7 +111,10 @@ public sealed class UpdateFlowTests : IDisposable
         _w.StartUpdate();
         _w.StepUntil(() => _w.Prompt("TwoKeyPanel") is not null);
         _w.Click("TwoKeyPanel/CountersignBtn");
-        _w.StepUntil(() => File.Exists(_w.Persistent + "/f1") && _w.Server.Requests.Any(r => r.EndsWith("/f2", StringComparison.Ordinal)));
+        // Stored files are listed once they are on the disk, while the next file downloads.
+        _w.StepUntil(() => File.Exists(_w.Persistent + "/f1") && _w.Server.Requests.Any(r => r.EndsWith("/f2", StringComparison.Ordinal))
+            && File.Exists(_w.Persistent + "/" + UpdateWorld.VersionFile)
+            && File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile).Contains("f1,", StringComparison.Ordinal));
 
         // The run dies here: its controller and routines go; the disk stays as it is.
         EngineObject.DestroyNow(HotFixManager.Existing!.SceneObject);
