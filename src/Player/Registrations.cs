@@ -122,6 +122,10 @@ public static class Registrations
             .Add(typeof(ScriptComponents), "ScriptComponents")
             .Add<SpinWithMouse>("SpinWithMouse")
             .Add<FPS>("FPS")
+            // Screen animations: the ticker, the pulse and the inline-picture animation.
+            .Add<TextAnimation>("TextAnimation")
+            .Add<Sticker>("Sticker")
+            .Add<TwynScale>("TwynScale")
             // Physics helpers: scripts tag objects, make trigger volumes and damage volumes.
             .Add<TablePhysical>("TablePhysical")
             .Add<TableTrigger>("TableTrigger")
@@ -132,6 +136,10 @@ public static class Registrations
             .Add<OrvEvent>("Orvik.UI.OrvEvent")
             .Add(typeof(OrvikTools), "Orvik.UI.OrvikTools")
             .Add<OrvEmptyImage>("Orvik.UI.OrvEmptyImage")
+            // Renderers inside UI panels, ordered against the panels' canvases.
+            .Add<OrderInLayer>("Orvik.UI.OrderInLayer")
+            .AddEnum<LayoutType>("Orvik.UI.LayoutType")
+            .Add<UIEffectOrderInLayer>("Orvik.UI.UIEffectOrderInLayer")
             .Add<ClientSocket>("ClientSocket")
             .Add(typeof(SocketEncryption), "SocketEncryption")
             .Add<PostWebRequest>("PostWebRequest")
@@ -182,6 +190,10 @@ public static class Registrations
         ComponentRegistry.Register<OrvButton>(nameof(OrvButton));
         ComponentRegistry.Register<UIButtonScale>(nameof(UIButtonScale));
         ComponentRegistry.Register<OrvEmptyImage>(nameof(OrvEmptyImage));
+        ComponentRegistry.Register<TextAnimation>(nameof(TextAnimation));
+        ComponentRegistry.Register<TwynScale>(nameof(TwynScale));
+        ComponentRegistry.Register<OrderInLayer>(nameof(OrderInLayer));
+        ComponentRegistry.Register<UIEffectOrderInLayer>(nameof(UIEffectOrderInLayer));
         ComponentRegistry.Register<AudioSource>(nameof(AudioSource));
         // Graphics quality.
         ComponentRegistry.Register<DisableBasedOnGraphicsQuality>(nameof(DisableBasedOnGraphicsQuality));
