@@ -87,46 +87,39 @@ public sealed class UpdateBeyondTests : IDisposable
     public void Four_at_once_store_the_same_files_and_list_them_in_manifest_order()
     {
         var files = Enumerable.Range(0, 12).Select(i => F("f" + i, 1000 + 700 * i)).ToArray();
-        var stored = new List<(byte[][] Files, string Working)>();
+        var stored = new List<(byte[][] Files, string[] Listed)>();
         foreach (var concurrency in new[] { 1, 4 })
         {
-            HotFixManager.ApplySettings(new UpdateSettings { Concurrency = concurrency });
             foreach (var f in Directory.GetFiles(_w.Persistent)) File.Delete(f);
             _w.Remote(1000048, files);
-            // The first file is the slowest, so with four at once the later ones arrive before it.
+            // The first file is slow, so with four at once the next ones arrive before it; the last one holds the
+            // download so that everything before it is stored and listed.
             _w.Server.SetFault("f0", UpdateFault.Parse("delay 300"));
+            _w.Server.SetFault("f11", UpdateFault.Parse("delay 2000"));
             var before = _w.Server.Requests.Length;
             HotFixManager.Reset();
             HotFixManager.ApplySettings(new UpdateSettings { Concurrency = concurrency });
             _w.StartUpdate();
             AcceptSize();
-            string? working = null;
-            // The working manifest as it grows: every listed file is already whole on the disk.
-            _w.StepUntil(() =>
-            {
-                var path = _w.Persistent + "/" + VersionFile;
-                if (File.Exists(path) && File.ReadAllText(path) is var text && text.Contains(",False\n", StringComparison.Ordinal))
-                {
-                    working = text;
-                    foreach (var line in HotFixFiles.Parse(Encoding.UTF8.GetBytes(text)).ResFileByName.Values)
-                        Assert.True(line.Matches(File.ReadAllBytes(_w.Persistent + "/" + line.Name)), line.Name);
-                }
-                return _w.Launched;
-            });
+            var path = _w.Persistent + "/" + VersionFile;
+            string[] Listed() => File.Exists(path) && File.ReadAllText(path) is var text && text.Contains(",False\n", StringComparison.Ordinal)
+                ? HotFixFiles.Parse(Encoding.UTF8.GetBytes(text)).ResFileByName.Keys.ToArray() : [];
+            _w.StepUntil(() => Listed().Length == 11);
+            var listed = Listed();
+            // Every listed file is already whole on the disk.
+            foreach (var name in listed)
+                Assert.True(files.Single(f => f.Name == name).Bytes.AsSpan().SequenceEqual(File.ReadAllBytes(_w.Persistent + "/" + name)), name);
+            _w.StepUntil(() => _w.Launched);
             Assert.Equal(files.Length, _w.Server.Requests.Skip(before).Count(r => r.StartsWith("/res/f", StringComparison.Ordinal)));
-            stored.Add((files.Select(f => File.ReadAllBytes(_w.Persistent + "/" + f.Name)).ToArray(), working!));
+            stored.Add((files.Select(f => File.ReadAllBytes(_w.Persistent + "/" + f.Name)).ToArray(), listed));
             EngineObject.DestroyNow(HotFixManager.Existing!.SceneObject);
             HotFixWindow.OnDestroy();
             _w.Server.LiftAll();
         }
         Assert.Equal(files.Select(f => f.Bytes), stored[0].Files);
         Assert.Equal(stored[0].Files, stored[1].Files);
-        // The last working manifest of each run lists a prefix of the manifest, in its order.
-        foreach (var (_, working) in stored)
-        {
-            var names = working.Split('\n').Skip(1).Where(l => l.Length > 0).Select(l => l.Split(',')[0]).ToArray();
-            Assert.Equal(files.Take(names.Length).Select(f => f.Name), names);
-        }
+        // Both list the first eleven files in the manifest's order.
+        Assert.All(stored, s => Assert.Equal(files.Take(11).Select(f => f.Name), s.Listed));
     }
 
     public static TheoryData<string> Refusals => ["tampered", "missing", "wrong key"];
