@@ -10,6 +10,7 @@ using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
+using Nimbo.Shell.Graphics.Post;
 using Nimbo.Shell.Launch;
 using Nimbo.Shell.Net;
 using Nimbo.Shell.Physics;
@@ -139,7 +140,22 @@ public static class Registrations
             .Add<SoundRecordMgr>("SoundRecordMgr")
             .Add<SoundRecordVO>("SoundRecordVO")
             .Add<DownSoundVO>("DownSoundVO")
-            .Add(typeof(RecordState), "RecordState");
+            .Add(typeof(RecordState), "RecordState")
+            // Single-purpose image effects and the screen copy for distortion.
+            .Add<PostEffectBase>("Vantrel.ImageEffect.PostEffectBase")
+            .Add<AmplifyColorBase>("Vantrel.ImageEffect.AmplifyColorBase")
+            .Add<AmplifyColorEffect>("Vantrel.ImageEffect.AmplifyColorEffect")
+            .Add<ColorSaturation>("Vantrel.ImageEffect.ColorSaturation")
+            .Add<RadialBlur>("Vantrel.ImageEffect.RadialBlur")
+            .Add<SunScattering>("Vantrel.ImageEffect.SunScattering")
+            .Add<Bloom>("Vantrel.ImageEffect.Bloom")
+            .Add<Vignetting>("Vantrel.ImageEffect.Vignetting")
+            .Add<ColorCorrection>("Vantrel.ImageEffect.ColorCorrection")
+            .Add<GlowEffect>("Vantrel.ImageEffect.GlowEffect")
+            .Add<SunShafts>("Vantrel.ImageEffect.SunShafts")
+            .Add<DepthOfField>("Vantrel.ImageEffect.DepthOfField")
+            .Add<Scene2TextureHandler>("Vantrel.Scene2TextureHandler")
+            .Add<HeatDistortion>("Vantrel.HeatDistortion");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()
@@ -167,5 +183,18 @@ public static class Registrations
         ComponentRegistry.Register<UIButtonScale>(nameof(UIButtonScale));
         ComponentRegistry.Register<OrvEmptyImage>(nameof(OrvEmptyImage));
         ComponentRegistry.Register<AudioSource>(nameof(AudioSource));
+        // Single-purpose image effects and the screen copy's user.
+        ComponentRegistry.Register<AmplifyColorBase>(nameof(AmplifyColorBase));
+        ComponentRegistry.Register<AmplifyColorEffect>(nameof(AmplifyColorEffect));
+        ComponentRegistry.Register<ColorSaturation>(nameof(ColorSaturation));
+        ComponentRegistry.Register<RadialBlur>(nameof(RadialBlur));
+        ComponentRegistry.Register<SunScattering>(nameof(SunScattering));
+        ComponentRegistry.Register<Bloom>(nameof(Bloom));
+        ComponentRegistry.Register<Vignetting>(nameof(Vignetting));
+        ComponentRegistry.Register<ColorCorrection>(nameof(ColorCorrection));
+        ComponentRegistry.Register<GlowEffect>(nameof(GlowEffect));
+        ComponentRegistry.Register<SunShafts>(nameof(SunShafts));
+        ComponentRegistry.Register<DepthOfField>(nameof(DepthOfField));
+        ComponentRegistry.Register<HeatDistortion>(nameof(HeatDistortion));
     }
 }
