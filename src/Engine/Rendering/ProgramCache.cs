@@ -63,6 +63,8 @@ internal sealed class CompiledProgram
     private Material? _material;
     private int _materialVersion;
     private int _globalVersion;
+    // A sampler's unit is a uniform of the program: set on its first draw, whatever the shared units hold.
+    private bool _samplersSet;
 
     public CompiledProgram(Shader shader, ProgramHandle handle, IDrawing3D gpu)
     {
@@ -129,14 +131,22 @@ internal sealed class CompiledProgram
         _globalVersion = globals;
         // Values of this draw alone: compared with what is bound, so a run of draws of one object sets them once.
         foreach (var i in _perDraw) ApplyPerDraw(ref _bindings[i], material, values);
-        // Units are shared by every program, so the textures are checked each draw.
+        // Units are shared by every program, so the textures are checked each draw. Every texture is made before
+        // any is bound: making one (an upload, a new target) disturbs what the GPU has bound.
+        Span<TextureHandle> handles = stackalloc TextureHandle[ProgramCache.MaxUnits];
         for (var i = 0; i < _bindings.Length; i++)
         {
             ref var b = ref _bindings[i];
             if (b.Type != UniformType.Sampler2D) continue;
             var texture = b.PerDraw == PerDrawValue.Lightmap && values.HasLightmap ? values.Lightmap : material.ResolveTexture(b.Id);
-            cache.BindTexture(b.Location, b.Unit, cache.TextureFor(texture, b.DefaultTexture));
+            handles[b.Unit] = cache.TextureFor(texture, b.DefaultTexture);
         }
+        for (var i = 0; i < _bindings.Length; i++)
+        {
+            ref var b = ref _bindings[i];
+            if (b.Type == UniformType.Sampler2D) cache.BindTexture(b.Location, b.Unit, handles[b.Unit], !_samplersSet);
+        }
+        _samplersSet = true;
     }
 
     private void ApplyPerDraw(ref Binding b, Material material, in DrawValues values)
