@@ -88,11 +88,16 @@ public sealed class ImageEffectWindowTests(Window3D fixture) : PostWindowTest(fi
     public void Bloom_brightens_around_the_sun_and_not_the_far_corner()
     {
         var plain = Render();
-        Effect<Bloom>(e => e._threshhold = 0.8f);
+        Effect<Bloom>(e =>
+        {
+            e._threshhold = 0.8f;
+            e._blurWidth = 2;
+        });
         var bloomed = Render();
 
+        // Just outside the sun's disc (16 pixels from its middle to its side).
         var sun = Seen(PostEffectScene.SunAt);
-        var beside = (sun.X + 22, sun.Row + 10);
+        var beside = (sun.X + 22, sun.Row);
         Assert.True(Luma(bloomed.At(beside.Item1, beside.Item2)) > Luma(plain.At(beside.Item1, beside.Item2)) + 0.05f,
             $"beside the sun: {plain.At(beside.Item1, beside.Item2)} then {bloomed.At(beside.Item1, beside.Item2)}");
         Near(Rgb(plain.At(W - 3, H - 3)), bloomed.At(W - 3, H - 3), 1 / 255f);
@@ -138,7 +143,7 @@ public sealed class ImageEffectWindowTests(Window3D fixture) : PostWindowTest(fi
         var blurred = Render();
 
         // The ground's checker near the lower left corner, and the middle of the screen.
-        var (edge, middle) = ((4, H - 40), (W / 2 - 8, H / 2 + 20));
+        var (edge, middle) = ((4, H - 40), (W / 2 - 8, H / 2 - 8));
         var edgeRatio = Contrast(blurred, edge.Item1, edge.Item2, 32) / Contrast(plain, edge.Item1, edge.Item2, 32);
         var middleRatio = Contrast(blurred, middle.Item1, middle.Item2, 16) / Contrast(plain, middle.Item1, middle.Item2, 16);
         Assert.True(edgeRatio < 0.8f, $"edge kept {edgeRatio} of its contrast");

@@ -37,11 +37,12 @@ vec3 KneeCurve(vec3 c)
     return c * max(rq, br - _Threshold.x) / max(br, 0.00001);
 }
 
-// The blur's threshold: _Parameter.z with a knee half as wide, scaled by _Parameter.w.
+// The blur's threshold: _Parameter.z with a knee an eighth of it below, scaled by _Parameter.w. The knee stays
+// narrow because the strength grows as 1 / (1 - threshold).
 vec3 SoftThreshold(vec3 c)
 {
     float t = _Parameter.z;
-    float knee = max(t * 0.5, 0.00001);
+    float knee = max(t * 0.125, 0.00001);
     float br = Brightness(c);
     float soft = clamp(br - t + knee, 0.0, 2.0 * knee);
     soft = soft * soft / (4.0 * knee);

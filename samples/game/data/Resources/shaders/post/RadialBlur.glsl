@@ -24,7 +24,8 @@ void main()
 {
     // Eight taps towards the middle; the reach grows with the distance from it, so the middle stays sharp.
     vec2 toMiddle = vec2(0.5) - uv;
-    float reach = _BlurSpread * clamp(length(toMiddle) * _BlurRange * 0.4, 0.0, 1.0) * 0.12;
+    float edge = clamp(length(toMiddle) * _BlurRange * 0.4, 0.0, 1.0);
+    float reach = _BlurSpread * edge * edge * 0.12;
     vec4 sum = vec4(0.0);
     for (int i = 0; i < 8; i++)
         sum += texture(_MainTex, uv + toMiddle * reach * (float(i) / 7.0));
