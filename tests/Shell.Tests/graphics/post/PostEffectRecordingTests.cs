@@ -210,4 +210,27 @@ public sealed class PostEffectRecordingTests : IDisposable
         Frame();
         Assert.Equal(1.05f, scattering._curIntensity, 4);
     }
+
+    private static readonly string[] ShaderNames = [
+        "Hidden/Vantrel/Image Effects/Amplify Color Base", "Hidden/Vantrel/Image Effects/ColorSaturation",
+        "Hidden/Vantrel/Image Effects/Radial Blur", "Hidden/Vantrel/Image Effects/Sun Scattering", "Hidden/Vantrel/Image Effects/Bloom",
+        "Hidden/Vantrel/Image Effects/Vignetting", "Hidden/Vantrel/Image Effects/Color Correction",
+        "Hidden/Vantrel/Image Effects/Sun Shafts", "Hidden/Vantrel/Image Effects/DOF"];
+
+    [Fact]
+    public void The_sample_ships_every_effect_shader_in_its_bundle_and_the_same_text_built_in()
+    {
+        using var output = new TempFolder();
+        Nimbo.Content.ContentBuilder.Build(new Nimbo.Content.BuildOptions
+        {
+            ContentFolder = Repo.Path("samples", "game", "content"), OutputFolder = output, CipherKey = "PostShaderTestKey-0123456789-abcd",
+        });
+        Nimbo.Shell.Graphics.Quality.ShaderCache.Clear();
+        var bundle = Bundle.Open(Path.Combine(output, Nimbo.Content.ContentBuilder.FileName("shaders/vantrel.bundle")))!;
+
+        Assert.Equal(ShaderNames.Order(), bundle.LoadAll().OfType<ShaderAsset>().Select(s => s.Shader.Name).Order());
+        var builtIn = Repo.Path("samples", "game", "data", "Resources", "shaders", "post");
+        foreach (var file in PostShaders.Files)
+            Assert.Equal(File.ReadAllText(file), File.ReadAllText(Path.Combine(builtIn, Path.GetFileName(file))));
+    }
 }
