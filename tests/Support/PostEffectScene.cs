@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Rendering;
+using Nimbo.Shell.Graphics.Quality;
 
 namespace Nimbo.Tests.Support;
 
@@ -32,6 +33,16 @@ public sealed class PostEffectScene
         FarBox = Box("Far box", FarBoxAt, new Vector3(3), Colour(lit, 0.35f, 0.4f, 0.85f));
         var sunMaterial = Colour(Shader.Parse("post-scene-sun.glsl", SunGlsl), 1f, 0.98f, 0.9f);
         Sun = Box("Sun", SunAt, new Vector3(2.2f), sunMaterial).Transform;
+    }
+
+    /// <summary>The sample's post shaders, as they ship in its shader bundle.</summary>
+    public static string[] ShaderFiles =>
+        Directory.GetFiles(Repo.Path("samples", "game", "content", "shaders", "post"), "*.glsl").Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>Puts the post shaders into the shader cache, as the scripts do from the bundle.</summary>
+    public static void AddShadersToCache()
+    {
+        foreach (var file in ShaderFiles) ShaderCache.Add(Shader.Parse(Path.GetFileName(file), File.ReadAllText(file)));
     }
 
     public Camera Camera { get; }

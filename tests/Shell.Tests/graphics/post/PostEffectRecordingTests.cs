@@ -24,7 +24,7 @@ public sealed class PostEffectRecordingTests : IDisposable
         Device.ScreenWidth = W;
         Device.ScreenHeight = H;
         _pass = CameraPass.Register(_process.World);
-        PostShaders.AddToCache();
+        PostEffectScene.AddShadersToCache();
         _scene = new PostEffectScene();
     }
 
@@ -230,7 +230,7 @@ public sealed class PostEffectRecordingTests : IDisposable
 
         Assert.Equal(ShaderNames.Order(), bundle.LoadAll().OfType<ShaderAsset>().Select(s => s.Shader.Name).Order());
         var builtIn = Repo.Path("samples", "game", "data", "Resources", "shaders", "post");
-        foreach (var file in PostShaders.Files)
+        foreach (var file in PostEffectScene.ShaderFiles)
             Assert.Equal(File.ReadAllText(file), File.ReadAllText(Path.Combine(builtIn, Path.GetFileName(file))));
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Nimbo.Engine.Raylib;
 using Nimbo.Engine.Rendering;
 using Nimbo.Shell.Graphics.Post;
-using Nimbo.Shell.Graphics.Quality;
 
 namespace Nimbo.Shell.Tests.Graphics.Post;
 
@@ -21,7 +20,7 @@ public abstract class PostWindowTest : IDisposable
         Device.ScreenWidth = W;
         Device.ScreenHeight = H;
         Pass = CameraPass.Register(Process.World);
-        PostShaders.AddToCache();
+        PostEffectScene.AddShadersToCache();
         Scene = new PostEffectScene();
         Window.BeginFrame(new Color(0, 0, 0));
     }
@@ -103,18 +102,5 @@ public abstract class PostWindowTest : IDisposable
         Window.EndFrame();
         Process.Dispose();
         GC.SuppressFinalize(this);
-    }
-}
-
-/// <summary>The sample's post shaders, as they ship in its shader bundle.</summary>
-public static class PostShaders
-{
-    public static string Folder => Repo.Path("samples", "game", "content", "shaders", "post");
-
-    public static string[] Files => Directory.GetFiles(Folder, "*.glsl").Order(StringComparer.Ordinal).ToArray();
-
-    public static void AddToCache()
-    {
-        foreach (var file in Files) ShaderCache.Add(Shader.Parse(Path.GetFileName(file), File.ReadAllText(file)));
     }
 }
