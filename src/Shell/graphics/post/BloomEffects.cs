@@ -33,18 +33,26 @@ internal static class BloomBlur
         first.DiscardContents();
         Gfx.Blit(source, first, material, 1);
 
-        var b = 4 * blurWidth;
-        material.SetVector(OffsetsAId, new Vector4(1.5f * b / w, 0, -1.5f * b / w, 0));
-        material.SetVector(OffsetsBId, new Vector4(0.5f * b / w, 0, -0.5f * b / w, 0));
-        second.DiscardContents();
-        Gfx.Blit(first, second, material, 2);
-        material.SetVector(OffsetsAId, new Vector4(0, 1.5f * b / h, 0, -1.5f * b / h));
-        material.SetVector(OffsetsBId, new Vector4(0, 0.5f * b / h, 0, -0.5f * b / h));
-        first.DiscardContents();
-        Gfx.Blit(second, first, material, 2);
+        Separable(material, first, second, 4 * blurWidth, w, h);
 
         material.SetTexture(BloomId, first);
         Gfx.Blit(source, destination, material, combinePass);
+    }
+    /// <summary>
+    /// Blurs <paramref name="image"/> across into <paramref name="scratch"/> and down back into it, with pass 2 and
+    /// taps 1.5 and 0.5 × <paramref name="spread"/> pixels of a <paramref name="w"/> × <paramref name="h"/> image
+    /// to either side; the bloom and depth-of-field shaders share that pass.
+    /// </summary>
+    public static void Separable(Material material, RenderTexture image, RenderTexture scratch, float spread, int w, int h)
+    {
+        material.SetVector(OffsetsAId, new Vector4(1.5f * spread / w, 0, -1.5f * spread / w, 0));
+        material.SetVector(OffsetsBId, new Vector4(0.5f * spread / w, 0, -0.5f * spread / w, 0));
+        scratch.DiscardContents();
+        Gfx.Blit(image, scratch, material, 2);
+        material.SetVector(OffsetsAId, new Vector4(0, 1.5f * spread / h, 0, -1.5f * spread / h));
+        material.SetVector(OffsetsBId, new Vector4(0, 0.5f * spread / h, 0, -0.5f * spread / h));
+        image.DiscardContents();
+        Gfx.Blit(scratch, image, material, 2);
     }
 }
 

@@ -20,9 +20,6 @@ public sealed class DepthOfField : PostEffectBase
 
     private Camera? _depthCamera;
 
-    private static int OffsetsAId => Shader.PropertyToID("_OffsetsA");
-    private static int OffsetsBId => Shader.PropertyToID("_OffsetsB");
-
     protected override void StartEffect() => _shaderName = "Hidden/Vantrel/Image Effects/DOF";
 
     public override bool Supported()
@@ -54,15 +51,7 @@ public sealed class DepthOfField : PostEffectBase
         a.DiscardContents();
         Gfx.CopyTexture(source, a);
 
-        var m = 4 * _blurWidth;
-        material.SetVector(OffsetsAId, new Vector4(1.5f * m / w, 0, -1.5f * m / w, 0));
-        material.SetVector(OffsetsBId, new Vector4(0.5f * m / w, 0, -0.5f * m / w, 0));
-        b.DiscardContents();
-        Gfx.Blit(a, b, material, 2);
-        material.SetVector(OffsetsAId, new Vector4(0, 1.5f * m / h, 0, -1.5f * m / h));
-        material.SetVector(OffsetsBId, new Vector4(0, 0.5f * m / h, 0, -0.5f * m / h));
-        a.DiscardContents();
-        Gfx.Blit(b, a, material, 2);
+        BloomBlur.Separable(material, a, b, 4 * _blurWidth, w, h);
 
         material.SetTexture("_Blur", a);
         Gfx.Blit(source, destination, material, _foregroundBlur ? 1 : 0);

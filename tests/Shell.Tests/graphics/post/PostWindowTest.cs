@@ -43,26 +43,7 @@ public abstract class PostWindowTest : IDisposable
     protected ScreenPixels Render()
     {
         Pass.Render();
-        var shot = Window.ReadScreen();
-        // NIMBO_POST_SHOTS=folder keeps each picture, for looking at what an effect did.
-        if (Environment.GetEnvironmentVariable("NIMBO_POST_SHOTS") is { Length: > 0 } folder)
-            File.WriteAllBytes(Path.Combine(folder, $"{GetType().Name}-{_shots++}.png"), PngEncoder.Encode(W, H, Bytes(shot)));
-        return shot;
-    }
-
-    private int _shots;
-
-    private static byte[] Bytes(ScreenPixels shot)
-    {
-        var rgba = new byte[W * H * 4];
-        for (var row = 0; row < H; row++)
-        for (var x = 0; x < W; x++)
-        {
-            var c = shot.At(x, row);
-            var i = (row * W + x) * 4;
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, 255);
-        }
-        return rgba;
+        return Window.ReadScreen();
     }
 
     /// <summary>The screen pixel (x, row from the top) where the main camera sees <paramref name="world"/>.</summary>
