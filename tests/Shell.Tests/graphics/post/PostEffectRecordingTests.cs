@@ -233,4 +233,24 @@ public sealed class PostEffectRecordingTests : IDisposable
         foreach (var file in PostEffectScene.ShaderFiles)
             Assert.Equal(File.ReadAllText(file), File.ReadAllText(Path.Combine(builtIn, Path.GetFileName(file))));
     }
+
+    [Theory]
+    [InlineData("Vignetting")]
+    [InlineData("Bloom")]
+    [InlineData("SunShafts")]
+    [InlineData("DepthOfField")]
+    public void A_steady_frame_of_an_effect_allocates_nothing(string name)
+    {
+        _ = name switch
+        {
+            "Vignetting" => (PostEffectBase)Effect<Vignetting>(),
+            "Bloom" => Effect<Bloom>(),
+            "SunShafts" => Effect<SunShafts>(e => e._sunTransform = _scene.Sun),
+            _ => Effect<DepthOfField>(),
+        };
+        _drawing.Recording3D = false;
+        for (var i = 0; i < 3; i++) _pass.Render();
+
+        Assert.Equal(0, Allocations.OfSteady(_pass.Render, 10));
+    }
 }
