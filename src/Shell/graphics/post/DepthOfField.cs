@@ -60,5 +60,10 @@ public sealed class DepthOfField : PostEffectBase
         RenderTexture.ReleaseTemporary(depth);
     }
 
-    protected override void OnDestroy() => HelperCamera.Drop(ref _depthCamera);
+    // The helper goes with the effect: a camera left behind would count as still seeing what it last saw.
+    protected override void DisableEffect()
+    {
+        base.DisableEffect();
+        HelperCamera.Drop(ref _depthCamera);
+    }
 }

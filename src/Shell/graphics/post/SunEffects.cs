@@ -119,5 +119,10 @@ public sealed class SunShafts : PostEffectBase
 
     internal static int Quarter(int size) => Math.Max(1, size / 4);
 
-    protected override void OnDestroy() => HelperCamera.Drop(ref _skyCamera);
+    // The helper goes with the effect: a camera left behind would count as still seeing what it last saw.
+    protected override void DisableEffect()
+    {
+        base.DisableEffect();
+        HelperCamera.Drop(ref _skyCamera);
+    }
 }

@@ -110,6 +110,26 @@ public sealed class ScreenCopyTests : IDisposable
     }
 
     [Fact]
+    public void The_depth_helper_goes_with_its_effect_and_stops_counting_as_a_viewer()
+    {
+        PostEffectScene.AddShadersToCache();
+        var camera = MainCamera();
+        var dof = camera.SceneObject.AddComponent<DepthOfField>();
+        var haze = Distorting("Haze", 0);
+        _process.World.Step();
+        _pass.Render();
+        Assert.Equal(1, Handler.RefCount);
+        Assert.NotNull(_process.World.FindIncludingInactive("DOF depth"));
+
+        dof.Enabled = false;
+        Assert.Null(_process.World.FindIncludingInactive("DOF depth"));
+        haze.Transform.Position = new Vector3(0, 0, -10);
+        _pass.Render();
+        Assert.Equal(0, Handler.RefCount);
+        Assert.Empty(_process.Logs.Problems);
+    }
+
+    [Fact]
     public void Scripts_set_the_effects_through_their_script_names_within_their_limits()
     {
         _lua.DoString("""
