@@ -10,6 +10,7 @@ using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
+using Nimbo.Shell.Graphics.Post;
 using Nimbo.Shell.Graphics.Quality;
 using Nimbo.Shell.Launch;
 using Nimbo.Shell.Net;
@@ -163,7 +164,22 @@ public static class Registrations
             .AddEnum<WaterQuality.Quality>("Vantrel.Water.WaterQuality_Quality")
             .Add(typeof(ShaderCache), "Vantrel.ShaderCache")
             .Add<Benchmark>("Vantrel.Benchmark")
-            .Add<BenchmarkPostEffect>("Vantrel.ImageEffect.BenchmarkPostEffect");
+            .Add<BenchmarkPostEffect>("Vantrel.ImageEffect.BenchmarkPostEffect")
+            // Single-purpose image effects and the screen copy for distortion.
+            .Add<PostEffectBase>("Vantrel.ImageEffect.PostEffectBase")
+            .Add<AmplifyColorBase>("Vantrel.ImageEffect.AmplifyColorBase")
+            .Add<AmplifyColorEffect>("Vantrel.ImageEffect.AmplifyColorEffect")
+            .Add<ColorSaturation>("Vantrel.ImageEffect.ColorSaturation")
+            .Add<RadialBlur>("Vantrel.ImageEffect.RadialBlur")
+            .Add<SunScattering>("Vantrel.ImageEffect.SunScattering")
+            .Add<Bloom>("Vantrel.ImageEffect.Bloom")
+            .Add<Vignetting>("Vantrel.ImageEffect.Vignetting")
+            .Add<ColorCorrection>("Vantrel.ImageEffect.ColorCorrection")
+            .Add<GlowEffect>("Vantrel.ImageEffect.GlowEffect")
+            .Add<SunShafts>("Vantrel.ImageEffect.SunShafts")
+            .Add<DepthOfField>("Vantrel.ImageEffect.DepthOfField")
+            .Add<Scene2TextureHandler>("Vantrel.Scene2TextureHandler")
+            .Add<HeatDistortion>("Vantrel.HeatDistortion");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()
@@ -199,5 +215,18 @@ public static class Registrations
         ComponentRegistry.Register<DisableBasedOnGraphicsQuality>(nameof(DisableBasedOnGraphicsQuality));
         ComponentRegistry.Register<Benchmark>(nameof(Benchmark));
         ComponentRegistry.Register<BenchmarkPostEffect>(nameof(BenchmarkPostEffect));
+        // Single-purpose image effects and the screen copy's user.
+        ComponentRegistry.Register<AmplifyColorBase>(nameof(AmplifyColorBase));
+        ComponentRegistry.Register<AmplifyColorEffect>(nameof(AmplifyColorEffect));
+        ComponentRegistry.Register<ColorSaturation>(nameof(ColorSaturation));
+        ComponentRegistry.Register<RadialBlur>(nameof(RadialBlur));
+        ComponentRegistry.Register<SunScattering>(nameof(SunScattering));
+        ComponentRegistry.Register<Bloom>(nameof(Bloom));
+        ComponentRegistry.Register<Vignetting>(nameof(Vignetting));
+        ComponentRegistry.Register<ColorCorrection>(nameof(ColorCorrection));
+        ComponentRegistry.Register<GlowEffect>(nameof(GlowEffect));
+        ComponentRegistry.Register<SunShafts>(nameof(SunShafts));
+        ComponentRegistry.Register<DepthOfField>(nameof(DepthOfField));
+        ComponentRegistry.Register<HeatDistortion>(nameof(HeatDistortion));
     }
 }

@@ -32,6 +32,15 @@ internal static unsafe class Gl
         return id;
     }
 
+    /// <summary>Makes a texture clamp to its edges in both directions.</summary>
+    public static void ClampToEdges(uint texture)
+    {
+        BindTexture(Texture2D, texture);
+        TexParameteri(Texture2D, TextureWrapS, (int)ClampToEdge);
+        TexParameteri(Texture2D, TextureWrapT, (int)ClampToEdge);
+        BindTexture(Texture2D, 0);
+    }
+
     public static uint Compile(uint stage, string source, out string message)
     {
         var id = CreateShader(stage);

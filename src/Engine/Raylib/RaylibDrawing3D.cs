@@ -243,7 +243,13 @@ public sealed unsafe partial class RaylibDrawing
         var color = depthOnly ? 0u
             : pixels is { } p ? Rlgl.LoadTexture(null, width, height, p, 1)
             : Gl.PackedFloatTexture(width, height);
-        if (color != 0) Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (color != 0)
+        {
+            // Render textures sample clamped (their descriptors' default): rlgl makes textures repeat, which pulls
+            // the far edge into a blur's taps at the border.
+            if (pixels is not null) Gl.ClampToEdges(color);
+            Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
         else
         {
             Gl.DrawBuffer(Gl.None);

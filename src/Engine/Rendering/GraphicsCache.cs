@@ -155,10 +155,13 @@ internal sealed partial class GraphicsCache
         }
     }
 
-    /// <summary>Binds a texture to a unit unless the unit already holds it.</summary>
-    public void BindTexture(int location, int unit, in TextureHandle texture)
+    /// <summary>
+    /// Binds a texture to a unit unless the unit already holds it. <paramref name="samplerUnset"/>: the program's
+    /// sampler does not know its unit yet, so it is told even when the unit holds the texture from another program.
+    /// </summary>
+    public void BindTexture(int location, int unit, in TextureHandle texture, bool samplerUnset = false)
     {
-        if (_units[unit] == texture) return;
+        if (_units[unit] == texture && !samplerUnset) return;
         _units[unit] = texture;
         Gpu.SetTexture(location, unit, texture);
     }
@@ -184,6 +187,8 @@ internal sealed partial class GraphicsCache
         if (texture is DepthAttachment d) return RenderTarget(d.Owner).Depth is { IsValid: true } dh ? dh : Drawing.White;
         if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version) return gpu.Handle;
         if (gpu.Handle.IsValid) Drawing.ReleaseTexture(gpu.Handle);
+        // The upload binds and unbinds on the active unit: what the units hold is no longer known.
+        Array.Clear(_units);
         var made = Create((Texture2D)texture);
         _textures[texture] = new GpuTexture(texture.Version, made, default);
         return made.IsValid ? made : Drawing.White;
@@ -218,6 +223,7 @@ internal sealed partial class GraphicsCache
         if (!texture.IsCreated && !texture.Create()) return default;
         if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version) return gpu.Target;
         if (gpu.Target.IsValid) Gpu.ReleaseRenderTarget(gpu.Target);
+        Array.Clear(_units);
         var target = Gpu.CreateRenderTarget(texture.Name, texture.Width, texture.Height, texture.Format, texture.DepthBits, texture.SampleableDepth);
         if (!target.IsValid && _refusedTargets.Add(texture))
             Log.Error($"Render texture \"{texture.Name}\" ({texture.Width} × {texture.Height} {texture.Format}): the device made no target of that format; not drawn");

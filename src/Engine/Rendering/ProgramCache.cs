@@ -58,12 +58,13 @@ internal sealed class CompiledProgram
 
     private readonly IDrawing3D _gpu;
     private readonly Binding[] _bindings;
-    private readonly TextureHandle[] _textures;
     private readonly int[] _perDraw;
     private readonly int _bonesLocation = -1;
     private Material? _material;
     private int _materialVersion;
     private int _globalVersion;
+    // A sampler's unit is a uniform of the program: set on its first draw, whatever the shared units hold.
+    private bool _samplersSet;
 
     public CompiledProgram(Shader shader, ProgramHandle handle, IDrawing3D gpu)
     {
@@ -92,7 +93,6 @@ internal sealed class CompiledProgram
             bindings.Add(b);
         }
         _bindings = bindings.ToArray();
-        _textures = new TextureHandle[_bindings.Length];
         _perDraw = Enumerable.Range(0, _bindings.Length).Where(i => _bindings[i].PerDraw != PerDrawValue.None).ToArray();
     }
 
@@ -131,17 +131,22 @@ internal sealed class CompiledProgram
         _globalVersion = globals;
         // Values of this draw alone: compared with what is bound, so a run of draws of one object sets them once.
         foreach (var i in _perDraw) ApplyPerDraw(ref _bindings[i], material, values);
-        // Units are shared by every program, so the textures are checked each draw. Every texture is resolved before
-        // any is bound: a first use uploads, and an upload binds on the active unit, which would drop one bound before.
+        // Units are shared by every program, so the textures are checked each draw. Every texture is made before
+        // any is bound: making one (an upload, a new target) disturbs what the GPU has bound.
+        Span<TextureHandle> handles = stackalloc TextureHandle[ProgramCache.MaxUnits];
         for (var i = 0; i < _bindings.Length; i++)
         {
             ref var b = ref _bindings[i];
             if (b.Type != UniformType.Sampler2D) continue;
             var texture = b.PerDraw == PerDrawValue.Lightmap && values.HasLightmap ? values.Lightmap : material.ResolveTexture(b.Id);
-            _textures[i] = cache.TextureFor(texture, b.DefaultTexture);
+            handles[b.Unit] = cache.TextureFor(texture, b.DefaultTexture);
         }
         for (var i = 0; i < _bindings.Length; i++)
-            if (_bindings[i].Type == UniformType.Sampler2D) cache.BindTexture(_bindings[i].Location, _bindings[i].Unit, _textures[i]);
+        {
+            ref var b = ref _bindings[i];
+            if (b.Type == UniformType.Sampler2D) cache.BindTexture(b.Location, b.Unit, handles[b.Unit], !_samplersSet);
+        }
+        _samplersSet = true;
     }
 
     private void ApplyPerDraw(ref Binding b, Material material, in DrawValues values)

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Nimbo.Engine.Web;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
+using Nimbo.Shell.Graphics.Post;
 using Nimbo.Shell.Graphics.Quality;
 using Nimbo.Shell.Net;
 using Nimbo.Shell.Scripting;
@@ -34,6 +35,7 @@ public static class ShellProcess
         ExtensionMethod.Reset();
         AssetDataPath.ResetToDefaults();
         GraphicsQualityProcess.Reset();
+        Scene2TextureHandler.Reset();
         LaunchMono.LaunchGame = true;
         LaunchMono.DynamicTexture = null;
         Unattended.Answer = null;
