@@ -55,7 +55,9 @@ public sealed class BackgroundDownloadTests : IDisposable
         manager.LoadHoxFixFile("b6", (e, _) => got.Add(e));
         _w.StepUntil(manager.IsHoxFixComplete);
 
-        Assert.Equal(["b1", "b2", "b6"], FileRequests().Take(3));
+        // The first two were on their way together; the request comes before the rest.
+        Assert.Equal(["b1", "b2"], FileRequests().Take(2).Order());
+        Assert.Equal("b6", FileRequests()[2]);
         Assert.Equal(["b3", "b4", "b5"], FileRequests().Skip(3).Order());
         Assert.Equal([HotFixEvent.Complete], got);
         Assert.Equal(File.ReadAllText(Path.Combine(_w.ServerFolder, UpdateWorld.VersionFile)), File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile));

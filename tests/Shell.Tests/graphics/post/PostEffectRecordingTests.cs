@@ -228,7 +228,8 @@ public sealed class PostEffectRecordingTests : IDisposable
         Nimbo.Shell.Graphics.Quality.ShaderCache.Clear();
         var bundle = Bundle.Open(Path.Combine(output, Nimbo.Content.ContentBuilder.FileName("shaders/vantrel.bundle")))!;
 
-        Assert.Equal(ShaderNames.Order(), bundle.LoadAll().OfType<ShaderAsset>().Select(s => s.Shader.Name).Order());
+        // The bundle holds the other areas' shaders as well.
+        Assert.Empty(ShaderNames.Except(bundle.LoadAll().OfType<ShaderAsset>().Select(s => s.Shader.Name)));
         var builtIn = Repo.Path("samples", "game", "data", "Resources", "shaders", "post");
         foreach (var file in PostEffectScene.ShaderFiles)
             Assert.Equal(File.ReadAllText(file), File.ReadAllText(Path.Combine(builtIn, Path.GetFileName(file))));
