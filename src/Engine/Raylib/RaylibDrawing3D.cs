@@ -257,6 +257,8 @@ public sealed unsafe partial class RaylibDrawing
                 depthTexture ? FramebufferAttachTextureType.Texture2D : FramebufferAttachTextureType.Renderbuffer, 0);
         var complete = (color != 0 || depthOnly) && (depthBits == 0 && !depthOnly || depth != 0) && Rlgl.FramebufferComplete(fbo);
         BindTarget();
+        // rlgl's loads leave texture unit 0 unbound: the next draw must bind its textures again.
+        StateVersion++;
         if (!complete)
         {
             // Unloading the framebuffer deletes its depth attachment with it.

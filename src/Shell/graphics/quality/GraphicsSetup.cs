@@ -1,4 +1,5 @@
 using Nimbo.Engine.Rendering;
+using Nimbo.Shell.Graphics.Scene;
 
 namespace Nimbo.Shell.Graphics.Quality;
 
@@ -70,6 +71,7 @@ public static class GraphicsDetails
                 VegetationQuality.QualityLevel = value <= Quality.Low ? VegetationQuality.Quality.Low : VegetationQuality.Quality.High;
                 WaterQuality.QualityLevel = WaterQuality.Quality.High;
                 // Anisotropic filtering stays off on every tier: the engine never turns it on.
+                PJShadow.setShadowSize(value <= Quality.Low ? 1024 : 2048);
             }
             DBOPMgr.Instance.OnGraphicsDetailsChanged();
         }
