@@ -16,6 +16,7 @@ public sealed class SceneBlockTransparent : Component
 {
     public const int MaxHits = 8;
     public const float CastRadius = 0.1f;
+    private const float AlphaSlack = 1e-4f;
 
     /// <summary>Scene shaders and their fading twins; a shader not listed keeps its shader and fades "_Color" only.</summary>
     public static readonly IReadOnlyDictionary<string, string> replaceShaders = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -156,7 +157,8 @@ public sealed class SceneBlockTransparent : Component
             else if (!data.fadeOut)
             {
                 data.alpha += step;
-                if (data.alpha < 1) SetAlpha(data);
+                // Steps of a frame's time add up short of 1 by a rounding error; that counts as back.
+                if (data.alpha < 1 - AlphaSlack) SetAlpha(data);
                 else
                 {
                     Restore(renderer, data);
