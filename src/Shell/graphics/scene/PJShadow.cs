@@ -2,6 +2,7 @@ using System.Numerics;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Platform;
 using Nimbo.Engine.Rendering;
+using Drawing = Nimbo.Engine.Rendering.Graphics;
 
 namespace Nimbo.Shell.Graphics.Scene;
 
@@ -12,8 +13,8 @@ namespace Nimbo.Shell.Graphics.Scene;
 /// </summary>
 public sealed class PJShadow : Component
 {
-    public const string CameraObjectName = "PJShadowCamera";
-    public const string ShadowKeyword = "SHADOW_ON";
+    internal const string CameraObjectName = "PJShadowCamera";
+    internal const string ShadowKeyword = "SHADOW_ON";
 
     // Smallest first: one 8-bit channel is all the map needs.
     private static readonly RenderTextureFormat[] FormatOrder =
@@ -28,12 +29,12 @@ public sealed class PJShadow : Component
     private RenderTexture? shadowTex;
     private Matrix4x4 shadowBias = Matrix4x4.Identity;
 
-    public static int ShaderID_ShadowTex => Shader.PropertyToID("_ShadowTex");
-    public static int ShaderID_ShadowMatrix => Shader.PropertyToID("_ShadowMatrix");
-    public static int ShaderID_ShadowCol => Shader.PropertyToID("_ShadowCol");
+    internal static int ShaderID_ShadowTex => Shader.PropertyToID("_ShadowTex");
+    internal static int ShaderID_ShadowMatrix => Shader.PropertyToID("_ShadowMatrix");
+    internal static int ShaderID_ShadowCol => Shader.PropertyToID("_ShadowCol");
 
     /// <summary>Edge of the square map in texels, for maps made from now on.</summary>
-    public static int ShadowSize => shadowSize;
+    internal static int ShadowSize => shadowSize;
 
     /// <summary>Shadow colour, published as "_ShadowCol".</summary>
     public Color shadowCol
@@ -67,13 +68,13 @@ public sealed class PJShadow : Component
     public float shadowDistance { get; set; } = 20;
 
     /// <summary>The map while one exists (between an enable and the next disable).</summary>
-    public RenderTexture? ShadowTexture => shadowTex;
+    internal RenderTexture? ShadowTexture => shadowTex;
 
     /// <summary>The light-space camera once taken into use.</summary>
-    public Camera? LightCamera => curCam;
+    internal Camera? LightCamera => curCam;
 
     /// <summary>Clip x, y to map coordinates, as the engine samples targets (top row at v = 0).</summary>
-    public Matrix4x4 ShadowBias => shadowBias;
+    internal Matrix4x4 ShadowBias => shadowBias;
 
     protected override void OnCreate()
     {
@@ -154,13 +155,7 @@ public sealed class PJShadow : Component
             if (CreateLightSpaceCam(projector.Material) is not { } cam) return;
             InitCamera(cam, projector);
             cam.TargetTexture = shadowTex;
-            if (render_shader is null || shadowTex is null) return;
-            // The camera clears only inside its viewport: the ring outside it is cleared here, once per pass.
-            var previous = Nimbo.Engine.Rendering.Graphics.ActiveRenderTarget;
-            Nimbo.Engine.Rendering.Graphics.SetRenderTarget(shadowTex);
-            Nimbo.Engine.Rendering.Graphics.ClearRenderTarget(false, true, new Color(0, 0, 0, 0));
-            Nimbo.Engine.Rendering.Graphics.SetRenderTarget(previous);
-            cam.RenderWithShader(render_shader, "RenderType");
+            if (render_shader is not null) cam.RenderWithShader(render_shader, "RenderType");
         }
         finally
         {
@@ -170,12 +165,21 @@ public sealed class PJShadow : Component
 
     internal Camera? CreateLightSpaceCam(Material? mat)
     {
-        shadowTex ??= new RenderTexture(new RenderTextureDescriptor(shadowSize, shadowSize, PickFormat(), 0)
+        if (shadowTex is null)
         {
-            FilterMode = FilterMode.Bilinear,
-            WrapMode = TextureWrapMode.Clamp,
-            Name = "PJShadow map",
-        });
+            shadowTex = new RenderTexture(new RenderTextureDescriptor(shadowSize, shadowSize, PickFormat(), 0)
+            {
+                FilterMode = FilterMode.Bilinear,
+                WrapMode = TextureWrapMode.Clamp,
+                Name = "PJShadow map",
+            });
+            // The camera clears only inside its viewport, and nothing ever draws outside it: the ring
+            // of one texel is cleared once, here.
+            var previous = Drawing.ActiveRenderTarget;
+            Drawing.SetRenderTarget(shadowTex);
+            Drawing.ClearRenderTarget(false, true, new Color(0, 0, 0, 0));
+            Drawing.SetRenderTarget(previous);
+        }
         if (curCam is null || curCam.IsDestroyed)
         {
             var holder = SceneObject.World.FindIncludingInactive(CameraObjectName) ?? new SceneObject(CameraObjectName);

@@ -13,8 +13,8 @@ public sealed class RoleMaterialReplacement : Component
     private Material?[] _oldMaterials = [];
     private Material?[] _tempMaterials = [];
 
-    public static int _alphaTexPropId => Shader.PropertyToID("_AlphaTex");
-    public static int _cutoffPropId => Shader.PropertyToID("_Cutoff");
+    internal static int _alphaTexPropId => Shader.PropertyToID("_AlphaTex");
+    internal static int _cutoffPropId => Shader.PropertyToID("_Cutoff");
 
     internal IReadOnlyList<Material?> TempMaterials => _tempMaterials;
 

@@ -12,7 +12,7 @@ namespace Nimbo.Shell.Graphics.Scene;
 public sealed class RoleTransparentRenderer : Component
 {
     /// <summary>Character shaders and their see-through twins.</summary>
-    public static readonly IReadOnlyList<(string Shader, string Twin)> TwinTable =
+    internal static readonly IReadOnlyList<(string Shader, string Twin)> TwinTable =
     [
         ("Vantrel/Role/Opaque", "Hidden/Vantrel/Role/Transparent Opaque"),
         ("Vantrel/Role/Transparent Cutout", "Hidden/Vantrel/Role/Transparent Transparent Cutout"),

@@ -14,8 +14,8 @@ public sealed class RoleVision : Component
     [Flags]
     public enum EffectFlags { None = 0, Transparent = 2, MaterialChanged = 4 }
 
-    public const string HighlightKeyword = "USE_HIGHLIGHT";
-    public const string TintKeyword = "USE_TINTCOLOR";
+    internal const string HighlightKeyword = "USE_HIGHLIGHT";
+    internal const string TintKeyword = "USE_TINTCOLOR";
     private static readonly Color OpaqueWhite = new(1, 1, 1, 1);
 
     private EffectFlags _effectFlags;
@@ -31,11 +31,11 @@ public sealed class RoleVision : Component
     /// <summary>Strength scale of the flash: at 2 it holds at 1.2 for the first 40 % of its time.</summary>
     public static float highLightStrength { get; set; } = 2;
 
-    public static int ShaderID_HIGHLIGHTSTRENGTH => Shader.PropertyToID("_HighLightStrength");
+    internal static int ShaderID_HIGHLIGHTSTRENGTH => Shader.PropertyToID("_HighLightStrength");
 
-    public EffectFlags Effects => _effectFlags;
+    internal EffectFlags Effects => _effectFlags;
 
-    public Color TransparentColor => _transparentColor;
+    internal Color TransparentColor => _transparentColor;
 
     internal IReadOnlyList<Material> HighLightMaterials => highLightMaterials;
 

@@ -14,12 +14,12 @@ namespace Nimbo.Shell.Graphics.Scene;
 /// </summary>
 public sealed class SceneBlockTransparent : Component
 {
-    public const int MaxHits = 8;
-    public const float CastRadius = 0.1f;
+    internal const int MaxHits = 8;
+    internal const float CastRadius = 0.1f;
     private const float AlphaSlack = 1e-4f;
 
     /// <summary>Scene shaders and their fading twins; a shader not listed keeps its shader and fades "_Color" only.</summary>
-    public static readonly IReadOnlyDictionary<string, string> replaceShaders = new Dictionary<string, string>(StringComparer.Ordinal)
+    internal static readonly IReadOnlyDictionary<string, string> replaceShaders = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["Vantrel/Diffuse"] = "Hidden/Vantrel/Transparent/Diffuse",
         ["Vantrel/Transparent/Cutout/Diffuse"] = "Hidden/Vantrel/Transparent/Transparent Cutout",
@@ -38,7 +38,7 @@ public sealed class SceneBlockTransparent : Component
     private Vector3 lastOrgin;
 
     /// <summary>One faded or fading renderer.</summary>
-    public sealed class TransparentData
+    internal sealed class TransparentData
     {
         public Material?[] defaultMaterials = [];
         public Material?[] materials = [];
@@ -46,7 +46,7 @@ public sealed class SceneBlockTransparent : Component
         public float alpha = 1;
     }
 
-    public static int ShaderID_Color => Shader.PropertyToID("_Color");
+    internal static int ShaderID_Color => Shader.PropertyToID("_Color");
 
     /// <summary>The character's position; the cast starts one unit above it.</summary>
     public static Vector3 Origin
@@ -56,20 +56,22 @@ public sealed class SceneBlockTransparent : Component
 
     internal static Vector3 CastStart => origin;
 
-    public int layerMask { get; set; }
+    internal int layerMask { get; set; }
 
     public float fadeTime { get; set; } = 1;
 
     public float targetAlpha { get; set; } = 0.2f;
 
     /// <summary>How many casts ran; the fade is free of them while nothing moves.</summary>
-    public int CastCount { get; private set; }
+    internal int CastCount { get; private set; }
 
-    public IReadOnlyDictionary<Renderer, TransparentData> Tracked => transparentRenderers;
+    internal IReadOnlyDictionary<Renderer, TransparentData> Tracked => transparentRenderers;
 
     protected override void OnStart() => layerMask = Layers.Mask("Default", "Scene");
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Step();
+
+    internal void Step()
     {
         if (NeedRayCast()) FindTransparents();
         UpdateAlpha();
@@ -105,18 +107,21 @@ public sealed class SceneBlockTransparent : Component
         var n = Queries.SphereCast(origin, CastRadius, d / dist, hitResults, dist, layerMask);
         for (var i = 0; i < n; i++)
         {
-            if (hitResults[i].Collider is not { } collider) continue;
-            foreach (var renderer in collider.SceneObject.GetComponentsInChildren<MeshRenderer>())
-            {
-                if (!renderer.Enabled) continue;
-                if (transparentRenderers.TryGetValue(renderer, out var known))
-                {
-                    known.fadeOut = true;
-                    continue;
-                }
-                transparentRenderers[renderer] = Take(renderer);
-            }
+            if (hitResults[i].Collider is { SceneObject: { ActiveInHierarchy: true } hit }) MarkBlocking(hit);
         }
+    }
+
+    // Walks the hit object and what is below it without making a list: a moving camera casts every frame.
+    private void MarkBlocking(SceneObject o)
+    {
+        if (!o.ActiveSelf) return;
+        if (o.GetComponent<MeshRenderer>() is { Enabled: true } renderer)
+        {
+            if (transparentRenderers.TryGetValue(renderer, out var known)) known.fadeOut = true;
+            else transparentRenderers[renderer] = Take(renderer);
+        }
+        var t = o.Transform;
+        for (var c = 0; c < t.ChildCount; c++) MarkBlocking(t.GetChild(c).SceneObject);
     }
 
     // Copies of whatever the slots hold, so shared materials (and instances others made) are never changed.
