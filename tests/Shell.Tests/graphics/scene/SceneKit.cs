@@ -73,6 +73,26 @@ public static class SceneKit
         return r;
     }
 
+    /// <summary>
+    /// A skinned unit cube on one bone (a child at the object's origin), so its draws take the shaders' SKINNED
+    /// variants; as posed it stands where a plain cube would.
+    /// </summary>
+    public static SkinnedMeshRenderer SkinnedBox(string name, Vector3 at, Material material, int layer = 0)
+    {
+        var mesh = Cube(name);
+        mesh.SetBoneWeights(Enumerable.Repeat(new BoneWeight(0, 0, 0, 0, 1, 0, 0, 0), mesh.VertexCount).ToArray());
+        mesh.SetBindPoses([Matrix4x4.Identity]);
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = at;
+        var bone = new SceneObject("Spine") { Layer = layer };
+        bone.Transform.SetParent(o.Transform, keepWorld: false);
+        var r = o.AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = mesh;
+        r.Bones = [bone.Transform];
+        r.SharedMaterials = [material];
+        return r;
+    }
+
     [ThreadStatic] private static Mesh? _cube;
     private static Mesh SharedCube => _cube is { IsDestroyed: false } c ? c : _cube = Cube();
 }

@@ -8,7 +8,7 @@ using Nimbo.Shell.Graphics.Scene;
 namespace Nimbo.Shell.Tests.Graphics.Scene;
 
 /// <summary>
-/// A small yard drawn by the camera pass in the window: a grey ground, a red character cube on the caster layer,
+/// A small yard drawn by the camera pass in the window: a grey ground, a red skinned character cube on the caster layer,
 /// a floating bar casting across the projector's edge, the shadow projector lighting from the upper right.
 /// Each look is read back at the pixels it is responsible for.
 /// </summary>
@@ -21,7 +21,7 @@ public sealed class SceneWindowTests : IClassFixture<Window3D>, IDisposable
     private readonly RaylibWindow _window;
     private readonly CameraPass _pass;
     private readonly Camera _camera;
-    private readonly MeshRenderer _character;
+    private readonly SkinnedMeshRenderer _character;
 
     public SceneWindowTests(Window3D fixture)
     {
@@ -44,7 +44,7 @@ public sealed class SceneWindowTests : IClassFixture<Window3D>, IDisposable
         sun.AddComponent<Light>();
 
         SceneKit.Box("Ground", new(0, -0.05f, 0), new(30, 0.1f, 30), SceneKit.Mat("Vantrel/Diffuse", new Color(0.5f, 0.5f, 0.5f)), collider: true);
-        _character = SceneKit.Box("Character", new(0, 0.5f, 0), Vector3.One, SceneKit.Mat("Vantrel/Role/Opaque", new Color(0.8f, 0.2f, 0.2f)), Casters);
+        _character = SceneKit.SkinnedBox("Character", new(0, 0.5f, 0), SceneKit.Mat("Vantrel/Role/Opaque", new Color(0.8f, 0.2f, 0.2f)), Casters);
     }
 
     public void Dispose()
@@ -210,5 +210,28 @@ public sealed class SceneWindowTests : IClassFixture<Window3D>, IDisposable
         _process.Steps(12);
         Assert.Empty(rig.Tracked);
         Near(blocked, At(Render(), look), 1 / 255f);
+    }
+
+    public static TheoryData<string> SceneShaders => new(Directory.GetFiles(SceneKit.ShaderFolder, "*.glsl").Order(StringComparer.Ordinal)
+        .Select(f => Shader.Parse(Path.GetFileName(f), File.ReadAllText(f)).Name));
+
+    [Theory]
+    [MemberData(nameof(SceneShaders))]
+    public void Every_scene_shader_compiles_and_draws_at_every_shader_quality_with_the_shadow_on(string name)
+    {
+        var shadow = Shadow();
+        var box = SceneKit.Box("Sample", new(1.5f, 0.5f, -2), Vector3.One, SceneKit.Mat(name, new Color(0.6f, 0.6f, 0.6f, 0.8f)));
+        box.SharedMaterials[0]!.SetFloat("_Cutoff", 0.1f);
+        foreach (var keyword in new[] { "SHADER_QUALITY_LOW", "SHADER_QUALITY_MEDIUM", "SHADER_QUALITY_HIGH" })
+        {
+            ShaderQuality.EnableShaderKeyword(keyword);
+            foreach (var other in new[] { "SHADER_QUALITY_LOW", "SHADER_QUALITY_MEDIUM", "SHADER_QUALITY_HIGH" })
+                if (other != keyword) ShaderQuality.DisableShaderKeyword(other);
+            shadow.OnUpdate();
+            var shot = Render();
+            Assert.Empty(_process.Logs.Problems);
+            if (name.StartsWith("Vantrel/Projector", StringComparison.Ordinal) || name.EndsWith("Shadow Caster", StringComparison.Ordinal)) continue;
+            Assert.NotEqual(Rgb(At(Render(), new(0, 1.2f, 0))), Rgb(At(shot, new(1.5f, 0.5f, -2.5f))));
+        }
     }
 }
