@@ -62,7 +62,7 @@ public sealed class PJShadow : Component
     public Shader? render_shader { get; set; }
 
     /// <summary>Layers that cast into the map.</summary>
-    public int layer_mask { get; set; }
+    internal int layer_mask { get; set; }
 
     /// <summary>Kept for the scripts; the pass does not read it.</summary>
     public float shadowDistance { get; set; } = 20;

@@ -29,7 +29,7 @@ public sealed class RoleVision : Component
     private readonly List<Material> highLightMaterials = new();
 
     /// <summary>Strength scale of the flash: at 2 it holds at 1.2 for the first 40 % of its time.</summary>
-    public static float highLightStrength { get; set; } = 2;
+    internal static float highLightStrength { get; set; } = 2;
 
     internal static int ShaderID_HIGHLIGHTSTRENGTH => Shader.PropertyToID("_HighLightStrength");
 
