@@ -24,18 +24,7 @@ public sealed class SceneBlockRounds : IPairedBenchmarks
     public SceneBlockRounds()
     {
         _world = new World(new WorldOptions { FixedDeltaTime = 1f / 30 });
-        var shader = Shader.Parse("wall.glsl", """
-            // @shader "Vantrel/Diffuse"
-            // @property _Color color (1, 1, 1, 1)
-            #ifdef VERTEX
-            void main() { gl_Position = vec4(0.0); }
-            #endif
-            // @pass
-            #ifdef FRAGMENT
-            out vec4 c;
-            void main() { c = vec4(1.0); }
-            #endif
-            """);
+        var shader = BenchShaders.OnePass("// @shader \"Vantrel/Diffuse\"\n// @property _Color color (1, 1, 1, 1)");
         var mesh = new Mesh("wall");
         mesh.SetPositions([new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0, 0.5f, 0)]);
         mesh.SetTriangles([0, 1, 2]);

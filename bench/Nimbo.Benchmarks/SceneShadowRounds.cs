@@ -14,27 +14,12 @@ namespace Nimbo.Benchmarks;
 /// <summary>
 /// The projector shadow's pass in the window: 20 character casters drawn by <c>PJShadow.OnUpdate</c> into a
 /// 1024² map (light camera, replacement on "RenderType", the map's border cleared), against the same 20 casters
-/// drawn once into a 1024² render texture with a plain one-colour shader. Each frame ends with glFinish.
+/// drawn once into a 1024² render texture with a plain one-colour shader (the draw benchmarks'). Each frame ends with glFinish.
 /// xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds SceneShadowRounds
 /// </summary>
 public sealed class SceneShadowRounds : IPairedBenchmarks
 {
     public const int Casters = 20, MapSize = 1024;
-
-    private const string PlainGlsl = """
-        // @shader "Bench/Plain"
-        #ifdef VERTEX
-        layout(location = 0) in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        #endif
-        // @pass
-        // @cull off
-        #ifdef FRAGMENT
-        out vec4 c;
-        void main() { c = vec4(1.0); }
-        #endif
-        """;
 
     private readonly World _world;
     private readonly PJShadow _shadow;
@@ -72,7 +57,8 @@ public sealed class SceneShadowRounds : IPairedBenchmarks
         _shadow.render_shader = caster;
         _viewProjection = projector.ViewProjectionMatrix;
 
-        _plain = new Material(Shader.Parse("plain.glsl", PlainGlsl));
+        // The draw benchmarks' one-colour shader, culling off.
+        _plain = new Material(Shader.Parse("bench-draw.glsl", Glsl));
         _target = new RenderTexture(MapSize, MapSize, 0, RenderTextureFormat.R8) { Name = "plain target" };
     }
 

@@ -65,19 +65,6 @@ public sealed class SceneWindowTests : IClassFixture<Window3D>, IDisposable
         return shot.At((int)p.X, H - 1 - (int)p.Y);
     }
 
-    private static byte[] Bytes(ScreenPixels shot)
-    {
-        var rgba = new byte[W * H * 4];
-        for (var row = 0; row < H; row++)
-        for (var x = 0; x < W; x++)
-        {
-            var c = shot.At(x, row);
-            var i = (row * W + x) * 4;
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, 255);
-        }
-        return rgba;
-    }
-
     private static Vector3 Rgb(Rgba32 c) => new Vector3(c.R, c.G, c.B) / 255f;
 
     private static void Near(Vector3 expected, Rgba32 actual, float tolerance = 6 / 255f) =>
@@ -115,7 +102,7 @@ public sealed class SceneWindowTests : IClassFixture<Window3D>, IDisposable
         shadow.OnUpdate();
         var with = Render();
         if (Environment.GetEnvironmentVariable("NIMBO_SCENE_SCREENSHOT") is { Length: > 0 } path)
-            File.WriteAllBytes(path, PngEncoder.Encode(W, H, Bytes(with)));
+            File.WriteAllBytes(path, PngEncoder.Encode(W, H, Screenshots.Rgba(with)));
 
         Assert.Empty(_process.Logs.Problems);
         foreach (var p in new[] { CubeShadow, BarShadowInside })
