@@ -195,18 +195,8 @@ internal sealed partial class GraphicsCache
         return t;
     }
 
-    /// <summary>
-    /// Counts GPU textures and targets made. Making one can leave a texture unit unbound behind the cache's
-    /// back (the window's loads bind and unbind), so a draw that made one binds its units again.
-    /// </summary>
-    internal int TexturesMade { get; private set; }
-
-    /// <summary>Forgets what every unit holds, so the next binds reach the GPU.</summary>
-    internal void ForgetUnits() => Array.Clear(_units);
-
     private TextureHandle Create(Texture2D texture)
     {
-        TexturesMade++;
         if (texture.Png is { } png)
             return Drawing.TryCreateTexture(texture.Name, png, out var decoded) ? decoded : default;
         var raw = texture.RawTexels;
@@ -228,7 +218,6 @@ internal sealed partial class GraphicsCache
         if (!texture.IsCreated && !texture.Create()) return default;
         if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version) return gpu.Target;
         if (gpu.Target.IsValid) Gpu.ReleaseRenderTarget(gpu.Target);
-        TexturesMade++;
         var target = Gpu.CreateRenderTarget(texture.Name, texture.Width, texture.Height, texture.Format, texture.DepthBits, texture.SampleableDepth);
         if (!target.IsValid && _refusedTargets.Add(texture))
             Log.Error($"Render texture \"{texture.Name}\" ({texture.Width} × {texture.Height} {texture.Format}): the device made no target of that format; not drawn");

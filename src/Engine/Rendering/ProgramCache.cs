@@ -130,16 +130,6 @@ internal sealed class CompiledProgram
         // Values of this draw alone: compared with what is bound, so a run of draws of one object sets them once.
         foreach (var i in _perDraw) ApplyPerDraw(ref _bindings[i], material, values);
         // Units are shared by every program, so the textures are checked each draw.
-        var made = cache.TexturesMade;
-        BindTextures(cache, material, values);
-        if (cache.TexturesMade == made) return;
-        // A texture made on the way may have unbound a unit bound before it; all are in place now.
-        cache.ForgetUnits();
-        BindTextures(cache, material, values);
-    }
-
-    private void BindTextures(GraphicsCache cache, Material material, in DrawValues values)
-    {
         for (var i = 0; i < _bindings.Length; i++)
         {
             ref var b = ref _bindings[i];
