@@ -215,10 +215,12 @@ public sealed class PJShadow : Component
         SetScissorRect(cam, new Rect(1f / w, 1f / h, 1 - 2f / w, 1 - 2f / h));
     }
 
-    private static RenderTextureFormat PickFormat()
+    private static RenderTextureFormat PickFormat() => PickFormat(Device.SupportsRenderTextureFormat);
+
+    internal static RenderTextureFormat PickFormat(Func<RenderTextureFormat, bool> supported)
     {
         foreach (var f in FormatOrder)
-            if (Device.SupportsRenderTextureFormat(f)) return f;
+            if (supported(f)) return f;
         return RenderTextureFormat.Default;
     }
 

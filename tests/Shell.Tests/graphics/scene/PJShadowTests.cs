@@ -78,6 +78,18 @@ public sealed class PJShadowTests : IDisposable
     }
 
     [Fact]
+    public void The_android_material_replaces_the_projectors_and_is_handed_the_map()
+    {
+        var material = new Material(SceneKit.Find("Vantrel/Projector/Shadow"));
+        _shadow.android_mat = material;
+        Assert.Same(material, _shadow.GetComponent<Projector>()!.Material);
+        _shadow.OnUpdate();
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        _shadow.OnUpdate();
+        Assert.Same(_shadow.ShadowTexture, material.GetTexture("_ShadowTex"));
+    }
+
+    [Fact]
     public void A_disabled_shadow_only_stores_the_size()
     {
         _shadow.Enabled = false;
@@ -135,5 +147,17 @@ public sealed class PJShadowTests : IDisposable
         var v = cam.Rect.Y + (inRect.Y / inRect.W + 1) / 2 * cam.Rect.Height;
         Assert.Equal((full.X / full.W + 1) / 2, u, 4);
         Assert.Equal((full.Y / full.W + 1) / 2, v, 4);
+    }
+
+    [Theory]
+    [InlineData("", RenderTextureFormat.R8)]
+    [InlineData("R8", RenderTextureFormat.ARGB4444)]
+    [InlineData("R8 ARGB4444", RenderTextureFormat.RGB565)]
+    [InlineData("R8 ARGB4444 RGB565", RenderTextureFormat.ARGB1555)]
+    [InlineData("R8 ARGB4444 RGB565 ARGB1555", RenderTextureFormat.Default)]
+    public void The_map_takes_the_smallest_format_the_device_renders_into(string missing, RenderTextureFormat expected)
+    {
+        var lacks = missing.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<RenderTextureFormat>).ToHashSet();
+        Assert.Equal(expected, PJShadow.PickFormat(f => !lacks.Contains(f)));
     }
 }
