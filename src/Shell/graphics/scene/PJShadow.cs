@@ -110,7 +110,8 @@ public sealed class PJShadow : Component
     {
         if (size == shadowSize) return;
         shadowSize = size;
-        if (SceneObject.Find("PJShadow")?.GetComponent<PJShadow>() is { Enabled: true } shadow)
+        // The tiers may be set before any world exists: then there is nothing to cycle.
+        if (World.Exists && SceneObject.Find("PJShadow")?.GetComponent<PJShadow>() is { Enabled: true } shadow)
         {
             shadow.Enabled = false;
             shadow.Enabled = true;

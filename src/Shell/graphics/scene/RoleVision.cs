@@ -213,12 +213,16 @@ public sealed class RoleVision : Component
         currentHighLightTime = highLightTime = time;
         if (highLightMaterials.Count > 0) return;
         foreach (var renderer in SceneObject.GetComponentsInChildren<Renderer>())
-        foreach (var m in renderer.Materials)
         {
-            if (!IsRoleMaterial(m)) continue;
-            m!.EnableKeyword(HighlightKeyword);
-            m.SetFloat(ShaderID_HIGHLIGHTSTRENGTH, 0);
-            highLightMaterials.Add(m);
+            // Renderers without a character material get no instances.
+            if (!Array.Exists(renderer.SharedMaterials, IsRoleMaterial)) continue;
+            foreach (var m in renderer.Materials)
+            {
+                if (!IsRoleMaterial(m)) continue;
+                m!.EnableKeyword(HighlightKeyword);
+                m.SetFloat(ShaderID_HIGHLIGHTSTRENGTH, 0);
+                highLightMaterials.Add(m);
+            }
         }
     }
 

@@ -83,7 +83,6 @@ public sealed class PJShadowTests : IDisposable
         var material = new Material(SceneKit.Find("Vantrel/Projector/Shadow"));
         _shadow.android_mat = material;
         Assert.Same(material, _shadow.GetComponent<Projector>()!.Material);
-        _shadow.OnUpdate();
         new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         _shadow.OnUpdate();
         Assert.Same(_shadow.ShadowTexture, material.GetTexture("_ShadowTex"));

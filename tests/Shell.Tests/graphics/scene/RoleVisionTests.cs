@@ -138,7 +138,8 @@ public sealed class RoleVisionTests : IDisposable
         _process.Steps(3);
         Assert.Empty(_vision.HighLightMaterials);
         Assert.All(Parts.Take(2).SelectMany(r => r.Materials), m => Assert.False(m!.IsKeywordEnabled(RoleVision.HighlightKeyword)));
-        Assert.False(_prop.Materials[0]!.IsKeywordEnabled(RoleVision.HighlightKeyword));
+        // The prop has no character material: it was left on its shared one.
+        Assert.Same(_propShared, _prop.SharedMaterials[0]);
         AssertSharedUntouched();
     }
 
