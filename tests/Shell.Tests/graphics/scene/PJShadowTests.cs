@@ -115,6 +115,18 @@ public sealed class PJShadowTests : IDisposable
     }
 
     [Fact]
+    public void The_map_is_not_drawn_again_by_frames_only_by_the_scripts_update()
+    {
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var matrix = Shader.GetGlobalMatrix("_ShadowMatrix");
+        _shadow.Transform.Position = new Vector3(4, 5, 6);
+        _process.Steps(3);
+        Assert.Equal(matrix, Shader.GetGlobalMatrix("_ShadowMatrix"));
+        Run("shadow:OnUpdate()");
+        Assert.NotEqual(matrix, Shader.GetGlobalMatrix("_ShadowMatrix"));
+    }
+
+    [Fact]
     public void Layers_made_visible_and_invisible_again_restore_the_mask_only_when_none_was_in_it()
     {
         var start = _shadow.layer_mask;
