@@ -12,6 +12,7 @@ using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Graphics.Post;
 using Nimbo.Shell.Graphics.Quality;
+using Nimbo.Shell.Graphics.Scene;
 using Nimbo.Shell.Launch;
 using Nimbo.Shell.Net;
 using Nimbo.Shell.Physics;
@@ -179,7 +180,11 @@ public static class Registrations
             .Add<SunShafts>("Vantrel.ImageEffect.SunShafts")
             .Add<DepthOfField>("Vantrel.ImageEffect.DepthOfField")
             .Add<Scene2TextureHandler>("Vantrel.Scene2TextureHandler")
-            .Add<HeatDistortion>("Vantrel.HeatDistortion");
+            .Add<HeatDistortion>("Vantrel.HeatDistortion")
+            // Projector shadow, character looks and occluder fading.
+            .Add<PJShadow>("PJShadow")
+            .Add<RoleVision>("Vantrel.RoleVision")
+            .Add<SceneBlockTransparent>("Vantrel.SceneBlockTransparent");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()
@@ -228,5 +233,8 @@ public static class Registrations
         ComponentRegistry.Register<SunShafts>(nameof(SunShafts));
         ComponentRegistry.Register<DepthOfField>(nameof(DepthOfField));
         ComponentRegistry.Register<HeatDistortion>(nameof(HeatDistortion));
+        ComponentRegistry.Register<PJShadow>(nameof(PJShadow));
+        ComponentRegistry.Register<RoleVision>(nameof(RoleVision));
+        ComponentRegistry.Register<SceneBlockTransparent>(nameof(SceneBlockTransparent));
     }
 }

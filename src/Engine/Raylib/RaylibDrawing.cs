@@ -33,6 +33,7 @@ public sealed unsafe partial class RaylibDrawing : IDrawingBackend, IDrawing3D
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RestoreUnit0();
         texture = new TextureHandle(tex.Id, tex.Width, tex.Height, TexelFormat.Rgba8);
         if (texture.IsValid) _liveTextures++;
         return true;
@@ -47,6 +48,7 @@ public sealed unsafe partial class RaylibDrawing : IDrawingBackend, IDrawing3D
             tex = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RestoreUnit0();
         if (tex.Id != 0) _liveTextures++;
         return new TextureHandle(tex.Id, tex.Width, tex.Height, format);
     }
@@ -54,11 +56,13 @@ public sealed unsafe partial class RaylibDrawing : IDrawingBackend, IDrawing3D
     public void UpdateTexture(in TextureHandle texture, ReadOnlySpan<byte> texels)
     {
         fixed (byte* data = texels) Raylib.UpdateTexture(ToRaylib(texture), data);
+        RestoreUnit0();
     }
 
     public void ReleaseTexture(in TextureHandle texture)
     {
         if (!texture.IsValid) return;
+        if (texture.Id == _unit0) _unit0 = 0;
         Raylib.UnloadTexture(ToRaylib(texture));
         _liveTextures--;
     }

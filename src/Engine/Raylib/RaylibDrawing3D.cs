@@ -22,6 +22,7 @@ public sealed unsafe partial class RaylibDrawing
     private readonly Dictionary<uint, (uint Color, uint Depth, RenderTextureFormat Format)> _targets = new();
     private readonly Dictionary<uint, ProgramUniform[]> _uniforms = new();
     private uint _program;
+    private uint _unit0;
     private RenderTargetHandle _target;
     private bool _zWrite = true;
     private CullMode _cull = CullMode.Off;
@@ -263,6 +264,7 @@ public sealed unsafe partial class RaylibDrawing
                 depthTexture ? FramebufferAttachTextureType.Texture2D : FramebufferAttachTextureType.Renderbuffer, 0);
         var complete = (color != 0 || depthOnly) && (depthBits == 0 && !depthOnly || depth != 0) && Rlgl.FramebufferComplete(fbo);
         BindTarget();
+        RestoreUnit0();
         if (!complete)
         {
             // Unloading the framebuffer deletes its depth attachment with it.
@@ -285,6 +287,7 @@ public sealed unsafe partial class RaylibDrawing
         if (_target.Id == target.Id) _target = default;
         // Unloading the framebuffer deletes its depth attachment with it.
         Rlgl.UnloadFramebuffer(target.Id);
+        if (t.Color == _unit0 || t.Depth == _unit0) _unit0 = 0;
         if (t.Color != 0) Rlgl.UnloadTexture(t.Color);
         BindTarget();
     }
@@ -481,9 +484,18 @@ public sealed unsafe partial class RaylibDrawing
         Rlgl.EnableShader(_program);
         Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(texture.Id);
+        if (unit == 0) _unit0 = texture.Id;
         Rlgl.SetUniform(location, &unit, (int)ShaderUniformDataType.Int, 1);
         // The batch draws its sprites from unit 0.
         Rlgl.ActiveTextureSlot(0);
+    }
+
+    // rlgl's texture loads and parameter calls bind their texture on the active unit (0) and then unbind it,
+    // behind the cache that remembers what each unit holds: put back what the last draw bound there.
+    private void RestoreUnit0()
+    {
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_unit0);
     }
 
     private void ApplyCull()

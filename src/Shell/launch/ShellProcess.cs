@@ -4,6 +4,7 @@ using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Graphics.Post;
 using Nimbo.Shell.Graphics.Quality;
+using Nimbo.Shell.Graphics.Scene;
 using Nimbo.Shell.Net;
 using Nimbo.Shell.Scripting;
 using Nimbo.Shell.Sdk;
@@ -36,6 +37,10 @@ public static class ShellProcess
         AssetDataPath.ResetToDefaults();
         GraphicsQualityProcess.Reset();
         Scene2TextureHandler.Reset();
+        PJShadow.Reset();
+        RoleTransparentRenderer.Reset();
+        RoleVision.Reset();
+        SceneBlockTransparent.Reset();
         LaunchMono.LaunchGame = true;
         LaunchMono.DynamicTexture = null;
         Unattended.Answer = null;

@@ -1,4 +1,5 @@
 using Nimbo.Engine.Rendering;
+using Nimbo.Shell.Graphics.Scene;
 
 namespace Nimbo.Shell.Graphics.Quality;
 
@@ -71,7 +72,7 @@ public static class GraphicsDetails
                 WaterQuality.QualityLevel = WaterQuality.Quality.High;
                 // Phones pay too much for anisotropy on any tier.
                 Texture.AnisotropicFiltering = AnisotropicFiltering.Disable;
-                // The projector shadow's size goes here: PJShadow.setShadowSize(ShadowMapSize(value)).
+                PJShadow.setShadowSize(ShadowMapSize(value));
             }
             DBOPMgr.Instance.OnGraphicsDetailsChanged();
         }
