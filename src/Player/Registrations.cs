@@ -10,6 +10,7 @@ using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
+using Nimbo.Shell.Graphics.Trails;
 using Nimbo.Shell.Launch;
 using Nimbo.Shell.Net;
 using Nimbo.Shell.Physics;
@@ -139,7 +140,10 @@ public static class Registrations
             .Add<SoundRecordMgr>("SoundRecordMgr")
             .Add<SoundRecordVO>("SoundRecordVO")
             .Add<DownSoundVO>("DownSoundVO")
-            .Add(typeof(RecordState), "RecordState");
+            .Add(typeof(RecordState), "RecordState")
+            // Weapon trails: scripts bind, start and end either kind through the base; effects come with their delays.
+            .Add<WeaponTrailBase>("Vantrel.WeaponTrail.WeaponTrailBase")
+            .Add<EffectDelay>("EffectDelay");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()
@@ -167,5 +171,15 @@ public static class Registrations
         ComponentRegistry.Register<UIButtonScale>(nameof(UIButtonScale));
         ComponentRegistry.Register<OrvEmptyImage>(nameof(OrvEmptyImage));
         ComponentRegistry.Register<AudioSource>(nameof(AudioSource));
+        // Weapon trails, their controllers and the effect helpers.
+        ComponentRegistry.Register<ProceduralSimple>(nameof(ProceduralSimple));
+        ComponentRegistry.Register<ProceduralSimpleNew>(nameof(ProceduralSimpleNew));
+        ComponentRegistry.Register<AutoWeaponTrailController>(nameof(AutoWeaponTrailController));
+        ComponentRegistry.Register<WeaponTrailController>(nameof(WeaponTrailController));
+        ComponentRegistry.Register<TransformModifier>(nameof(TransformModifier));
+        ComponentRegistry.Register<EffectDelay>(nameof(EffectDelay));
+        ComponentRegistry.Register<SmoothYMove>(nameof(SmoothYMove));
+        ComponentRegistry.Register<SmoothYRotate>(nameof(SmoothYRotate));
+        ComponentRegistry.Register<ChangeMaterialColor>(nameof(ChangeMaterialColor));
     }
 }
