@@ -9,8 +9,6 @@ namespace Nimbo.Shell.Graphics.Trails;
 /// </summary>
 public sealed class ChangeMaterialColor : Component
 {
-    private static readonly int ColorId = Shader.PropertyToID("_Color");
-
     public Color _color { get; set; } = Color.White;
 
     private Material?[]? _materials;
@@ -18,7 +16,7 @@ public sealed class ChangeMaterialColor : Component
     protected override void OnCreate()
     {
         _materials = SceneObject.GetComponent<Renderer>()?.Materials;
-        if (_materials is { Length: > 0 } && _materials[0] is { } first) _color = first.GetColor(ColorId);
+        if (_materials is { Length: > 0 } && _materials[0] is { } first) _color = first.GetColor("_Color");
     }
 
     // After the frame's updates and animation, so a colour set anywhere this frame shows this frame.
@@ -27,6 +25,6 @@ public sealed class ChangeMaterialColor : Component
         _materials ??= SceneObject.GetComponent<Renderer>()?.Materials;
         if (_materials is null) return;
         foreach (var m in _materials)
-            if (EngineObject.IsAlive(m)) m.SetColor(ColorId, _color);
+            if (EngineObject.IsAlive(m)) m.SetColor("_Color", _color);
     }
 }

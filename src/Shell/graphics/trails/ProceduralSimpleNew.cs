@@ -14,8 +14,8 @@ public sealed class ProceduralSimpleNew : WeaponTrailBase
 {
     public const float STEP = TrailHost.STEP;
 
-    private static readonly int BrightnessId = Shader.PropertyToID("_Brightness");
-    private static readonly int ColorId = Shader.PropertyToID("_Color");
+    // Ids are the process's: taken when the trail is made, never kept across a reset in a static.
+    private int _brightnessId, _colorId;
 
     /// <summary>Inner edge of the blade.</summary>
     public Transform? _innerPoint { get; set; }
@@ -62,6 +62,7 @@ public sealed class ProceduralSimpleNew : WeaponTrailBase
 
     private void Awake()
     {
+        (_brightnessId, _colorId) = (Shader.PropertyToID("_Brightness"), Shader.PropertyToID("_Color"));
         _tr = Transform;
         _renderer = SceneObject.GetComponent<Renderer>();
         if (_outerPoint is null || _innerPoint is null)
@@ -83,8 +84,8 @@ public sealed class ProceduralSimpleNew : WeaponTrailBase
         EnsureMaterial(_renderer);
         _materal = _renderer?.Material;
         if (_materal is null) return;
-        _originalBrightness = _materal.GetFloat(BrightnessId);
-        _originalColor = _materal.GetColor(ColorId);
+        _originalBrightness = _materal.GetFloat(_brightnessId);
+        _originalColor = _materal.GetColor(_colorId);
     }
 
     protected override void OnDestroy() => Destroy(_mesh);
@@ -128,8 +129,8 @@ public sealed class ProceduralSimpleNew : WeaponTrailBase
         _fadeBrightness = MathF.Max(0, _fadeBrightness - _originalBrightness / _fadeoutDuration * dt);
         if (_materal is not null)
         {
-            _materal.SetColor(ColorId, _originalColor with { A = _fadeAlpha });
-            _materal.SetFloat(BrightnessId, _fadeBrightness);
+            _materal.SetColor(_colorId, _originalColor with { A = _fadeAlpha });
+            _materal.SetFloat(_brightnessId, _fadeBrightness);
         }
         UpdateTrail(clearTimeout: false);
     }
@@ -157,8 +158,8 @@ public sealed class ProceduralSimpleNew : WeaponTrailBase
         _sections?.Clear();
         if (_materal is not null)
         {
-            _materal.SetFloat(BrightnessId, _originalBrightness);
-            _materal.SetColor(ColorId, _originalColor);
+            _materal.SetFloat(_brightnessId, _originalBrightness);
+            _materal.SetColor(_colorId, _originalColor);
         }
         _fadeBrightness = _originalBrightness;
         _fadeAlpha = _originalColor.A;
