@@ -52,6 +52,8 @@ public sealed class ProceduralSimpleNew : WeaponTrailBase
     internal Vector3 SectionMoveDir(int section) => _sections!.MoveDir(section);
     internal int MaxSections => _maxSections;
     internal Material? TrailMaterial => _materal;
+    internal bool IsRecording => IsUpdating && _fadeoutTime == 0;
+    internal bool IsFading => IsUpdating && _fadeoutTime != 0;
 
     /// <summary>The first of the host's states that is playing, or null.</summary>
     public AnimationState? CurrentPlayingAnimationState => _host.CurrentPlayingAnimationState;
