@@ -66,14 +66,19 @@ internal sealed class TrailHost
         var (e0, p0, t0) = (_lastRootEulerAngles, _lastRootPosition, _lastAnimStateTime);
         if (now > t0)
         {
+            var moved = e0 != e1 || p0 != p1;
             var c = t0;
             do
             {
                 c += STEP;
                 state.Time = c;
-                var f = Math.Clamp((c - t0) / (now - t0), 0f, 1f);
-                root.EulerAngles = new Vector3(LerpAngle(e0.X, e1.X, f), LerpAngle(e0.Y, e1.Y, f), LerpAngle(e0.Z, e1.Z, f));
-                root.Position = Vector3.Lerp(p0, p1, f);
+                // A root that stood still needs no blend: the writes would only mark the whole hierarchy moved.
+                if (moved)
+                {
+                    var f = Math.Clamp((c - t0) / (now - t0), 0f, 1f);
+                    root.EulerAngles = new Vector3(LerpAngle(e0.X, e1.X, f), LerpAngle(e0.Y, e1.Y, f), LerpAngle(e0.Z, e1.Z, f));
+                    root.Position = Vector3.Lerp(p0, p1, f);
+                }
                 _rootAnimation!.Sample();
                 sections.Insert(points, withMoveDir);
             } while (c < now);
@@ -81,8 +86,8 @@ internal sealed class TrailHost
         state.Time = now;
         _lastAnimStateTime = now;
         // The rotation itself, not its angles again: the root ends exactly where the frame left it.
-        root.Rotation = rotation1;
-        root.Position = p1;
+        if (root.Rotation != rotation1) root.Rotation = rotation1;
+        if (root.Position != p1) root.Position = p1;
         (_lastRootPosition, _lastRootEulerAngles) = (p1, e1);
         return true;
     }

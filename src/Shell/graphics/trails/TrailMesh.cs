@@ -72,6 +72,8 @@ internal static class TrailMesh
         if (n < 2) return;
         var t = rows / (n - 1);
         var lastPairRows = rows - t * (n - 2);
+        // An affine matrix (any transform hierarchy makes one) leaves w at 1: the divide is skipped, the result the same.
+        var affine = worldToLocal.M14 == 0 && worldToLocal.M24 == 0 && worldToLocal.M34 == 0 && worldToLocal.M44 == 1;
         for (var i = 0; i < rows; i++)
         {
             var k = i / t;
@@ -80,8 +82,12 @@ internal static class TrailMesh
             for (var j = 0; j < points; j++)
             {
                 var p = Vector3.Lerp(sections.Point(k, j), sections.Point(k + 1, j), f);
-                var h = Vector4.Transform(new Vector4(p, 1), worldToLocal);
-                vertices[i * points + j] = new Vector3(h.X, h.Y, h.Z) / h.W;
+                if (affine) vertices[i * points + j] = Vector3.Transform(p, worldToLocal);
+                else
+                {
+                    var h = Vector4.Transform(new Vector4(p, 1), worldToLocal);
+                    vertices[i * points + j] = new Vector3(h.X, h.Y, h.Z) / h.W;
+                }
             }
         }
         Assign(mesh, vertices);
