@@ -12,7 +12,7 @@ namespace Nimbo.Shell.Graphics.Trails;
 public abstract class WeaponTrailBase : Component
 {
     /// <summary>What a trail draws with when its renderer has no material.</summary>
-    public const string FallbackShaderName = "Vantrel/WeaponTrail/Additive";
+    internal const string FallbackShaderName = "Vantrel/WeaponTrail/Additive";
 
     /// <summary>Trail length in seconds of animation time; fixes the row count when the trail is created.</summary>
     public float _time { get; set; } = 1f;
