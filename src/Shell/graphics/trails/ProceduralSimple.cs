@@ -21,17 +21,15 @@ public sealed class ProceduralSimple : WeaponTrailBase
     public bool _autoStart { get; set; }
 
     private readonly TrailHost _host = new();
-    private Mesh? _mesh;
-    private TrailSections? _sections;
+    private TrailRibbon? _ribbon;
     private int _vertexCountPerSection;
     private int _maxSections;
-    private Vector3[] _meshVertices = [];
     private Transform? _tr;
     private Renderer? _renderer;
 
-    internal Mesh? TrailMesh => _mesh;
-    internal int SectionCount => _sections?.Count ?? 0;
-    internal Vector3 SectionPoint(int section, int point) => _sections!.Point(section, point);
+    internal Mesh? TrailMesh => _ribbon?._mesh;
+    internal int SectionCount => _ribbon?._sections.Count ?? 0;
+    internal Vector3 SectionPoint(int section, int point) => _ribbon!._sections.Point(section, point);
     internal int MaxSections => _maxSections;
 
     /// <summary>The first of the host's states that is playing, or null.</summary>
@@ -60,7 +58,7 @@ public sealed class ProceduralSimple : WeaponTrailBase
             return;
         }
         EnsureMaterial(_renderer);
-        InitMesh();
+        _ribbon = new TrailRibbon(MakeMesh(), _maxSections, _vertexCountPerSection, colored: true, _colors);
     }
 
     protected override void OnEnable()
@@ -68,40 +66,15 @@ public sealed class ProceduralSimple : WeaponTrailBase
         if (_autoStart) StartTrail();
     }
 
-    protected override void OnDestroy() => Destroy(_mesh);
-
-    private void InitMesh()
-    {
-        _mesh = MakeMesh();
-        _sections = new TrailSections(_vertexCountPerSection, _maxSections + 16);
-        _meshVertices = Trails.TrailMesh.Init(_mesh, _maxSections, _vertexCountPerSection, Trails.TrailMesh.Colors(_maxSections, _vertexCountPerSection, _colors));
-    }
-
-    private void ResetMeshVertices()
-    {
-        Array.Clear(_meshVertices);
-        Trails.TrailMesh.Assign(_mesh!, _meshVertices);
-    }
+    protected override void OnDestroy() => Destroy(_ribbon?._mesh);
 
     protected override void OnAfterUpdate()
     {
-        if (!IsUpdating || _mesh is null) return;
-        if (_host.Record(_sections!, _shapePoints, withMoveDir: false)) UpdateTrail();
+        if (!IsUpdating || _ribbon is null) return;
+        if (_host.Record(_ribbon._sections, _shapePoints, withMoveDir: false)) _ribbon.UpdateTrail(_tr!, trim: true);
     }
 
-    private void UpdateTrail()
-    {
-        _sections!.TrimTo(_maxSections);
-        Trails.TrailMesh.Layout(_sections, _maxSections, _vertexCountPerSection, _tr!.WorldToLocal, _meshVertices, _mesh!);
-    }
-
-    protected override void ClearTrail()
-    {
-        if (_mesh is null) return;
-        ResetMeshVertices();
-        if (_renderer is not null) _renderer.Enabled = false;
-        _sections!.Clear();
-    }
+    protected override void ClearTrail() => _ribbon?.ClearTrail(_renderer);
 
     public override void StartTrail()
     {

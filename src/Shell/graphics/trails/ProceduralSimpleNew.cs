@@ -38,18 +38,16 @@ public sealed class ProceduralSimpleNew : WeaponTrailBase
 
     private readonly TrailHost _host = new();
     private readonly Transform[] _points = new Transform[2];
-    private Mesh? _mesh;
-    private TrailSections? _sections;
+    private TrailRibbon? _ribbon;
     private int _vertexCountPerSection;
     private int _maxSections;
-    private Vector3[] _meshVertices = [];
     private Transform? _tr;
     private Renderer? _renderer;
 
-    internal Mesh? TrailMesh => _mesh;
-    internal int SectionCount => _sections?.Count ?? 0;
-    internal Vector3 SectionPoint(int section, int point) => _sections!.Point(section, point);
-    internal Vector3 SectionMoveDir(int section) => _sections!.MoveDir(section);
+    internal Mesh? TrailMesh => _ribbon?._mesh;
+    internal int SectionCount => _ribbon?._sections.Count ?? 0;
+    internal Vector3 SectionPoint(int section, int point) => _ribbon!._sections.Point(section, point);
+    internal Vector3 SectionMoveDir(int section) => _ribbon!._sections.MoveDir(section);
     internal int MaxSections => _maxSections;
     internal Material? TrailMaterial => _materal;
     internal bool IsRecording => IsUpdating && _fadeoutTime == 0;
@@ -82,7 +80,7 @@ public sealed class ProceduralSimpleNew : WeaponTrailBase
             Log.Error("[ProceduralSimple.Awake] time MUST be bigger than 0!");
             return;
         }
-        InitMesh();
+        _ribbon = new TrailRibbon(MakeMesh(), _maxSections, _vertexCountPerSection, colored: false, null);
         EnsureMaterial(_renderer);
         _materal = _renderer?.Material;
         if (_materal is null) return;
@@ -90,43 +88,30 @@ public sealed class ProceduralSimpleNew : WeaponTrailBase
         _originalColor = _materal.GetColor(_colorId);
     }
 
-    protected override void OnDestroy() => Destroy(_mesh);
-
-    private void InitMesh()
-    {
-        _mesh = MakeMesh();
-        _sections = new TrailSections(_vertexCountPerSection, _maxSections + 16);
-        _meshVertices = Trails.TrailMesh.Init(_mesh, _maxSections, _vertexCountPerSection, colors: null);
-    }
-
-    private void ResetMeshVertices()
-    {
-        Array.Clear(_meshVertices);
-        Trails.TrailMesh.Assign(_mesh!, _meshVertices);
-    }
+    protected override void OnDestroy() => Destroy(_ribbon?._mesh);
 
     protected override void OnAfterUpdate()
     {
-        if (!IsUpdating || _mesh is null) return;
+        if (!IsUpdating || _ribbon is null) return;
         if (_fadeoutTime != 0)
         {
-            FadeOut();
+            FadeOut(_ribbon);
             return;
         }
-        if (_host.Record(_sections!, _points, withMoveDir: true)) UpdateTrail(clearTimeout: true);
+        if (_host.Record(_ribbon._sections, _points, withMoveDir: true)) UpdateTrail(clearTimeout: true);
     }
 
-    private void FadeOut()
+    private void FadeOut(TrailRibbon ribbon)
     {
         var now = GameTime.Time;
         if (_fadeoutTime < now)
         {
             IsUpdating = false;
-            ResetMeshVertices();
+            ribbon.ResetMeshVertices();
             return;
         }
         var dt = GameTime.DeltaTime;
-        _sections!.Spread(_spreadSpeed * dt);
+        ribbon._sections.Spread(_spreadSpeed * dt);
         _fadeAlpha = MathF.Max(0, _fadeAlpha - _originalColor.A / _fadeoutDuration * dt);
         _fadeBrightness = MathF.Max(0, _fadeBrightness - _originalBrightness / _fadeoutDuration * dt);
         if (_materal is not null)
@@ -137,19 +122,9 @@ public sealed class ProceduralSimpleNew : WeaponTrailBase
         UpdateTrail(clearTimeout: false);
     }
 
-    private void UpdateTrail(bool clearTimeout)
-    {
-        if (clearTimeout) _sections!.TrimTo(_maxSections);
-        Trails.TrailMesh.Layout(_sections!, _maxSections, _vertexCountPerSection, _tr!.WorldToLocal, _meshVertices, _mesh!);
-    }
+    private void UpdateTrail(bool clearTimeout) => _ribbon!.UpdateTrail(_tr!, trim: clearTimeout);
 
-    protected override void ClearTrail()
-    {
-        if (_mesh is null) return;
-        ResetMeshVertices();
-        if (_renderer is not null) _renderer.Enabled = false;
-        _sections!.Clear();
-    }
+    protected override void ClearTrail() => _ribbon?.ClearTrail(_renderer);
 
     public override void StartTrail()
     {
@@ -157,7 +132,7 @@ public sealed class ProceduralSimpleNew : WeaponTrailBase
         if (_renderer is { Enabled: false }) _renderer.Enabled = true;
         _host._lastAnimState = null;
         _fadeoutTime = 0;
-        _sections?.Clear();
+        _ribbon?._sections.Clear();
         if (_materal is not null)
         {
             _materal.SetFloat(_brightnessId, _originalBrightness);

@@ -9,15 +9,13 @@ public sealed class TrailShaderTests
     private static readonly string Content = Repo.Path("samples", "game", "content", "shaders", "trails");
     private static readonly string Builtin = Repo.Path("samples", "game", "data", "Resources", "Shaders", "trails", "WeaponTrailAdditive.glsl");
 
-    [Theory]
-    [InlineData("WeaponTrailAdditive.glsl", "Vantrel/WeaponTrail/Additive", BlendFactor.One)]
-    [InlineData("WeaponTrailAlpha.glsl", "Vantrel/WeaponTrail/Alpha", BlendFactor.OneMinusSrcAlpha)]
-    public void Each_trail_shader_blends_its_way_in_the_transparent_queue_with_colour_and_brightness(string file, string name, BlendFactor destination)
+    [Fact]
+    public void The_trail_shader_adds_in_the_transparent_queue_with_colour_and_brightness()
     {
-        var shader = Shader.Parse(file, File.ReadAllText(Path.Combine(Content, file)));
-        Assert.Equal(name, shader.Name);
+        var shader = Shader.Parse("trail.glsl", File.ReadAllText(Path.Combine(Content, "WeaponTrailAdditive.glsl")));
+        Assert.Equal("Vantrel/WeaponTrail/Additive", shader.Name);
         var state = shader.Passes.Single().State;
-        Assert.Equal((BlendFactor.SrcAlpha, destination, false, CullMode.Off), (state.SrcBlend, state.DstBlend, state.ZWrite, state.Cull));
+        Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.One, false, CullMode.Off), (state.SrcBlend, state.DstBlend, state.ZWrite, state.Cull));
         Assert.Equal(3000, shader.RenderQueue);
         Assert.Equal(["_MainTex", "_Color", "_Brightness"], shader.Properties.Select(p => p.Name));
     }

@@ -119,7 +119,7 @@ public sealed class TrailWindowTests : IClassFixture<Window3D>, IDisposable
         for (var i = 0; i < 8; i++) _rig.World.Frame();
         var shot = Shot();
         if (Environment.GetEnvironmentVariable("NIMBO_TRAIL_SCREENSHOT") is { Length: > 0 } path)
-            File.WriteAllBytes(path, PngEncoder.Encode(W, H, Rgba(shot)));
+            Assert.True(_window.SaveScreen(path));
         Assert.Empty(_rig.World.Logs.Problems);
 
         // The ribbon just behind the blade, halfway along it, is lit well above the dusk there.
@@ -127,19 +127,6 @@ public sealed class TrailWindowTests : IClassFixture<Window3D>, IDisposable
         var behind = (mesh.Positions[2 * 8] + mesh.Positions[2 * 8 + 1]) / 2;
         var c = At(shot, behind);
         Assert.True(c.B > 0.3f * 255 + 150 && c.R > 0.16f * 255 + 60, $"ribbon {c}");
-    }
-
-    private static byte[] Rgba(ScreenPixels shot)
-    {
-        var rgba = new byte[W * H * 4];
-        for (var row = 0; row < H; row++)
-            for (var x = 0; x < W; x++)
-            {
-                var c = shot.At(x, row);
-                var i = (row * W + x) * 4;
-                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, 255);
-            }
-        return rgba;
     }
 
     /// <summary>
