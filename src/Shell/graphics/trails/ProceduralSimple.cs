@@ -66,7 +66,7 @@ public sealed class ProceduralSimple : WeaponTrailBase
         if (_autoStart) StartTrail();
     }
 
-    protected override void OnDestroy() => Destroy(_ribbon?._mesh);
+    protected override void OnDestroy() => DestroyMade(_ribbon?._mesh);
 
     protected override void OnAfterUpdate()
     {

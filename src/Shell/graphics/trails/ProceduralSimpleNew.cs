@@ -88,7 +88,7 @@ public sealed class ProceduralSimpleNew : WeaponTrailBase
         _originalColor = _materal.GetColor(_colorId);
     }
 
-    protected override void OnDestroy() => Destroy(_ribbon?._mesh);
+    protected override void OnDestroy() => DestroyMade(_ribbon?._mesh);
 
     protected override void OnAfterUpdate()
     {

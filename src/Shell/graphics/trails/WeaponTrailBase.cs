@@ -41,10 +41,19 @@ public abstract class WeaponTrailBase : Component
         return mesh;
     }
 
-    private protected static void EnsureMaterial(Renderer? renderer)
+    private Material? _fallbackMaterial;
+
+    private protected void EnsureMaterial(Renderer? renderer)
     {
         if (renderer is null || renderer.SharedMaterial is not null) return;
-        if (ShaderCache.Find(FallbackShaderName) is { } shader) renderer.SharedMaterial = new Material(shader);
+        if (ShaderCache.Find(FallbackShaderName) is { } shader) renderer.SharedMaterial = _fallbackMaterial = new Material(shader);
+    }
+
+    // What the trail made goes with it: its mesh and the material it fell back to.
+    private protected void DestroyMade(Mesh? mesh)
+    {
+        Destroy(mesh);
+        Destroy(_fallbackMaterial);
     }
 
     private protected static int Rows(float time) => (int)MathF.Floor(time / TrailHost.STEP);

@@ -155,8 +155,9 @@ public sealed class WeaponTrailTests : IDisposable
     [Fact]
     public void Ending_the_simple_trail_hides_it_at_once_and_drops_its_sections_and_starting_it_again_shows_it()
     {
-        var trail = TrailRig.Trail<ProceduralSimple>(t => t._shapePoints = [_rig.Tip, _rig.Hilt]);
+        var trail = TrailRig.Trail<ProceduralSimple>(t => (t._shapePoints, t._autoStart) = ([_rig.Tip, _rig.Hilt], true));
         var renderer = trail.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.True(trail.IsUpdating);
         _rig.StartAt(trail, 0.1f);
         _rig.World.Frame();
         Assert.True(trail.SectionCount > 0);
@@ -172,6 +173,12 @@ public sealed class WeaponTrailTests : IDisposable
         _rig.World.Frame();
         _rig.World.Frame();
         Assert.True(trail.SectionCount > 0);
+
+        // Destroyed, it takes its own mesh and the material it fell back to along.
+        var (mesh, material) = (trail.TrailMesh!, renderer.SharedMaterial!);
+        EngineObject.Destroy(trail.SceneObject);
+        _rig.World.Frame();
+        Assert.True(mesh.IsDestroyed && material.IsDestroyed);
     }
 
     [Fact]
