@@ -13,6 +13,7 @@ using Nimbo.Shell.Common;
 using Nimbo.Shell.Graphics.Post;
 using Nimbo.Shell.Graphics.Quality;
 using Nimbo.Shell.Graphics.Scene;
+using Nimbo.Shell.Graphics.Trails;
 using Nimbo.Shell.Launch;
 using Nimbo.Shell.Net;
 using Nimbo.Shell.Physics;
@@ -184,7 +185,10 @@ public static class Registrations
             // Projector shadow, character looks and occluder fading.
             .Add<PJShadow>("PJShadow")
             .Add<RoleVision>("Vantrel.RoleVision")
-            .Add<SceneBlockTransparent>("Vantrel.SceneBlockTransparent");
+            .Add<SceneBlockTransparent>("Vantrel.SceneBlockTransparent")
+            // Weapon trails: scripts bind, start and end either kind through the base; effects come with their delays.
+            .Add<WeaponTrailBase>("Vantrel.WeaponTrail.WeaponTrailBase")
+            .Add<EffectDelay>("EffectDelay");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()
@@ -236,5 +240,15 @@ public static class Registrations
         ComponentRegistry.Register<PJShadow>(nameof(PJShadow));
         ComponentRegistry.Register<RoleVision>(nameof(RoleVision));
         ComponentRegistry.Register<SceneBlockTransparent>(nameof(SceneBlockTransparent));
+        // Weapon trails, their controllers and the effect helpers.
+        ComponentRegistry.Register<ProceduralSimple>(nameof(ProceduralSimple));
+        ComponentRegistry.Register<ProceduralSimpleNew>(nameof(ProceduralSimpleNew));
+        ComponentRegistry.Register<AutoWeaponTrailController>(nameof(AutoWeaponTrailController));
+        ComponentRegistry.Register<WeaponTrailController>(nameof(WeaponTrailController));
+        ComponentRegistry.Register<TransformModifier>(nameof(TransformModifier));
+        ComponentRegistry.Register<EffectDelay>(nameof(EffectDelay));
+        ComponentRegistry.Register<SmoothYMove>(nameof(SmoothYMove));
+        ComponentRegistry.Register<SmoothYRotate>(nameof(SmoothYRotate));
+        ComponentRegistry.Register<ChangeMaterialColor>(nameof(ChangeMaterialColor));
     }
 }

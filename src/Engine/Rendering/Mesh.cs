@@ -108,15 +108,17 @@ public sealed class Mesh : EngineObject
         set
         {
             _bounds = value;
-            Changed(layout: true);
+            Changed(layout: false);
         }
     }
 
+    // The box is not part of the GPU copy: a new one keeps the layout, so a mesh rewritten every frame
+    // (a trail) that measures itself again still only refreshes its positions.
     public void RecalculateBounds()
     {
         CheckReadable();
         _bounds = MeshBounds.Of(_positions);
-        Changed(layout: true);
+        Changed(layout: false);
     }
 
     // ---- writes ----
