@@ -3,6 +3,7 @@ using Nimbo.Engine.Web;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Graphics.Quality;
+using Nimbo.Shell.Graphics.Scene;
 using Nimbo.Shell.Net;
 using Nimbo.Shell.Scripting;
 using Nimbo.Shell.Sdk;
@@ -34,6 +35,7 @@ public static class ShellProcess
         ExtensionMethod.Reset();
         AssetDataPath.ResetToDefaults();
         GraphicsQualityProcess.Reset();
+        SceneryProcess.Reset();
         LaunchMono.LaunchGame = true;
         LaunchMono.DynamicTexture = null;
         Unattended.Answer = null;
