@@ -10,6 +10,7 @@ using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
+using Nimbo.Shell.Graphics.Scene;
 using Nimbo.Shell.Launch;
 using Nimbo.Shell.Net;
 using Nimbo.Shell.Physics;
@@ -139,7 +140,18 @@ public static class Registrations
             .Add<SoundRecordMgr>("SoundRecordMgr")
             .Add<SoundRecordVO>("SoundRecordVO")
             .Add<DownSoundVO>("DownSoundVO")
-            .Add(typeof(RecordState), "RecordState");
+            .Add(typeof(RecordState), "RecordState")
+            // Scenery: the optimizer the scripts call after a load, and the outdoor components.
+            .Add(typeof(GraphicsOptimizer), "Vantrel.GraphicsOptimizer")
+            .Add<DetailInfo>("Vantrel.DetailInfo")
+            .Add<CombinedGrassMesh>("Vantrel.CombinedGrassMesh")
+            .Add<PrefabLightmapData>("PrefabLightmapData")
+            .Add<TerrainRenderer>("Vantrel.TerrainRenderer")
+            .Add<Wind>("Vantrel.Wind")
+            .Add<RefractWater>("Vantrel.RefractWater")
+            .Add<VegetationSetup>("Vantrel.VegetationSetup")
+            .Add<Water>("Vantrel.Water.Water")
+            .AddEnum<WaterMode>("Vantrel.Water.WaterMode");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()
@@ -167,5 +179,15 @@ public static class Registrations
         ComponentRegistry.Register<UIButtonScale>(nameof(UIButtonScale));
         ComponentRegistry.Register<OrvEmptyImage>(nameof(OrvEmptyImage));
         ComponentRegistry.Register<AudioSource>(nameof(AudioSource));
+        // Scenery components scenes carry.
+        ComponentRegistry.Register<DetailInfo>(nameof(DetailInfo));
+        ComponentRegistry.Register<CombinedGrassMesh>(nameof(CombinedGrassMesh));
+        ComponentRegistry.Register<PrefabLightmapData>(nameof(PrefabLightmapData));
+        ComponentRegistry.Register<TerrainRenderer>(nameof(TerrainRenderer));
+        ComponentRegistry.Register<Wind>(nameof(Wind));
+        ComponentRegistry.Register<RefractWater>(nameof(RefractWater));
+        ComponentRegistry.Register<VegetationSetup>(nameof(VegetationSetup));
+        ComponentRegistry.Register<VegetationEdit>(nameof(VegetationEdit));
+        ComponentRegistry.Register<Water>(nameof(Water));
     }
 }

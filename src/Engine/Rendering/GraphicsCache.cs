@@ -156,9 +156,9 @@ internal sealed partial class GraphicsCache
     }
 
     /// <summary>Binds a texture to a unit unless the unit already holds it.</summary>
-    public void BindTexture(int location, int unit, in TextureHandle texture)
+    public void BindTexture(int location, int unit, in TextureHandle texture, bool force = false)
     {
-        if (_units[unit] == texture) return;
+        if (_units[unit] == texture && !force) return;
         _units[unit] = texture;
         Gpu.SetTexture(location, unit, texture);
     }

@@ -105,6 +105,8 @@ internal sealed class CompiledProgram
 
     public ProgramHandle Handle { get; }
 
+    private bool _samplersSet;
+
     /// <summary>Hands a part's skin matrices to "boneMatrices" (every draw: parts of one mesh differ).</summary>
     public void BindBones(ReadOnlySpan<Matrix4x4> bones)
     {
@@ -129,14 +131,23 @@ internal sealed class CompiledProgram
         _globalVersion = globals;
         // Values of this draw alone: compared with what is bound, so a run of draws of one object sets them once.
         foreach (var i in _perDraw) ApplyPerDraw(ref _bindings[i], material, values);
-        // Units are shared by every program, so the textures are checked each draw.
+        // Units are shared by every program, so the textures are checked each draw. Every texture is made
+        // before any is bound: making one binds it on the active unit, which would undo an earlier binding there.
+        Span<TextureHandle> handles = stackalloc TextureHandle[ProgramCache.MaxUnits];
         for (var i = 0; i < _bindings.Length; i++)
         {
             ref var b = ref _bindings[i];
             if (b.Type != UniformType.Sampler2D) continue;
             var texture = b.PerDraw == PerDrawValue.Lightmap && values.HasLightmap ? values.Lightmap : material.ResolveTexture(b.Id);
-            cache.BindTexture(b.Location, b.Unit, cache.TextureFor(texture, b.DefaultTexture));
+            handles[b.Unit] = cache.TextureFor(texture, b.DefaultTexture);
         }
+        for (var i = 0; i < _bindings.Length; i++)
+        {
+            ref var b = ref _bindings[i];
+            if (b.Type == UniformType.Sampler2D) cache.BindTexture(b.Location, b.Unit, handles[b.Unit], force: !_samplersSet);
+        }
+        // A unit already holding the texture is skipped, so a new program's samplers are pointed at their units once.
+        _samplersSet = true;
     }
 
     private void ApplyPerDraw(ref Binding b, Material material, in DrawValues values)
