@@ -128,17 +128,18 @@ public abstract class SceneryWindowTest : IDisposable
         return Window.ReadScreen();
     }
 
-    /// <summary>Writes the picture to NIMBO_SCENERY_PICTURES/NAME.png when that folder is set, to look at by eye.</summary>
-    protected static void Keep(ScreenPixels shot, string name)
+    /// <summary>Writes the picture to a path, or to NIMBO_SCENERY_PICTURES/NAME.png when that folder is set, to look at by eye.</summary>
+    protected static void Keep(ScreenPixels shot, string name, bool absolute = false)
     {
-        if (Environment.GetEnvironmentVariable("NIMBO_SCENERY_PICTURES") is not { Length: > 0 } folder) return;
+        var folder = Environment.GetEnvironmentVariable("NIMBO_SCENERY_PICTURES");
+        if (!absolute && string.IsNullOrEmpty(folder)) return;
         var bytes = new byte[Window3D.W * Window3D.H * 4];
         for (var i = 0; i < Window3D.W * Window3D.H; i++)
         {
             var p = shot.At(i % Window3D.W, i / Window3D.W);
             (bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], bytes[i * 4 + 3]) = (p.R, p.G, p.B, 255);
         }
-        File.WriteAllBytes(Path.Combine(folder, name + ".png"), PngEncoder.Encode(Window3D.W, Window3D.H, bytes));
+        File.WriteAllBytes(absolute ? name : Path.Combine(folder!, name + ".png"), PngEncoder.Encode(Window3D.W, Window3D.H, bytes));
     }
 
     protected static int Differing(ScreenPixels a, ScreenPixels b)
