@@ -104,8 +104,14 @@ public sealed class Water : Component
     // The pass runs as a camera is about to draw the surface.
     protected override void OnWillRender()
     {
+        if (Camera.Current is { } cam) ReflectionPass(cam);
+    }
+
+    /// <summary>The reflection for <paramref name="cam"/>, unless one is being drawn already.</summary>
+    internal void ReflectionPass(Camera cam)
+    {
         if (!Enabled || _renderer?.SharedMaterial is not { } material || !_renderer.Enabled) return;
-        if (m_WaterMode == WaterMode.Simple || Camera.Current is not { } cam || s_InsideWater) return;
+        if (m_WaterMode == WaterMode.Simple || s_InsideWater) return;
         s_InsideWater = true;
         try
         {
