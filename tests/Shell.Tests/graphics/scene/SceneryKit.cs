@@ -1,5 +1,4 @@
 using System.Numerics;
-using Nimbo.Engine.Raylib;
 using Nimbo.Engine.Rendering;
 using Nimbo.Shell.Graphics.Quality;
 using Nimbo.Shell.Graphics.Scene;
@@ -105,29 +104,9 @@ internal static class SceneryKit
     }
 }
 
-/// <summary>A fresh shell world whose camera pass draws into the shared window, inside one open frame per test.</summary>
-public abstract class SceneryWindowTest : IDisposable
+/// <summary>A fresh shell world drawn into the shared window, with the pictures kept for a look by eye.</summary>
+public abstract class SceneryWindowTest(Window3D fixture) : WindowPassTest(fixture, shell: true)
 {
-    protected SceneryWindowTest(Window3D fixture)
-    {
-        Window = fixture.Window;
-        EngineProcess.Current.Drawing = Window.Drawing;
-        Device.ScreenWidth = Window3D.W;
-        Device.ScreenHeight = Window3D.H;
-        Pass = CameraPass.Register(Process.World);
-        Window.BeginFrame(new Color(0, 0, 0));
-    }
-
-    protected RaylibWindow Window { get; }
-    protected HeadlessWorld Process { get; } = new(shell: true);
-    protected CameraPass Pass { get; }
-
-    protected ScreenPixels Render()
-    {
-        Pass.Render();
-        return Window.ReadScreen();
-    }
-
     /// <summary>Writes the picture to a path, or to NIMBO_SCENERY_PICTURES/NAME.png when that folder is set, to look at by eye.</summary>
     protected static void Keep(ScreenPixels shot, string name, bool absolute = false)
     {
@@ -149,11 +128,5 @@ public abstract class SceneryWindowTest : IDisposable
             for (var x = 0; x < Window3D.W; x++)
                 if (a.At(x, row) != b.At(x, row)) n++;
         return n;
-    }
-
-    public virtual void Dispose()
-    {
-        Window.EndFrame();
-        Process.Dispose();
     }
 }
