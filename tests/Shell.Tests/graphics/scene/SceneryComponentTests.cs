@@ -284,6 +284,24 @@ public sealed class SceneryComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_reflection_that_sees_water_starts_no_reflection_of_its_own()
+    {
+        var lake = Pond();
+        var pool = Pond(new Vector3(0, 0.5f, 8));
+        lake.m_ReflectLayers = pool.m_ReflectLayers = -1;
+        var eye = SceneryKit.Eye(new Vector3(0, 3, -6), Vector3.Zero, new Color(0, 0, 0));
+        _w.Steps(1);
+        _pass.Render();
+        // Each surface mirrors for the eye only: a reflection camera seeing the other surface is not mirrored again.
+        Assert.Equal([eye], lake.ReflectionCameras.Keys);
+        Assert.Equal([eye], pool.ReflectionCameras.Keys);
+        Assert.False(Engine.Rendering.Graphics.InvertCulling);
+        _pass.Render();
+        Assert.Equal(2, _w.World.FindAll("Water Refl Camera id" + lake.InstanceId + " for " + eye.InstanceId).Count
+            + _w.World.FindAll("Water Refl Camera id" + pool.InstanceId + " for " + eye.InstanceId).Count);
+    }
+
+    [Fact]
     public void The_reflection_camera_sees_the_world_through_the_mirror_and_clips_at_the_water_level()
     {
         var water = Pond(new Vector3(0, 1, 0));
