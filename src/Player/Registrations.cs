@@ -188,7 +188,18 @@ public static class Registrations
             .Add<SceneBlockTransparent>("Vantrel.SceneBlockTransparent")
             // Weapon trails: scripts bind, start and end either kind through the base; effects come with their delays.
             .Add<WeaponTrailBase>("Vantrel.WeaponTrail.WeaponTrailBase")
-            .Add<EffectDelay>("EffectDelay");
+            .Add<EffectDelay>("EffectDelay")
+            // Scenery: the optimizer the scripts call after a load, and the outdoor components.
+            .Add(typeof(GraphicsOptimizer), "Vantrel.GraphicsOptimizer")
+            .Add<DetailInfo>("Vantrel.DetailInfo")
+            .Add<CombinedGrassMesh>("Vantrel.CombinedGrassMesh")
+            .Add<PrefabLightmapData>("PrefabLightmapData")
+            .Add<TerrainRenderer>("Vantrel.TerrainRenderer")
+            .Add<Wind>("Vantrel.Wind")
+            .Add<RefractWater>("Vantrel.RefractWater")
+            .Add<VegetationSetup>("Vantrel.VegetationSetup")
+            .Add<Water>("Vantrel.Water.Water")
+            .AddEnum<WaterMode>("Vantrel.Water.WaterMode");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()
@@ -250,5 +261,15 @@ public static class Registrations
         ComponentRegistry.Register<SmoothYMove>(nameof(SmoothYMove));
         ComponentRegistry.Register<SmoothYRotate>(nameof(SmoothYRotate));
         ComponentRegistry.Register<ChangeMaterialColor>(nameof(ChangeMaterialColor));
+        // Scenery components scenes carry.
+        ComponentRegistry.Register<DetailInfo>(nameof(DetailInfo));
+        ComponentRegistry.Register<CombinedGrassMesh>(nameof(CombinedGrassMesh));
+        ComponentRegistry.Register<PrefabLightmapData>(nameof(PrefabLightmapData));
+        ComponentRegistry.Register<TerrainRenderer>(nameof(TerrainRenderer));
+        ComponentRegistry.Register<Wind>(nameof(Wind));
+        ComponentRegistry.Register<RefractWater>(nameof(RefractWater));
+        ComponentRegistry.Register<VegetationSetup>(nameof(VegetationSetup));
+        ComponentRegistry.Register<VegetationEdit>(nameof(VegetationEdit));
+        ComponentRegistry.Register<Water>(nameof(Water));
     }
 }

@@ -41,6 +41,7 @@ public static class ShellProcess
         RoleTransparentRenderer.Reset();
         RoleVision.Reset();
         SceneBlockTransparent.Reset();
+        SceneryProcess.Reset();
         LaunchMono.LaunchGame = true;
         LaunchMono.DynamicTexture = null;
         Unattended.Answer = null;

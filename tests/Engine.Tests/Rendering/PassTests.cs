@@ -1,39 +1,8 @@
 using Nimbo.Engine.Platform;
-using Nimbo.Engine.Raylib;
 using Nimbo.Engine.Rendering;
 using Nimbo.Tests.Support;
 
 namespace Nimbo.Engine.Tests.Rendering;
-
-/// <summary>A fresh world whose camera pass draws into the shared window, inside one open frame per test.</summary>
-public abstract class WindowPassTest : IDisposable
-{
-    protected WindowPassTest(Window3D fixture)
-    {
-        Window = fixture.Window;
-        EngineProcess.Current.Drawing = Window.Drawing;
-        Device.ScreenWidth = Window3D.W;
-        Device.ScreenHeight = Window3D.H;
-        Pass = CameraPass.Register(Process.World);
-        Window.BeginFrame(new Color(0, 0, 0));
-    }
-
-    protected RaylibWindow Window { get; }
-    protected HeadlessWorld Process { get; } = new();
-    protected CameraPass Pass { get; }
-
-    protected ScreenPixels Render()
-    {
-        Pass.Render();
-        return Window.ReadScreen();
-    }
-
-    public virtual void Dispose()
-    {
-        Window.EndFrame();
-        Process.Dispose();
-    }
-}
 
 /// <summary>A fresh world whose camera pass draws through the recording backend, on a screen of the window tests' size.</summary>
 public abstract class RecordingPassTest : IDisposable

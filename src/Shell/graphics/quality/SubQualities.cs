@@ -1,4 +1,6 @@
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Rendering;
+using Nimbo.Shell.Graphics.Scene;
 
 namespace Nimbo.Shell.Graphics.Quality;
 
@@ -74,6 +76,7 @@ public static class VegetationQuality
         {
             if (value == _level) return;
             _level = value;
+            if (VegetationSetup.Instance is { } vegetation && EngineObject.IsAlive(vegetation)) vegetation.SetQualityLevel(value);
         }
     }
 
@@ -86,6 +89,7 @@ public static class WaterQuality
     public enum Quality { Low = 0, High = 1 }
 
     private static Quality _level = Quality.High;
+    private static List<Water>? _waterObjects;
 
     public static Quality QualityLevel
     {
@@ -94,8 +98,30 @@ public static class WaterQuality
         {
             if (value == _level) return;
             _level = value;
+            if (_waterObjects is null) return;
+            foreach (var water in _waterObjects) Apply(water);
         }
     }
 
-    internal static void Reset() => _level = Quality.High;
+    /// <summary>Applies the current level to <paramref name="water"/> at once, then lists it (twice if registered twice).</summary>
+    public static void RegisterWaterObject(Water water)
+    {
+        _waterObjects ??= [];
+        Apply(water);
+        _waterObjects.Add(water);
+    }
+
+    public static void UnregisterWaterObject(Water water) => _waterObjects?.Remove(water);
+
+    private static void Apply(Water water)
+    {
+        if (_level == Quality.High) water.CurrentMode = WaterMode.Reflective;
+        else if (_level == Quality.Low) water.CurrentMode = WaterMode.Simple;
+    }
+
+    internal static void Reset()
+    {
+        _level = Quality.High;
+        _waterObjects = null;
+    }
 }
