@@ -43,7 +43,9 @@ public sealed class PhysicsRounds : IPairedBenchmarks
         var bareTrigger = _bare.CreateRigidBody();
         bareTrigger.MotionType = MotionType.Static;
         bareTrigger.Position = new JVector(5, 0, 5);
-        bareTrigger.AddShape(new BoxShape(6, 2, 6));
+        var bareZone = new BoxShape(6, 2, 6);
+        bareTrigger.AddShape(bareZone);
+        _bare.NarrowPhaseFilter = new BareTrigger(bareZone);
 
         var engineBodies = new List<EngineBody>();
         var bareBodies = new List<Jitter2.Dynamics.RigidBody>();
@@ -135,6 +137,13 @@ public sealed class PhysicsRounds : IPairedBenchmarks
         // Reported for the bytes: the engine's side does the narrow-phase tests the bare box query leaves out.
         yield return new Pair("Physics.OverlapSphere + buffered SphereCast", "bare box query + SweepCastSphere",
             Rounds.Repeat(BareQueries), Rounds.Repeat(EngineQueries), Target: 10);
+    }
+
+    /// <summary>A trigger the Jitter2 way: pairs with its shape are seen by the narrow phase and never touch.</summary>
+    private sealed class BareTrigger(RigidBodyShape zone) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            !ReferenceEquals(shapeA, zone) && !ReferenceEquals(shapeB, zone);
     }
 
     public void Dispose()
