@@ -29,18 +29,7 @@ public sealed class ValleyWindowTests : WindowPassTest, IClassFixture<Window3D>
         return ((int)p.X, H - 1 - (int)p.Y);
     }
 
-    internal static byte[] Bytes(ScreenPixels shot)
-    {
-        var rgba = new byte[W * H * 4];
-        for (var row = 0; row < H; row++)
-        for (var x = 0; x < W; x++)
-        {
-            var c = shot.At(x, row);
-            var i = (row * W + x) * 4;
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, 255);
-        }
-        return rgba;
-    }
+    internal static byte[] Bytes(ScreenPixels shot) => Window3D.Rgba(shot);
 
     private static Vector3 Rgb(Rgba32 c) => new Vector3(c.R, c.G, c.B) / 255f;
 

@@ -152,7 +152,7 @@ public sealed class CrateYardWindowTests : ScriptPhysicsWorld, IClassFixture<Win
             var (at, rotation) = (_camera.Transform.Position, _camera.Transform.Rotation);
             _camera.Transform.Position = new Vector3(9, 5.5f, 1);
             _camera.Transform.LookAt(new Vector3(-2.5f, -1, 1));
-            File.WriteAllBytes(path, PngEncoder.Encode(W, H, Bytes(Render())));
+            File.WriteAllBytes(path, PngEncoder.Encode(W, H, Window3D.Rgba(Render())));
             (_camera.Transform.Position, _camera.Transform.Rotation) = (at, rotation);
         }
 
@@ -176,19 +176,6 @@ public sealed class CrateYardWindowTests : ScriptPhysicsWorld, IClassFixture<Win
         Assert.Equal([1L, "ball"], Run("return #entered, entered[1].Tag"));
         Assert.Single(World.Logs.Infos, m => m == "ball entered the camp");
         Assert.Empty(World.Logs.Problems);
-    }
-
-    private static byte[] Bytes(ScreenPixels shot)
-    {
-        var rgba = new byte[W * H * 4];
-        for (var row = 0; row < H; row++)
-        for (var x = 0; x < W; x++)
-        {
-            var c = shot.At(x, row);
-            var i = (row * W + x) * 4;
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, 255);
-        }
-        return rgba;
     }
 
     private static Mesh Cube(float size)
