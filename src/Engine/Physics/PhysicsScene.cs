@@ -29,6 +29,7 @@ internal sealed class BodyEntry
         Component = component;
         Order = scene.NextEntryOrder++;
         body.Tag = this;
+        scene.Watch(transform);
         PushPose();
     }
 
@@ -115,8 +116,10 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
     private readonly List<ColliderPair> _enter = new(), _stay = new(), _exit = new();
     private double _accumulated;
     // The world's transform count when the last step had pulled its bodies out: what changed after it was moved
-    // by a script. -1 before the first step.
-    private long _synced = -1;
+    // by a script. -1 before the first step. A transform below another may also have been moved by that pull (a
+    // kinematic body or a mesh collider under a dynamic body): those compare against the count before it.
+    private long _synced = -1, _beforePull = -1;
+    private bool _anyNested;
     private readonly List<RigidBody> _pushed = new(), _sleepAsked = new();
     private readonly List<BodyEntry> _unsimulated = new(), _pulled = new();
     private bool _unsimulatedStale;
@@ -185,6 +188,9 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
         _unsimulatedStale = true;
         rb.Entry = null;
     }
+
+    /// <summary>A new entry's transform: one below another keeps the step comparing (see <see cref="_beforePull"/>).</summary>
+    internal void Watch(Transform t) => _anyNested |= t.Parent is not null;
 
     /// <summary>A body's forces wait for the next step.</summary>
     internal void Pushed(RigidBody rb) => _pushed.Add(rb);
@@ -330,6 +336,7 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
         _world.Step(dt, false);
         for (var i = 0; i < _sleepAsked.Count; i++) _sleepAsked[i].Stepped();
         _sleepAsked.Clear();
+        _beforePull = _owner.TransformStamp;
         PullActive();
         _synced = _owner.TransformStamp;
         PairUnsimulatedTriggers();
@@ -342,12 +349,15 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
     /// </summary>
     private void PushMoved()
     {
-        if (_owner.TransformStamp == _synced) return;
+        if (_owner.TransformStamp == _synced && !_anyNested) return;
         var since = _synced;
+        _anyNested = false;
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            var moved = e.Transform.ChangedSince(since);
+            var nested = e.Transform.Parent is not null;
+            _anyNested |= nested;
+            var moved = e.Transform.ChangedSince(nested ? _beforePull : since);
             if (moved) e.PushIfMoved();
             if (!moved && !e.CollidersElsewhere) continue;
             var cs = e.Colliders;

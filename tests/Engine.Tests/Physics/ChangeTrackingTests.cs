@@ -83,6 +83,26 @@ public sealed class ChangeTrackingTests : HeadlessWorld
     }
 
     [Fact]
+    public void A_kinematic_body_below_a_moving_dynamic_body_follows_it_at_the_next_step()
+    {
+        var cart = Bodies.Box("Cart", Vector3.Zero, gravity: false);
+        var flag = new SceneObject("Flag");
+        flag.Transform.SetParent(cart.Transform, keepWorld: false);
+        flag.Transform.LocalPosition = new Vector3(0, 3, 0);
+        flag.AddComponent<BoxCollider>();
+        flag.AddComponent<RigidBody>().IsKinematic = true;
+        cart.Velocity = new Vector3(0, 0, 5);
+        Steps(20);
+
+        // The ray comes down where the flag's transform now is, and meets the flag's shape, not the cart's.
+        var above = flag.Transform.Position + new Vector3(0, 5, 0);
+        Assert.True(above.Z > 1.5f, $"the cart moved, the flag is at {flag.Transform.Position}");
+        Assert.True(Queries.Raycast(above, -Vector3.UnitY, out var hit, 10));
+        Assert.Equal("Flag", hit.Collider!.SceneObject.Name);
+        Assert.Equal(4.5f, hit.Distance, 0.15f);
+    }
+
+    [Fact]
     public void Writing_a_sleeping_body_its_own_pose_again_does_not_wake_it()
     {
         var body = Bodies.Box("Crate", new Vector3(1, 2, 3), gravity: false);
