@@ -85,7 +85,9 @@ public sealed class PhysicsRounds : IPairedBenchmarks
                 bareBodies[i].AngularVelocity = new JVector(0, 3, 0);
             }
         }
-        for (var i = 0; i < 20; i++)
+        // Long enough for both sides' code to reach its optimised tier before the first round: the rounds' own
+        // warm-up calls the candidate three times only, and a step called fewer than 30 times is measured unoptimised.
+        for (var i = 0; i < 500; i++)
         {
             EngineStep();
             BareStep();
