@@ -13,8 +13,9 @@ namespace Nimbo.Benchmarks;
 
 /// <summary>
 /// The engine's physics step against a bare Jitter2 world holding the same 1,000 bodies (boxes and spheres on a
-/// grid, without gravity; every other one asleep, the rest spinning so they stay awake), a trigger among them;
-/// and a ray cast through the engine against a bare <c>DynamicTree.RayCast</c> over the same bodies; the buffered
+/// grid, without gravity; every other one asleep, the rest spinning so they stay awake), a trigger among them
+/// (in the bare world a narrow-phase filter keeps its pairs apart, as the engine's triggers do); once as it is and
+/// once with another object moved every step, so every body's transform is compared; and a ray cast through the engine against a bare <c>DynamicTree.RayCast</c> over the same bodies; the buffered
 /// overlap and sphere cast are reported for their allocations (none).
 /// dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds PhysicsRounds
 /// </summary>
@@ -24,6 +25,7 @@ public sealed class PhysicsRounds : IPairedBenchmarks
     private const float Step = 0.02f;
 
     private readonly World _world;
+    private readonly SceneObject _mover;
     private readonly Jitter2.World _bare = new();
     private readonly RayHit[] _hits = new RayHit[8];
     private readonly Collider?[] _found = new Collider?[16];
@@ -35,6 +37,7 @@ public sealed class PhysicsRounds : IPairedBenchmarks
         _world = new World(new WorldOptions { FixedDeltaTime = Step });
         _bare.Gravity = JVector.Zero;
         new PhysicsSettings { Gravity = new GravitySettings { Y = 0 } }.Apply();
+        _mover = new SceneObject("Camera");
         var zone = new SceneObject("Zone");
         zone.Transform.Position = new Vector3(5, 0, 5);
         var trigger = zone.AddComponent<BoxCollider>();
@@ -43,7 +46,9 @@ public sealed class PhysicsRounds : IPairedBenchmarks
         var bareTrigger = _bare.CreateRigidBody();
         bareTrigger.MotionType = MotionType.Static;
         bareTrigger.Position = new JVector(5, 0, 5);
-        bareTrigger.AddShape(new BoxShape(6, 2, 6));
+        var bareZone = new BoxShape(6, 2, 6);
+        bareTrigger.AddShape(bareZone);
+        _bare.NarrowPhaseFilter = new BareTrigger(bareZone);
 
         var engineBodies = new List<EngineBody>();
         var bareBodies = new List<Jitter2.Dynamics.RigidBody>();
@@ -80,7 +85,9 @@ public sealed class PhysicsRounds : IPairedBenchmarks
                 bareBodies[i].AngularVelocity = new JVector(0, 3, 0);
             }
         }
-        for (var i = 0; i < 20; i++)
+        // Long enough for both sides' code to reach its optimised tier before the first round: the rounds' own
+        // warm-up calls the candidate three times only, and a step called fewer than 30 times is measured unoptimised.
+        for (var i = 0; i < 500; i++)
         {
             EngineStep();
             BareStep();
@@ -88,6 +95,12 @@ public sealed class PhysicsRounds : IPairedBenchmarks
     }
 
     private void EngineStep() => _world.Physics.StepOnce(Step);
+
+    private void EngineStepWithMover()
+    {
+        _mover.Transform.Position += new Vector3(0.001f, 0, 0);
+        _world.Physics.StepOnce(Step);
+    }
 
     private void BareStep() => _bare.Step(Step, false);
 
@@ -130,11 +143,22 @@ public sealed class PhysicsRounds : IPairedBenchmarks
     {
         yield return new Pair("engine physics step, 1,000 bodies (half asleep), trigger and transform sync",
             "bare Jitter2 world step with the same bodies", Rounds.Repeat(BareStep), Rounds.Repeat(EngineStep), Target: 1.15);
+        // The same with an object that is not the physics' moved before each step: the sync then compares every
+        // body's transform count instead of skipping them all at once.
+        yield return new Pair("engine physics step, 1,000 bodies, another object moved every step",
+            "bare Jitter2 world step with the same bodies", Rounds.Repeat(BareStep), Rounds.Repeat(EngineStepWithMover), Target: 1.2);
         yield return new Pair("Physics.Raycast (layer mask, triggers skipped, hit record)", "bare DynamicTree.RayCast",
             Rounds.Repeat(BareRay), Rounds.Repeat(EngineRay), Target: 1.3);
         // Reported for the bytes: the engine's side does the narrow-phase tests the bare box query leaves out.
         yield return new Pair("Physics.OverlapSphere + buffered SphereCast", "bare box query + SweepCastSphere",
             Rounds.Repeat(BareQueries), Rounds.Repeat(EngineQueries), Target: 10);
+    }
+
+    /// <summary>A trigger the Jitter2 way: pairs with its shape are seen by the narrow phase and never touch.</summary>
+    private sealed class BareTrigger(RigidBodyShape zone) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            !ReferenceEquals(shapeA, zone) && !ReferenceEquals(shapeB, zone);
     }
 
     public void Dispose()

@@ -19,7 +19,14 @@ public sealed class Transform
     private Matrix4x4 _localToWorld;
     private bool _worldDirty = true;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        _world = owner.World;
+    }
+
+    // Held here for the change count: one hop fewer on every change.
+    private readonly World _world;
 
     public SceneObject SceneObject { get; }
 
@@ -114,8 +121,20 @@ public sealed class Transform
     /// <summary>This transform's placement changed: its world matrix and every one below it are made again when read.</summary>
     private void Moved()
     {
+        _stamp = ++_world.TransformStamp;
         // The check stays out of the recursive part so the setters inline it.
         if (!_worldDirty) MarkMoved();
+    }
+
+    // The world's count at this transform's last change: the physics compares it instead of every pose.
+    private long _stamp;
+
+    /// <summary>Whether this transform or one above it changed after the world's count stood at <paramref name="stamp"/>.</summary>
+    internal bool ChangedSince(long stamp)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (t._stamp > stamp) return true;
+        return false;
     }
 
     private void MarkMoved()
@@ -137,6 +156,20 @@ public sealed class Transform
     {
         get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>Both world placements at once: one change, as the physics gives a body's pose back.</summary>
+    internal void SetPose(Vector3 position, Quaternion rotation)
+    {
+        if (_parent is not null)
+        {
+            Position = position;
+            Rotation = rotation;
+            return;
+        }
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        Moved();
     }
 
     public Vector3 EulerAngles

@@ -4,6 +4,9 @@ public sealed partial class World
 {
     private Physics.PhysicsScene? _physics;
 
+    /// <summary>Counts transform changes in this world (each change takes the next number; see <see cref="Transform.ChangedSince"/>).</summary>
+    internal long TransformStamp;
+
     /// <summary>The world's physics, made when the first collider or body appears.</summary>
     internal Physics.PhysicsScene Physics => _physics ??= new Physics.PhysicsScene(this);
 

@@ -88,8 +88,8 @@ public abstract class Collider : Component
     /// <param name="owned">The shape itself names the collider (it goes on a body unwrapped).</param>
     internal abstract Jitter2.Collision.Shapes.RigidBodyShape? BuildShape(Vector3 scale, bool owned);
 
-    // Mirrors the layer for the filters and queries; taken at each step and each query's sync.
-    internal int LayerBit;
+    // The layer as a mask bit for the filters and queries, read when asked: a changed layer counts at once.
+    internal int LayerBit => 1 << Placed.SceneObject.Layer;
 
     internal virtual bool IsMesh => false;
 }

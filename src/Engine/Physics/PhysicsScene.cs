@@ -15,17 +15,32 @@ internal sealed class BodyEntry
     public readonly Transform Transform;
     public readonly RigidBody? Component;
     public readonly List<Collider> Colliders = new();
-    private readonly PhysicsScene _scene;
+    // The order entries were made in: bodies are pulled out in it (a body below another's object after it).
+    public readonly long Order;
+    public readonly PhysicsScene Scene;
     private Vector3 _position;
     private Quaternion _rotation;
 
     public BodyEntry(PhysicsScene scene, Jitter2.Dynamics.RigidBody body, Transform transform, RigidBody? component)
     {
-        _scene = scene;
+        Scene = scene;
         Body = body;
         Transform = transform;
         Component = component;
+        Order = scene.NextEntryOrder++;
+        body.Tag = this;
+        scene.Watch(transform);
         PushPose();
+    }
+
+    /// <summary>Some collider sits on another transform than the body's (its scale is watched apart).</summary>
+    public bool CollidersElsewhere { get; private set; }
+
+    public void CollidersChanged()
+    {
+        CollidersElsewhere = false;
+        foreach (var c in Colliders)
+            if (!ReferenceEquals(c.Placed, Transform)) CollidersElsewhere = true;
     }
 
     public bool IsStatic => Component is null;
@@ -51,17 +66,14 @@ internal sealed class BodyEntry
         Body.Orientation = Convert.ToJ(_rotation);
         if (IsStatic || !Body.IsActive)
         {
-            foreach (var s in Body.Shapes) _scene.Tree.Update(s);
+            foreach (var s in Body.Shapes) Scene.Tree.Update(s);
         }
         if (!IsStatic && !Body.IsActive && Body.MotionType == MotionType.Dynamic) Body.SetActivationState(true);
     }
 
     public void PullPose()
     {
-        _position = Convert.ToVector(Body.Position);
-        _rotation = Convert.ToQuaternion(Body.Orientation);
-        Transform.Position = _position;
-        Transform.Rotation = _rotation;
+        Transform.SetPose(Convert.ToVector(Body.Position), Convert.ToQuaternion(Body.Orientation));
         // The transform may round what it is given: compare against what it holds.
         _position = Transform.Position;
         _rotation = Transform.Rotation;
@@ -69,7 +81,7 @@ internal sealed class BodyEntry
 
     public void ApplyDamping()
     {
-        if (Component is not null) Body.Damping = Component.Damping(_scene.Config.Step);
+        if (Component is not null) Body.Damping = Component.Damping(Scene.Config.Step);
     }
 
     public void ApplyMass()
@@ -103,6 +115,15 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
     private HashSet<ColliderPair> _contactsNow = new(), _contactsBefore = new();
     private readonly List<ColliderPair> _enter = new(), _stay = new(), _exit = new();
     private double _accumulated;
+    // The world's transform count when the last step had pulled its bodies out: what changed after it was moved
+    // by a script. -1 before the first step. A transform below another may also have been moved by that pull (a
+    // kinematic body or a mesh collider under a dynamic body): those compare against the count before it.
+    private long _synced = -1, _beforePull = -1;
+    private bool _anyNested;
+    private readonly List<RigidBody> _pushed = new(), _sleepAsked = new();
+    private readonly List<BodyEntry> _unsimulated = new(), _pulled = new();
+    private bool _unsimulatedStale;
+    internal long NextEntryOrder;
 
     public PhysicsScene(World owner)
     {
@@ -147,6 +168,8 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
         rb.Entry = entry;
         entry.ApplyDamping();
         _entries.Add(entry);
+        _unsimulatedStale = true;
+        if (rb.HasPush) _pushed.Add(rb);
         // Colliders below it that already exist move onto it.
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
             if (c.IsActiveAndEnabled) MarkDirty(c);
@@ -162,8 +185,21 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
         }
         _world.Remove(entry.Body);
         _entries.Remove(entry);
+        _unsimulatedStale = true;
         rb.Entry = null;
     }
+
+    /// <summary>A new entry's transform: one below another keeps the step comparing (see <see cref="_beforePull"/>).</summary>
+    internal void Watch(Transform t) => _anyNested |= t.Parent is not null;
+
+    /// <summary>A body's forces wait for the next step.</summary>
+    internal void Pushed(RigidBody rb) => _pushed.Add(rb);
+
+    /// <summary>A body was put to sleep: it says so until the solver has taken it.</summary>
+    internal void SleepAsked(RigidBody rb) => _sleepAsked.Add(rb);
+
+    /// <summary>A body turned kinematic or dynamic.</summary>
+    internal void MotionChanged() => _unsimulatedStale = true;
 
     /// <summary>Builds what changed since the last call; cheap when nothing did.</summary>
     public void Sync()
@@ -184,7 +220,6 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
         c.Dirty = false;
         var scale = c.Transform.LossyScale;
         c.BuiltScale = scale;
-        c.LayerBit = 1 << c.SceneObject.Layer;
         if (c is MeshCollider mesh)
         {
             var faces = mesh.BuildFaces(scale);
@@ -207,6 +242,7 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
             c.Entry = bodyEntry;
             c.Owner = owner;
             bodyEntry.Colliders.Add(c);
+            bodyEntry.CollidersChanged();
         }
         else
         {
@@ -229,6 +265,7 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
         body.MotionType = MotionType.Static;
         var entry = new BodyEntry(this, body, c.Transform, null);
         entry.Colliders.Add(c);
+        entry.CollidersChanged();
         _entries.Add(entry);
         c.Entry = entry;
         c.Owner = null;
@@ -241,6 +278,7 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
         foreach (var s in c.Shapes) entry.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         c.Shapes.Clear();
         entry.Colliders.Remove(c);
+        entry.CollidersChanged();
         if (entry.IsStatic)
         {
             _world.Remove(entry.Body);
@@ -290,30 +328,64 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
     /// <summary>One step: moved transforms in, the solver, bodies out, notifications.</summary>
     public void StepOnce(float dt)
     {
+        PushMoved();
+        for (var i = 0; i < _pushed.Count; i++)
+            if (_pushed[i] is { HasPush: true, Entry: { } e } rb) rb.ApplyPush(e.Body, dt);
+        _pushed.Clear();
+        Sync();
+        _world.Step(dt, false);
+        for (var i = 0; i < _sleepAsked.Count; i++) _sleepAsked[i].Stepped();
+        _sleepAsked.Clear();
+        _beforePull = _owner.TransformStamp;
+        PullActive();
+        _synced = _owner.TransformStamp;
+        PairUnsimulatedTriggers();
+        Notify();
+    }
+
+    /// <summary>
+    /// Poses of transforms changed since the last step go in, and shapes whose scale changed are built again.
+    /// Only a changed transform costs more than a compare of its count; when none changed, nothing is visited.
+    /// </summary>
+    private void PushMoved()
+    {
+        if (_owner.TransformStamp == _synced && !_anyNested) return;
+        var since = _synced;
+        _anyNested = false;
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
+            var nested = e.Transform.Parent is not null;
+            _anyNested |= nested;
+            var moved = e.Transform.ChangedSince(nested ? _beforePull : since);
+            if (moved) e.PushIfMoved();
+            if (!moved && !e.CollidersElsewhere) continue;
             var cs = e.Colliders;
             for (var k = 0; k < cs.Count; k++)
             {
                 var c = cs[k];
                 var t = c.Placed;
-                c.LayerBit = 1 << t.SceneObject.Layer;
-                if (!c.Dirty && (t.Parent is null ? t.LocalScale : t.LossyScale) != c.BuiltScale) MarkDirty(c);
+                if (!c.Dirty && t.ChangedSince(since) && (t.Parent is null ? t.LocalScale : t.LossyScale) != c.BuiltScale) MarkDirty(c);
             }
-            e.PushIfMoved();
-            if (e.Component is { HasPush: true } rb) rb.ApplyPush(e.Body, dt);
         }
-        Sync();
-        _world.Step(dt, false);
-        for (var i = 0; i < _entries.Count; i++)
+    }
+
+    /// <summary>
+    /// The awake dynamic bodies' poses out to their transforms; sleeping ones are not visited. Bodies on a child
+    /// transform go after the rest, in the order they were made, so a body's parent has its pose first.
+    /// </summary>
+    private void PullActive()
+    {
+        foreach (var b in _world.RigidBodies.Active)
         {
-            var e = _entries[i];
-            if (e.Component is { } rb) rb.Stepped();
-            if (e.IsSimulated && e.Body.IsActive) e.PullPose();
+            if (b.MotionType != MotionType.Dynamic || b.Tag is not BodyEntry { Component: not null } e) continue;
+            if (e.Transform.Parent is null) e.PullPose();
+            else _pulled.Add(e);
         }
-        PairUnsimulatedTriggers();
-        Notify();
+        if (_pulled.Count == 0) return;
+        _pulled.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        for (var i = 0; i < _pulled.Count; i++) _pulled[i].PullPose();
+        _pulled.Clear();
     }
 
     private readonly List<IDynamicTreeProxy> _near = new();
@@ -324,10 +396,16 @@ internal sealed partial class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilt
     /// </summary>
     private void PairUnsimulatedTriggers()
     {
-        for (var i = 0; i < _entries.Count; i++)
+        if (_unsimulatedStale)
         {
-            var e = _entries[i];
-            if (e.IsStatic || e.IsSimulated) continue;
+            _unsimulated.Clear();
+            foreach (var e in _entries)
+                if (!e.IsStatic && !e.IsSimulated) _unsimulated.Add(e);
+            _unsimulatedStale = false;
+        }
+        for (var i = 0; i < _unsimulated.Count; i++)
+        {
+            var e = _unsimulated[i];
             var cs = e.Colliders;
             for (var k = 0; k < cs.Count; k++)
             {

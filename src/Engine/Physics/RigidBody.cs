@@ -69,6 +69,7 @@ public sealed class RigidBody : Component
         {
             _isKinematic = value;
             if (Body is { } b) b.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            Entry?.Scene.MotionChanged();
         }
     }
 
@@ -148,6 +149,7 @@ public sealed class RigidBody : Component
         if (Body is not { } b) return;
         b.Velocity = b.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
         b.SetActivationState(false);
+        if (!_asleep) Entry!.Scene.SleepAsked(this);
         _asleep = true;
     }
 
@@ -209,6 +211,7 @@ public sealed class RigidBody : Component
     {
         _force += force;
         _torque += torque;
+        if (!HasPush) Entry!.Scene.Pushed(this);
         HasPush = true;
         Wake(b);
     }

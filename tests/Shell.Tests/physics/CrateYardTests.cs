@@ -14,7 +14,7 @@ public sealed class CrateYardTests() : ScriptPhysicsWorld(0.1f)
     // volume passes z = 0.5, 2.5 and 4.5, in the frames that take it to 0.8, 2.8 and 4.8.
     private static readonly int[] BreakFrames = [2, 7, 12];
 
-    private const string Yard = """
+    internal const string Yard = """
         local function crate(name, z)
           local root = SceneObject(name)
           root.Layer = 15

@@ -17,7 +17,7 @@ public abstract class ScriptPhysicsWorld : IDisposable
         _lua = new LuaRuntime(PlayerLists.ScriptClasses());
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         _lua.Dispose();
         World.Dispose();
