@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Nimbo.Content;
+
+namespace Nimbo.Integration.Tests.Sample;
+
+/// <summary>
+/// The sample in its window under Xvfb, driven by real X pointer and keyboard events from xdotool, the way a
+/// person's hands drive it: no automation, only what the window receives.
+/// </summary>
+public sealed class WindowInputTests : IDisposable
+{
+    // The login button's centre in window pixels from the top-left (canvas 1280x720, panel at 390,130,
+    // button at 140,60 in it, 220x60).
+    private const int LoginX = 640, LoginY = 720 - (130 + 60 + 30);
+
+    private readonly TempFolder _tmp = new();
+    private readonly DevServicesProcess _dev;
+
+    public WindowInputTests()
+    {
+        var sample = Path.Combine(Repo.Root, "samples", "game");
+        using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(sample, "data", "settings.json")),
+                   new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }))
+            ContentBuilder.Build(new BuildOptions
+            {
+                ContentFolder = Path.Combine(sample, "content"),
+                OutputFolder = _tmp["res"],
+                CipherKey = doc.RootElement.GetProperty("Archive").GetProperty("CipherKey").GetString()!,
+            });
+        Repo.CopyTree(Path.Combine(sample, "data"), _tmp["data"]);
+        _dev = DevServicesProcess.Start(Path.Combine(sample, "devservices.json"), _tmp["res"]);
+    }
+
+    public void Dispose()
+    {
+        _dev.Dispose();
+        _tmp.Dispose();
+    }
+
+    // A tap falls between two frames; a held press spans several. Both must press the button.
+    [Theory]
+    [InlineData("click", new[] { "click", "1" })]
+    [InlineData("hold", new[] { "mousedown", "1", "sleep", "0.2", "mouseup", "1" })]
+    public void A_press_on_Log_in_logs_in_however_short(string name, string[] press)
+    {
+        using var player = StartPlayer();
+        player.WaitFor("[sample] milestone: screen-login", 90);
+        var window = player.Window();
+        // The panel slides in for 0.45 s: press once it has settled.
+        Thread.Sleep(1500);
+        Xdotool(["mousemove", "--window", window, LoginX.ToString(), LoginY.ToString(), .. press]);
+        player.WaitFor("[sample] milestone: logged-in", 20, name);
+    }
+
+    private Player StartPlayer()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test drives a window: run the tests under xvfb-run (see README)");
+        var env = new Dictionary<string, string>
+        {
+            ["NIMBO_NO_OPEN_URL"] = "1",
+            ["NIMBO__Server__ChannelConfigUrls__1"] = _dev.UpdateUrl + "/login/getLoginParams?plat_id=",
+            ["NIMBO__Server__Port"] = _dev.GamePort.ToString(),
+            ["NIMBO__Moderation__UrlCheck"] = _dev.UpdateUrl + "/vistra/imageapi/",
+            ["NIMBO__Speech__Url"] = _dev.UpdateUrl + "/oauth/2.0/token",
+            ["NIMBO__Speech__UrlChange"] = _dev.UpdateUrl + "/server_api",
+            ["NIMBO__Automation__Enabled"] = "false",
+        };
+        return new Player(["--answer", "yes", "--frames", "100000000", "--data", _tmp["data"], "--persistent", _tmp["persistent"]], env);
+    }
+
+    internal static string Xdotool(IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception) { throw new InvalidOperationException("xdotool is missing: run tools/debian-packages --tests"); }
+        using (p)
+        {
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', psi.ArgumentList)}: {p.StandardError.ReadToEnd()}");
+            return output.Trim();
+        }
+    }
+
+    /// <summary>The player in its window, its output read as it comes.</summary>
+    private sealed class Player : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _log = new();
+
+        public Player(IEnumerable<string> args, IDictionary<string, string> env)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(PlayerProcess.PlayerDll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+            _process = Process.Start(psi)!;
+            _process.OutputDataReceived += (_, e) => Append(e.Data);
+            _process.ErrorDataReceived += (_, e) => Append(e.Data);
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        private void Append(string? line)
+        {
+            if (line is null) return;
+            lock (_log)
+            {
+                _log.Append(line).Append('\n');
+                Monitor.PulseAll(_log);
+            }
+        }
+
+        public string Log
+        {
+            get { lock (_log) return _log.ToString(); }
+        }
+
+        /// <summary>Waits for a line of the log; fails with the log when it does not come within the bound.</summary>
+        public void WaitFor(string line, int seconds, string? what = null)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            lock (_log)
+            {
+                while (!_log.ToString().Contains(line + "\n", StringComparison.Ordinal))
+                {
+                    var left = until - DateTime.UtcNow;
+                    Assert.True(left > TimeSpan.Zero && !_process.HasExited, $"{what} no \"{line}\" in:\n{_log}");
+                    Monitor.Wait(_log, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+                }
+            }
+        }
+
+        /// <summary>The player's X window (the sample's window title).</summary>
+        public string Window() => Xdotool(["search", "--sync", "--pid", _process.Id.ToString(), "--name", "^Nimbo sample$"]).Split('\n')[0];
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process.Dispose();
+        }
+    }
+}
