@@ -52,6 +52,7 @@ public sealed class WindowInputTests : IDisposable
         Thread.Sleep(1500);
         Xdotool(["mousemove", "--window", window, LoginX.ToString(), LoginY.ToString(), .. press]);
         player.WaitFor("[sample] milestone: logged-in", 20, name);
+        Assert.DoesNotContain("input callbacks were not found", player.Log);
     }
 
     private Player StartPlayer()
