@@ -200,6 +200,8 @@ public sealed class Text : Graphic
                 }
                 pen += c.Advance;
             }
+            // The place after the line's last character (its newline, or the first character of a line it wrapped before).
+            if (_charX.Count == end) _charX.Add(pen);
         }
         while (_charX.Count <= _chars.Count) _charX.Add(_lines.Count > 0 ? _lineAt[^1].Left + _lines[^1].Width : rect.X);
         _preferred = new Vector2(widest, total);
@@ -242,6 +244,13 @@ public sealed class Text : Graphic
         for (var li = _lines.Count - 1; li > 0; li--)
             if (index >= _lines[li].Start) return li;
         return 0;
+    }
+
+    /// <summary>Where a line's ink ends, in rect space.</summary>
+    internal float LineRight(int line)
+    {
+        BuildMesh();
+        return _lineAt[line].Left + _lines[line].Width;
     }
 
     internal (int Start, int End) LineRange(int line)

@@ -64,6 +64,7 @@ public sealed class PointerQueue
         _latest.Key = UIKey.None;
         _latest.KeyUp = _latest.KeyRepeat = false;
         _latest.Character = 0;
+        _latest.Modifiers = KeyModifiers.None;
     }
 
     internal bool TryTake(out PointerSample sample) => _queue.TryDequeue(out sample);
