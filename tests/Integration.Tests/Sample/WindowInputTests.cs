@@ -55,6 +55,30 @@ public sealed class WindowInputTests : IDisposable
         Assert.DoesNotContain("input callbacks were not found", player.Log);
     }
 
+    // The whole way a person goes: log in, pick the room, click into the text field, type a line, Enter; the
+    // line comes back from the room like a canned one.
+    [Fact]
+    public void A_line_typed_in_the_chat_room_is_sent_and_comes_back()
+    {
+        using var player = StartPlayer();
+        player.WaitFor("[sample] milestone: screen-login", 90);
+        var window = player.Window();
+        Thread.Sleep(1500);
+        Xdotool(["mousemove", "--window", window, LoginX.ToString(), LoginY.ToString(), "click", "1"]);
+        player.WaitFor("[sample] milestone: screen-servers", 20);
+        Thread.Sleep(1500);
+        // The first server's button: panel at 340,120, button at 40,340 in it, 520x64.
+        Xdotool(["mousemove", "--window", window, "640", (720 - (120 + 340 + 32)).ToString(), "click", "1"]);
+        player.WaitFor("[sample] milestone: entered", 30);
+        Thread.Sleep(1500);
+        // The text field: lines panel at 40,170, field at 20,10 in it, 1160x46.
+        Xdotool(["mousemove", "--window", window, "640", (720 - (170 + 10 + 23)).ToString(), "click", "1"]);
+        Xdotool(["type", "--delay", "5", "typed by hand"]);
+        Xdotool(["key", "Return"]);
+        player.WaitFor(": typed by hand", 20);
+        Assert.Matches(@"\[sample\] line: [^\n]+: typed by hand\n", player.Log);
+    }
+
     private Player StartPlayer()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
