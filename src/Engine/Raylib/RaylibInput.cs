@@ -78,24 +78,13 @@ public sealed unsafe class RaylibInput : IInputBackend, IClipboard
 
     public void SetText(string text) => Raylib.SetClipboardText(text);
 
-    // Without the callbacks: one sample of the state at the end of the frame, as raylib keeps it.
+    // Without the callbacks: one sample of the state at the end of the frame, as raylib keeps it (a press and
+    // release inside one frame leave nothing there).
     private static void PollState(PointerQueue queue, Vector2 position)
     {
         var s = queue.Latest;
         s.Position = position;
-        var quick = false;
-        for (var b = PointerButton.Left; b <= PointerButton.Middle; b++)
-        {
-            var rb = (MouseButton)(int)b;
-            var down = Raylib.IsMouseButtonDown(rb);
-            // raylib marks a press and release within one frame as released only.
-            if (!down && Raylib.IsMouseButtonReleased(rb) && !s.IsDown(b))
-            {
-                s.SetDown(b, true);
-                quick = true;
-            }
-            else s.SetDown(b, down);
-        }
+        for (var b = PointerButton.Left; b <= PointerButton.Middle; b++) s.SetDown(b, Raylib.IsMouseButtonDown((MouseButton)(int)b));
         s.Scroll = Raylib.GetMouseWheelMoveV();
         if (Pressed(KeyboardKey.Left)) s.Move = MoveDirection.Left;
         else if (Pressed(KeyboardKey.Right)) s.Move = MoveDirection.Right;
@@ -103,13 +92,6 @@ public sealed unsafe class RaylibInput : IInputBackend, IClipboard
         else if (Pressed(KeyboardKey.Down)) s.Move = MoveDirection.Down;
         s.Submit = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         queue.Feed(s);
-        if (quick)
-        {
-            var up = queue.Latest;
-            for (var b = PointerButton.Left; b <= PointerButton.Middle; b++)
-                if (!Raylib.IsMouseButtonDown((MouseButton)(int)b)) up.SetDown(b, false);
-            queue.Feed(up);
-        }
     }
 
     private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
