@@ -1,13 +1,12 @@
-using System.Diagnostics;
 using System.Numerics;
 using Nimbo.Engine.Raylib;
 
 namespace Nimbo.Engine.Tests.UI;
 
 /// <summary>
-/// The window's input under Xvfb, driven by real X events from xdotool: taps shorter than a frame, typing
-/// (Chinese and Korean too), selection, the clipboard and Enter in a text field. xdotool runs to its end while
-/// no frame runs, so everything it sends reaches the window between two frames.
+/// The window's input on a virtual display of the test's own, driven by real X events from xdotool: taps shorter
+/// than a frame, typing (Chinese and Korean too), selection, the clipboard and Enter in a text field. xdotool runs
+/// to its end while no frame runs, so everything it sends reaches the window between two frames.
 /// </summary>
 public sealed class InputWindowTests : IDisposable
 {
@@ -15,6 +14,7 @@ public sealed class InputWindowTests : IDisposable
     private const string Title = "input window test";
 
     private readonly UIWorld _ui = new(W, H);
+    private readonly PrivateDisplay _display = new();
     private readonly RaylibWindow _window = new();
     private readonly IDrawingBackend _drawing;
     private readonly IInputBackend _input;
@@ -22,16 +22,15 @@ public sealed class InputWindowTests : IDisposable
 
     public InputWindowTests()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "This test drives a window: run the tests under xvfb-run (see README)");
         _ui.Events();
+        _display.UseInProcess();
         Assert.True(_window.Open(Title, W, H));
         var process = EngineProcess.Current;
         (_drawing, _input) = (process.Drawing, process.Input);
         process.Drawing = _window.Drawing;
         process.Input = new RaylibInput();
         Frame();
-        _id = Xdotool("search", "--sync", "--pid", Environment.ProcessId.ToString(), "--name", "^" + Title + "$").Split('\n')[0];
+        _id = _display.WindowOf(Environment.ProcessId, Title);
     }
 
     public void Dispose()
@@ -40,6 +39,7 @@ public sealed class InputWindowTests : IDisposable
         process.Drawing = _drawing;
         process.Input = _input;
         _window.Close();
+        _display.Dispose();
         _ui.Dispose();
     }
 
@@ -60,7 +60,7 @@ public sealed class InputWindowTests : IDisposable
     {
         UIWorld.Box(_ui.Canvas(), "Button", 100, 100, 120, 60).SceneObject.AddComponent<Recorder>();
         Frame();
-        Xdotool([.. At(160, 130), "click", "--repeat", "2", "--delay", "1", "1"]);
+        _display.Xdotool([.. At(160, 130), "click", "--repeat", "2", "--delay", "1", "1"]);
         FramesUntil(() => Recorder.Clicks.Count >= 2);
         Frame();
         Assert.Equal([("Button", 1), ("Button", 2)], Recorder.Clicks);
@@ -80,45 +80,30 @@ public sealed class InputWindowTests : IDisposable
         field.OnSubmit.AddListener(submitted.Add);
         Frame();
 
-        Xdotool([.. At(300, 174), "click", "1"]);
+        _display.Xdotool([.. At(300, 174), "click", "1"]);
         FramesUntil(() => field.IsFocused);
-        Xdotool("windowfocus", _id);
-        using (KeyboardLayout.With("你好서버"))
+        _display.Xdotool("windowfocus", _id);
+        using (KeyboardLayout.With(_display.Name, "你好서버"))
         {
             Frame();
-            Xdotool("type", "--delay", "1", "hello 你好 서버");
+            _display.Xdotool("type", "--delay", "1", "hello 你好 서버");
             FramesUntil(() => field.Value == "hello 你好 서버");
         }
 
         // Shift and the arrows select the last two characters; copy, move to the start and paste them there.
-        Xdotool("key", "--delay", "1", "shift+Left", "shift+Left", "ctrl+c", "Home", "ctrl+v");
+        _display.Xdotool("key", "--delay", "1", "shift+Left", "shift+Left", "ctrl+c", "Home", "ctrl+v");
         FramesUntil(() => field.Value == "서버hello 你好 서버");
         Assert.Equal("서버", UIInput.Clipboard.GetText());
 
         // Select everything, cut it, paste it back twice.
-        Xdotool("key", "--delay", "1", "ctrl+a", "ctrl+x");
+        _display.Xdotool("key", "--delay", "1", "ctrl+a", "ctrl+x");
         FramesUntil(() => field.Value == "");
-        Xdotool("key", "--delay", "1", "ctrl+v", "BackSpace", "ctrl+v", "Return");
+        _display.Xdotool("key", "--delay", "1", "ctrl+v", "BackSpace", "ctrl+v", "Return");
         FramesUntil(() => submitted.Count == 1);
         Assert.Equal("서버hello 你好 서서버hello 你好 서버", submitted[0]);
         Assert.Equal(field.Value, submitted[0]);
     }
 
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        Process p;
-        try { p = Process.Start(psi)!; }
-        catch (System.ComponentModel.Win32Exception) { throw new InvalidOperationException("xdotool is missing: run tools/debian-packages --tests"); }
-        using (p)
-        {
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-            return output.Trim();
-        }
-    }
 
     /// <summary>
     /// Keys that type these characters, on free key codes of the display, for as long as it lives: the way a
@@ -130,9 +115,9 @@ public sealed class InputWindowTests : IDisposable
         private readonly nint _display;
         private readonly List<int> _codes = new();
 
-        private KeyboardLayout(string characters)
+        private KeyboardLayout(string display, string characters)
         {
-            _display = XOpenDisplay(null);
+            _display = XOpenDisplay(display);
             Assert.True(_display != 0, "cannot open the display");
             XDisplayKeycodes(_display, out var min, out var max);
             var map = XGetKeyboardMapping(_display, (byte)min, max - min + 1, out var perCode);
@@ -154,7 +139,7 @@ public sealed class InputWindowTests : IDisposable
             XSync(_display, false);
         }
 
-        public static KeyboardLayout With(string characters) => new(characters);
+        public static KeyboardLayout With(string display, string characters) => new(display, characters);
 
         public void Dispose()
         {

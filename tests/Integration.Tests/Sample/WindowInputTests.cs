@@ -6,8 +6,8 @@ using Nimbo.Content;
 namespace Nimbo.Integration.Tests.Sample;
 
 /// <summary>
-/// The sample in its window under Xvfb, driven by real X pointer and keyboard events from xdotool, the way a
-/// person's hands drive it: no automation, only what the window receives.
+/// The sample in its window on a virtual display of the test's own, driven by real X pointer and keyboard events
+/// from xdotool, the way a person's hands drive it: no automation, only what the window receives.
 /// </summary>
 public sealed class WindowInputTests : IDisposable
 {
@@ -16,6 +16,7 @@ public sealed class WindowInputTests : IDisposable
     private const int LoginX = 640, LoginY = 720 - (130 + 60 + 30);
 
     private readonly TempFolder _tmp = new();
+    private readonly PrivateDisplay _display = new();
     private readonly DevServicesProcess _dev;
 
     public WindowInputTests()
@@ -36,6 +37,7 @@ public sealed class WindowInputTests : IDisposable
     public void Dispose()
     {
         _dev.Dispose();
+        _display.Dispose();
         _tmp.Dispose();
     }
 
@@ -47,10 +49,10 @@ public sealed class WindowInputTests : IDisposable
     {
         using var player = StartPlayer();
         player.WaitFor("[sample] milestone: screen-login", 90);
-        var window = player.Window();
+        var window = _display.WindowOf(player.Id, "Nimbo sample");
         // The panel slides in for 0.45 s: press once it has settled.
         Thread.Sleep(1500);
-        Xdotool(["mousemove", "--window", window, LoginX.ToString(), LoginY.ToString(), .. press]);
+        _display.Xdotool(["mousemove", "--window", window, LoginX.ToString(), LoginY.ToString(), .. press]);
         player.WaitFor("[sample] milestone: logged-in", 20, name);
         Assert.DoesNotContain("input callbacks were not found", player.Log);
     }
@@ -62,30 +64,29 @@ public sealed class WindowInputTests : IDisposable
     {
         using var player = StartPlayer();
         player.WaitFor("[sample] milestone: screen-login", 90);
-        var window = player.Window();
+        var window = _display.WindowOf(player.Id, "Nimbo sample");
         Thread.Sleep(1500);
-        Xdotool(["mousemove", "--window", window, LoginX.ToString(), LoginY.ToString(), "click", "1"]);
+        _display.Xdotool("mousemove", "--window", window, LoginX.ToString(), LoginY.ToString(), "click", "1");
         player.WaitFor("[sample] milestone: screen-servers", 20);
         Thread.Sleep(1500);
         // The first server's button: panel at 340,120, button at 40,340 in it, 520x64.
-        Xdotool(["mousemove", "--window", window, "640", (720 - (120 + 340 + 32)).ToString(), "click", "1"]);
+        _display.Xdotool("mousemove", "--window", window, "640", (720 - (120 + 340 + 32)).ToString(), "click", "1");
         player.WaitFor("[sample] milestone: entered", 30);
         Thread.Sleep(1500);
         // The text field: lines panel at 40,170, field at 20,10 in it, 1160x46.
-        Xdotool(["mousemove", "--window", window, "640", (720 - (170 + 10 + 23)).ToString(), "click", "1"]);
-        Xdotool(["type", "--delay", "5", "typed by hand"]);
-        Xdotool(["key", "Return"]);
+        _display.Xdotool("mousemove", "--window", window, "640", (720 - (170 + 10 + 23)).ToString(), "click", "1");
+        _display.Xdotool("type", "--delay", "5", "typed by hand");
+        _display.Xdotool("key", "Return");
         player.WaitFor(": typed by hand", 20);
         Assert.Matches(@"\[sample\] line: [^\n]+: typed by hand\n", player.Log);
     }
 
     private Player StartPlayer()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "This test drives a window: run the tests under xvfb-run (see README)");
         var env = new Dictionary<string, string>
         {
             ["NIMBO_NO_OPEN_URL"] = "1",
+            ["DISPLAY"] = _display.Name,
             ["NIMBO__Server__ChannelConfigUrls__1"] = _dev.UpdateUrl + "/login/getLoginParams?plat_id=",
             ["NIMBO__Server__Port"] = _dev.GamePort.ToString(),
             ["NIMBO__Moderation__UrlCheck"] = _dev.UpdateUrl + "/vistra/imageapi/",
@@ -96,21 +97,6 @@ public sealed class WindowInputTests : IDisposable
         return new Player(["--answer", "yes", "--frames", "100000000", "--data", _tmp["data"], "--persistent", _tmp["persistent"]], env);
     }
 
-    internal static string Xdotool(IEnumerable<string> args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        Process p;
-        try { p = Process.Start(psi)!; }
-        catch (System.ComponentModel.Win32Exception) { throw new InvalidOperationException("xdotool is missing: run tools/debian-packages --tests"); }
-        using (p)
-        {
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', psi.ArgumentList)}: {p.StandardError.ReadToEnd()}");
-            return output.Trim();
-        }
-    }
 
     /// <summary>The player in its window, its output read as it comes.</summary>
     private sealed class Player : IDisposable
@@ -161,8 +147,7 @@ public sealed class WindowInputTests : IDisposable
             }
         }
 
-        /// <summary>The player's X window (the sample's window title).</summary>
-        public string Window() => Xdotool(["search", "--sync", "--pid", _process.Id.ToString(), "--name", "^Nimbo sample$"]).Split('\n')[0];
+        public int Id => _process.Id;
 
         public void Dispose()
         {
