@@ -1,5 +1,4 @@
 using System.Numerics;
-using Nimbo.Engine.Raylib;
 
 namespace Nimbo.Engine.Tests.UI;
 
@@ -21,8 +20,6 @@ public class WrapWindowTests
     [Fact]
     public void Each_drawn_line_sits_where_the_layout_broke_it()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "This test draws in a window: run the tests under xvfb-run (see README)");
         using var ui = new UIWorld(W, H);
         var canvas = ui.Canvas();
         var texts = new List<Text>();
@@ -42,49 +39,32 @@ public class WrapWindowTests
             texts.Add(t);
         }
 
-        var window = new RaylibWindow();
-        Assert.True(window.Open("cjk wrap test", W, H));
-        var process = EngineProcess.Current;
-        var previous = process.Drawing;
-        process.Drawing = window.Drawing;
-        try
-        {
-            window.BeginFrame(new Color(Background.R / 255f, Background.G / 255f, Background.B / 255f));
-            ui.World.Render();
-            var shot = window.ReadScreen();
-            if (Environment.GetEnvironmentVariable("NIMBO_CJK_SCREENSHOT") is { Length: > 0 })
-                Assert.True(window.SaveScreen(Repo.Path("docs", "cjk-wrap.png")));
-            window.EndFrame();
+        var save = Environment.GetEnvironmentVariable("NIMBO_CJK_SCREENSHOT") is { Length: > 0 } ? Repo.Path("docs", "cjk-wrap.png") : null;
+        var shot = ui.DrawInWindow("cjk wrap test", Background, save);
 
-            for (var i = 0; i < texts.Count; i++)
-            {
-                var t = texts[i];
-                Assert.InRange(t.LineCount, 3, 8);
-                var left = 20 + i * (Box + 20);
-                for (var line = 0; line < t.LineCount; line++)
-                {
-                    // The line's band in screen rows, and the ink's first and last column in it.
-                    var (bottom, height) = t.CaretAt(t.LineRange(line).Start);
-                    var rectBottom = 20 + (H - 40) / 2f;
-                    int y0 = (int)(rectBottom + bottom.Y + 3), y1 = (int)(rectBottom + bottom.Y + height - 3);
-                    int first = int.MaxValue, last = -1;
-                    for (var y = y0; y < y1; y++)
-                        for (var x = left; x < left + Box; x++)
-                        {
-                            var c = shot.At(x, H - 1 - y);
-                            if (Background.R - c.R > 120 && c.B < 150) { first = Math.Min(first, x); last = Math.Max(last, x); }
-                        }
-                    var right = left + Box / 2f + t.LineRight(line);
-                    Assert.True(last >= 0, $"paragraph {i} line {line} \"{t.LineText(line)}\" has no ink");
-                    Assert.InRange(first, left, left + Size * 0.6f);
-                    Assert.InRange(last, right - Size * 0.75f, right + 2);
-                }
-            }
-        }
-        finally
+        for (var i = 0; i < texts.Count; i++)
         {
-            process.Drawing = previous;
-            window.Close();
+            var t = texts[i];
+            Assert.InRange(t.LineCount, 3, 8);
+            var left = 20 + i * (Box + 20);
+            for (var line = 0; line < t.LineCount; line++)
+            {
+                // The line's band in screen rows, and the ink's first and last column in it.
+                var (bottom, height) = t.CaretAt(t.LineRange(line).Start);
+                var rectBottom = 20 + (H - 40) / 2f;
+                int y0 = (int)(rectBottom + bottom.Y + 3), y1 = (int)(rectBottom + bottom.Y + height - 3);
+                int first = int.MaxValue, last = -1;
+                for (var y = y0; y < y1; y++)
+                    for (var x = left; x < left + Box; x++)
+                    {
+                        var c = shot.At(x, H - 1 - y);
+                        if (Background.R - c.R > 120 && c.B < 150) { first = Math.Min(first, x); last = Math.Max(last, x); }
+                    }
+                var right = left + Box / 2f + t.LineRight(line);
+                Assert.True(last >= 0, $"paragraph {i} line {line} \"{t.LineText(line)}\" has no ink");
+                Assert.InRange(first, left, left + Size * 0.6f);
+                Assert.InRange(last, right - Size * 0.75f, right + 2);
+            }
         }
     }
 }
