@@ -30,6 +30,7 @@ public sealed unsafe class RaylibInput : IInputBackend, IClipboard
     private static readonly List<Received> Pending = new();
     private static nint _hookedWindow;
     private static bool _hooked;
+    private static nint _slots;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _rayButton;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _rayKey;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> _rayChar;
@@ -105,7 +106,8 @@ public sealed unsafe class RaylibInput : IInputBackend, IClipboard
     {
         if (!Raylib.IsWindowReady()) return;
         var window = (nint)Raylib.GetWindowHandle();
-        if (window == _hookedWindow) return;
+        // A new window may reuse a closed one's address: it is hooked only if its button slot is still ours.
+        if (window == _hookedWindow && (!_hooked || *(nint*)_slots == (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton)) return;
         _hookedWindow = window;
         Pending.Clear();
         _hooked = false;
@@ -115,6 +117,7 @@ public sealed unsafe class RaylibInput : IInputBackend, IClipboard
             Log.Warning("Nimbo.RaylibInput: the window's input callbacks were not found; taps shorter than a frame may be lost");
             return;
         }
+        _slots = slots;
         var p = (nint*)slots;
         _rayButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)p[0];
         _rayKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)p[4];

@@ -54,63 +54,43 @@ public class InputFieldTests
     }
 
     [Theory]
-    [InlineData("t:hello", "hello|")]
-    [InlineData("t:hello left left backspace", "he|lo")]
-    [InlineData("t:hello home delete", "|ello")]
-    [InlineData("t:hello end backspace backspace", "hel|")]
-    [InlineData("t:hello S-left S-left", "hel|lo^")]
-    [InlineData("t:hello S-left S-left left", "hel|lo")]
-    [InlineData("t:hello S-left S-left right", "hello|")]
-    [InlineData("t:hello S-left S-left t:X", "helX|")]
-    [InlineData("t:hello S-home", "|hello^")]
-    [InlineData("t:hello C-a backspace", "|")]
-    [InlineData("t:hello C-a C-c end C-v", "hellohello|")]
-    [InlineData("t:hello S-home C-x t:a C-v", "ahello|")]
-    [InlineData("t:one_two C-left", "one |two")]
-    [InlineData("t:one_two home C-right", "one| two")]
-    [InlineData("t:one_two C-backspace", "one |")]
-    [InlineData("t:中文😀 left backspace", "中|😀")]
-    [InlineData("t:서버_연결 home right right t:의", "서버의| 연결")]
-    [InlineData("t:ab home left backspace S-left", "|ab")]
-    [InlineData("t:ab end right delete", "ab|")]
-    [InlineData("t:ab enter", "ab|")]
-    public void Single_line_editing(string script, string expected)
+    [InlineData(false, 0, "t:hello", "hello|")]
+    [InlineData(false, 0, "t:hello left left backspace", "he|lo")]
+    [InlineData(false, 0, "t:hello home delete", "|ello")]
+    [InlineData(false, 0, "t:hello end backspace backspace", "hel|")]
+    [InlineData(false, 0, "t:hello S-left S-left", "hel|lo^")]
+    [InlineData(false, 0, "t:hello S-left S-left left", "hel|lo")]
+    [InlineData(false, 0, "t:hello S-left S-left right", "hello|")]
+    [InlineData(false, 0, "t:hello S-left S-left t:X", "helX|")]
+    [InlineData(false, 0, "t:hello S-home", "|hello^")]
+    [InlineData(false, 0, "t:hello C-a backspace", "|")]
+    [InlineData(false, 0, "t:hello C-a C-c end C-v", "hellohello|")]
+    [InlineData(false, 0, "t:hello S-home C-x t:a C-v", "ahello|")]
+    [InlineData(false, 0, "t:one_two C-left", "one |two")]
+    [InlineData(false, 0, "t:one_two home C-right", "one| two")]
+    [InlineData(false, 0, "t:one_two C-backspace", "one |")]
+    [InlineData(false, 0, "t:中文😀 left backspace", "中|😀")]
+    [InlineData(false, 0, "t:서버_연결 home right right t:의", "서버의| 연결")]
+    [InlineData(false, 0, "t:ab home left backspace S-left", "|ab")]
+    [InlineData(false, 0, "t:ab end right delete", "ab|")]
+    [InlineData(false, 0, "t:ab enter", "ab|")]
+    // Multi-line: Enter is a new line, Up and Down move between lines, control-Enter submits.
+    [InlineData(true, 0, "t:ab enter t:cd", "ab\\ncd|")]
+    [InlineData(true, 0, "t:ab enter t:cd up", "ab|\\ncd")]
+    [InlineData(true, 0, "t:ab enter t:cd home", "ab\\n|cd")]
+    [InlineData(true, 0, "t:ab enter t:cd up down", "ab\\ncd|")]
+    [InlineData(true, 0, "t:ab enter t:cd S-up", "ab|\\ncd^")]
+    [InlineData(true, 0, "t:ab enter t:cd C-home", "|ab\\ncd")]
+    [InlineData(true, 0, "t:ab enter t:cd C-enter", "ab\\ncd|")]
+    // The limit holds for typing and pasting.
+    [InlineData(false, 5, "t:abcdefg", "abcde|")]
+    [InlineData(false, 5, "t:abc C-a C-c end C-v", "abcab|")]
+    [InlineData(false, 5, "t:abcde home t:x", "|abcde")]
+    [InlineData(false, 5, "t:abcde S-home t:xy", "xy|")]
+    public void Editing(bool multiLine, int limit, string script, string expected)
     {
         using var ui = new UIWorld();
-        var f = Field(ui);
-        f.Focus();
-        Play(script);
-        ui.Steps(1);
-        Assert.Equal(expected, Shown(f));
-    }
-
-    [Theory]
-    [InlineData("t:ab enter t:cd", "ab\\ncd|")]
-    [InlineData("t:ab enter t:cd up", "ab|\\ncd")]
-    [InlineData("t:ab enter t:cd home", "ab\\n|cd")]
-    [InlineData("t:ab enter t:cd up down", "ab\\ncd|")]
-    [InlineData("t:ab enter t:cd S-up", "ab|\\ncd^")]
-    [InlineData("t:ab enter t:cd C-home", "|ab\\ncd")]
-    [InlineData("t:ab enter t:cd C-enter", "ab\\ncd|")]
-    public void Multi_line_editing(string script, string expected)
-    {
-        using var ui = new UIWorld();
-        var f = Field(ui, multiLine: true, h: 120);
-        f.Focus();
-        Play(script);
-        ui.Steps(1);
-        Assert.Equal(expected, Shown(f));
-    }
-
-    [Theory]
-    [InlineData("t:abcdefg", "abcde|")]
-    [InlineData("t:abc C-a C-c end C-v", "abcab|")]
-    [InlineData("t:abcde home t:x", "|abcde")]
-    [InlineData("t:abcde S-home t:xy", "xy|")]
-    public void The_character_limit_holds_for_typing_and_pasting(string script, string expected)
-    {
-        using var ui = new UIWorld();
-        var f = Field(ui, limit: 5);
+        var f = Field(ui, multiLine, limit, h: multiLine ? 120 : 48);
         f.Focus();
         Play(script);
         ui.Steps(1);
