@@ -396,12 +396,18 @@ public sealed class InputField : Component, ISelectHandler, IDeselectHandler, IP
     internal sealed class InputCaret : Graphic
     {
         internal InputField? Field;
+        private int _textVersion = -1;
 
         public InputCaret() => RaycastTarget = false;
 
+        // The text laid out again (a new canvas scale, a new rect): the caret follows it.
+        private protected override bool NeedsRebuild() => Field?._text is { } t && t.BuildMesh() is not null && t.MeshVersion != _textVersion;
+
         protected override void Populate(List<UIVertex> verts, in Rect rect)
         {
-            if (Field is not { IsFocused: true, _text: { } text } f) return;
+            if (Field?._text is not { } text) return;
+            _textVersion = text.BuildMesh() is not null ? text.MeshVersion : -1;
+            if (Field is not { IsFocused: true } f) return;
             var selection = new Color(0.35f, 0.55f, 1f, 0.45f);
             int a = f.SelectionStart, b = f.SelectionEnd;
             for (var line = a == b ? text.LineCount : text.LineOf(a); line < text.LineCount; line++)

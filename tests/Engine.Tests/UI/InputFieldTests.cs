@@ -143,6 +143,10 @@ public class InputFieldTests
         }
 
         Assert.False(f.IsFocused);
+        var caret = f.SceneObject.Transform.Find("Caret")!.SceneObject.GetComponent<Graphic>()!;
+        var built = caret.BuildMesh().Count + caret.MeshVersion;
+        ui.Steps(2);
+        Assert.Equal(built, caret.BuildMesh().Count + caret.MeshVersion);
         UIInput.MoveTo(At(2));
         UIInput.Click(At(2));
         ui.Steps(1);
@@ -158,10 +162,14 @@ public class InputFieldTests
         Assert.Equal("bcdef", f.SelectedText);
 
         // The caret and the selection are drawn only while focused.
-        var caret = f.SceneObject.Transform.Find("Caret")!.SceneObject.GetComponent<Graphic>()!;
         Assert.Equal(8, caret.BuildMesh().Count);
         EventSystem.Current!.SetSelected(null);
         Assert.Empty(caret.BuildMesh());
+        // An unchanged field builds nothing again, focused or not.
+        var versions = caret.MeshVersion + text.MeshVersion;
+        ui.Steps(3);
+        _ = caret.BuildMesh();
+        Assert.Equal(versions, caret.MeshVersion + text.MeshVersion);
     }
 
     [Fact]
