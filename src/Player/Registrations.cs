@@ -117,6 +117,9 @@ public static class Registrations
             .Add<PointerHit>("PointerHit")
             .AddEnum<PointerButton>("PointerButton")
             .AddEnum<MoveDirection>("MoveDirection")
+            // The text field and its text events.
+            .Add<InputField>("InputField")
+            .Add<InputFieldEvent>("InputFieldEvent")
             .Add<Tween>("Tween")
             .AddEnum<Ease>("Ease")
             .Add(typeof(LuaUIUtils), "LuaUIUtils")

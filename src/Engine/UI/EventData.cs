@@ -108,3 +108,60 @@ public interface IUpdateSelectedHandler : IEventHandler { void OnUpdateSelected(
 public interface IMoveHandler : IEventHandler { void OnMove(AxisEventData data); }
 public interface ISubmitHandler : IEventHandler { void OnSubmit(BaseEventData data); }
 public interface ICancelHandler : IEventHandler { void OnCancel(BaseEventData data); }
+public interface IKeyHandler : IEventHandler { void OnKey(KeyEventData data); }
+
+/// <summary>The keys the UI layer acts on; every other key arrives as <see cref="Other"/>.</summary>
+public enum UIKey
+{
+    None,
+    Other,
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    Enter,
+    Escape,
+    Tab,
+    A,
+    C,
+    V,
+    X,
+}
+
+[Flags]
+public enum KeyModifiers
+{
+    None = 0,
+    Shift = 1,
+    Control = 2,
+    Alt = 4,
+}
+
+/// <summary>
+/// One key going down, repeating or up, or one typed character (a code point: what the keyboard layout or the
+/// desktop's input method produced), sent to the selected object before it becomes navigation.
+/// </summary>
+public sealed class KeyEventData : BaseEventData
+{
+    public UIKey Key { get; internal set; }
+
+    /// <summary>A typed character (code point), 0 when this is a key event.</summary>
+    public int Character { get; internal set; }
+
+    public KeyModifiers Modifiers { get; internal set; }
+
+    /// <summary>The key went up (false: down or repeating).</summary>
+    public bool IsUp { get; internal set; }
+
+    public bool IsRepeat { get; internal set; }
+
+    public bool Shift => (Modifiers & KeyModifiers.Shift) != 0;
+
+    public bool Control => (Modifiers & KeyModifiers.Control) != 0;
+}

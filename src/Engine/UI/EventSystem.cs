@@ -26,6 +26,7 @@ public sealed class EventSystem : Component
     private readonly List<SceneObject> _hoverNext = new();
     private readonly BaseEventData _baseData = new();
     private readonly AxisEventData _axisData = new();
+    private readonly KeyEventData _keyData = new();
     private SceneObject? _selected;
 
     public static EventSystem? Current => EngineProcess.Current.CurrentEventSystem is { IsActiveAndEnabled: true } c ? c : null;
@@ -112,20 +113,50 @@ public sealed class EventSystem : Component
             ExecuteUpwards<IScrollHandler>(hit, p);
         }
 
-        if (Selected is { } sel && (sample.Move != MoveDirection.None || sample.Submit || sample.Cancel))
+        var move = sample.Move;
+        bool submit = sample.Submit, cancel = sample.Cancel;
+        if ((sample.Key != UIKey.None || sample.Character != 0) && !SendKey(sample) && !sample.KeyUp)
         {
-            if (sample.Move != MoveDirection.None)
+            // A key the selected object did not take becomes navigation.
+            switch (sample.Key)
+            {
+                case UIKey.Left: move = MoveDirection.Left; break;
+                case UIKey.Right: move = MoveDirection.Right; break;
+                case UIKey.Up: move = MoveDirection.Up; break;
+                case UIKey.Down: move = MoveDirection.Down; break;
+                case UIKey.Enter: submit |= !sample.KeyRepeat; break;
+                case UIKey.Escape: cancel |= !sample.KeyRepeat; break;
+            }
+        }
+
+        if (Selected is { } sel && (move != MoveDirection.None || submit || cancel))
+        {
+            if (move != MoveDirection.None)
             {
                 _axisData.Reset();
                 _axisData.Selected = sel;
-                _axisData.Direction = sample.Move;
+                _axisData.Direction = move;
                 Bubble<IMoveHandler>(sel, _axisData, interactable: true);
             }
             _baseData.Reset();
             _baseData.Selected = sel;
-            if (sample.Submit) Bubble<ISubmitHandler>(sel, _baseData, interactable: true);
-            if (sample.Cancel) Bubble<ICancelHandler>(sel, _baseData, interactable: true);
+            if (submit) Bubble<ISubmitHandler>(sel, _baseData, interactable: true);
+            if (cancel) Bubble<ICancelHandler>(sel, _baseData, interactable: true);
         }
+    }
+
+    // The key or character to the selected object's nearest key handler; true when a handler used it.
+    private bool SendKey(in PointerSample sample)
+    {
+        if (Selected is not { } sel) return false;
+        _keyData.Reset();
+        _keyData.Selected = sel;
+        _keyData.Key = sample.Key;
+        _keyData.Character = sample.Character;
+        _keyData.Modifiers = sample.Modifiers;
+        _keyData.IsUp = sample.KeyUp;
+        _keyData.IsRepeat = sample.KeyRepeat;
+        return Bubble<IKeyHandler>(sel, _keyData, interactable: true) is not null && _keyData.Used;
     }
 
     private void UpdateHover(PointerEventData p, SceneObject? hit)
@@ -295,6 +326,7 @@ public sealed class EventSystem : Component
             if (t == typeof(IUpdateSelectedHandler)) return new Action<IUpdateSelectedHandler, BaseEventData>((h, d) => h.OnUpdateSelected(d));
             if (t == typeof(IMoveHandler)) return new Action<IMoveHandler, BaseEventData>((h, d) => h.OnMove((AxisEventData)d));
             if (t == typeof(ISubmitHandler)) return new Action<ISubmitHandler, BaseEventData>((h, d) => h.OnSubmit(d));
+            if (t == typeof(IKeyHandler)) return new Action<IKeyHandler, BaseEventData>((h, d) => h.OnKey((KeyEventData)d));
             if (t == typeof(ICancelHandler)) return new Action<ICancelHandler, BaseEventData>((h, d) => h.OnCancel(d));
             throw new NotSupportedException($"{t.Name} is not a UI event handler interface");
         }

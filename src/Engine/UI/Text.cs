@@ -36,6 +36,10 @@ public sealed class Text : Graphic
 
     private readonly List<TextChar> _chars = new();
     private readonly List<(int Start, int End, float Width)> _lines = new();
+    // Where each character's pen position was at the last build, and each line's left end and baseline.
+    private readonly List<float> _charX = new();
+    private readonly List<(float Left, float Baseline)> _lineAt = new();
+    private float _lineHeight, _ascent;
     private bool _parsed;
     private float _builtScale;
     private Vector2 _preferred;
@@ -125,6 +129,8 @@ public sealed class Text : Graphic
     {
         QuadPages.Clear();
         _lines.Clear();
+        _lineAt.Clear();
+        _charX.Clear();
         Parse();
         var scale = CanvasScale;
         _builtScale = scale;
@@ -137,6 +143,8 @@ public sealed class Text : Graphic
         var ps = primary.ScaleFor(pixels);
         var lineHeight = (primary.Ascent - primary.Descent + primary.LineGap) * ps * _lineSpacing / scale;
         var ascent = primary.Ascent * ps / scale;
+        _lineHeight = lineHeight;
+        _ascent = ascent;
         for (var i = 0; i < _chars.Count; i++)
         {
             var c = _chars[i];
@@ -172,8 +180,10 @@ public sealed class Text : Graphic
                 _ => rect.X,
             };
             var baseline = top - li * lineHeight - ascent;
+            _lineAt.Add((pen, baseline));
             for (var i = start; i < end; i++)
             {
+                while (_charX.Count <= i) _charX.Add(pen);
                 var c = _chars[i];
                 if (!IsSpace(c.Code))
                 {
@@ -190,12 +200,101 @@ public sealed class Text : Graphic
                 }
                 pen += c.Advance;
             }
+            // The place after the line's last character (its newline, or the first character of a line it wrapped before).
+            if (_charX.Count == end) _charX.Add(pen);
         }
+        while (_charX.Count <= _chars.Count) _charX.Add(_lines.Count > 0 ? _lineAt[^1].Left + _lines[^1].Width : rect.X);
         _preferred = new Vector2(widest, total);
     }
 
-    /// <summary>Greedy line breaking: at explicit newlines, and where the next character would pass the width,
-    /// at the last space or CJK boundary on the line (else mid-word).</summary>
+    // ---- the laid-out characters, for editing (characters are code points after tags are removed) ----
+
+    internal int CharacterCount
+    {
+        get
+        {
+            Parse();
+            return _chars.Count;
+        }
+    }
+
+    internal int LineCount
+    {
+        get
+        {
+            BuildMesh();
+            return _lines.Count;
+        }
+    }
+
+    /// <summary>The characters of one laid-out line, as laid out (a wrapped line keeps the spaces it broke at).</summary>
+    internal string LineText(int line)
+    {
+        BuildMesh();
+        var (start, end, _) = _lines[line];
+        var sb = new System.Text.StringBuilder();
+        for (var i = start; i < end; i++) sb.Append(char.ConvertFromUtf32(_chars[i].Code));
+        return sb.ToString();
+    }
+
+    /// <summary>The line a caret before character <paramref name="index"/> sits on: at a wrap, the next line.</summary>
+    internal int LineOf(int index)
+    {
+        BuildMesh();
+        for (var li = _lines.Count - 1; li > 0; li--)
+            if (index >= _lines[li].Start) return li;
+        return 0;
+    }
+
+    /// <summary>Where a line's ink ends, in rect space.</summary>
+    internal float LineRight(int line)
+    {
+        BuildMesh();
+        return _lineAt[line].Left + _lines[line].Width;
+    }
+
+    internal (int Start, int End) LineRange(int line)
+    {
+        BuildMesh();
+        return (_lines[line].Start, _lines[line].End);
+    }
+
+    /// <summary>The caret before character <paramref name="index"/>: its x and the bottom of its line, and the line
+    /// height, in rect space.</summary>
+    internal (Vector2 Bottom, float Height) CaretAt(int index)
+    {
+        BuildMesh();
+        if (_lines.Count == 0) return (Vector2.Zero, _lineHeight);
+        index = Math.Clamp(index, 0, _chars.Count);
+        var li = LineOf(index);
+        var x = index < _charX.Count ? _charX[index] : _charX[^1];
+        if (index == _lines[li].Start) x = _lineAt[li].Left;
+        var bottom = _lineAt[li].Baseline + _ascent - _lineHeight;
+        return (new Vector2(x, bottom), _lineHeight);
+    }
+
+    /// <summary>The character boundary nearest a point in rect space.</summary>
+    internal int IndexAt(Vector2 point)
+    {
+        BuildMesh();
+        if (_lines.Count == 0) return 0;
+        var li = 0;
+        while (li + 1 < _lines.Count && point.Y < _lineAt[li].Baseline + _ascent - _lineHeight) li++;
+        var (start, end, _) = _lines[li];
+        // The end of a wrapped line is the next line's start: stop before the character it broke at.
+        var last = li + 1 < _lines.Count || end < _chars.Count && _chars[end].Code == '\n' ? end : _chars.Count;
+        if (li + 1 < _lines.Count && last > start && _chars[last - 1].Code == ' ') last--;
+        for (var i = start; i < last; i++)
+        {
+            var mid = (i == start ? _lineAt[li].Left : _charX[i]) + _chars[i].Advance / 2;
+            if (point.X < mid) return i;
+        }
+        return last;
+    }
+
+    /// <summary>Greedy line breaking: at explicit newlines, and where the next character would pass the width, at
+    /// the last break opportunity on the line (<see cref="CanBreakBefore"/>); with none, mid-word, keeping
+    /// closing punctuation with the character before it.</summary>
     private void BreakLines(float width)
     {
         var n = _chars.Count;
@@ -210,9 +309,11 @@ public sealed class Text : Graphic
             {
                 var c = _chars[i];
                 if (c.Code == '\n') break;
+                var breakHere = i > start && CanBreakBefore(_chars[i - 1].Code, c.Code);
+                if (breakHere) lastBreak = i;
                 if (_wrap && i > start && x + c.Advance > width && !IsSpace(c.Code))
                 {
-                    var next = lastBreak > start ? lastBreak : i;
+                    var next = lastBreak > start ? lastBreak : ForcedBreak(start, i);
                     AddLine(start, next);
                     start = next;
                     // A wrapped line does not start with the spaces it broke at.
@@ -220,9 +321,6 @@ public sealed class Text : Graphic
                     broke = true;
                     break;
                 }
-                if (IsSpace(c.Code)) lastBreak = i + 1;
-                else if (IsCjk(c.Code)) lastBreak = i + 1;
-                if (i + 1 < n && IsCjk(_chars[i + 1].Code) && !IsSpace(c.Code)) lastBreak = i + 1;
                 x += c.Advance;
             }
             if (broke) continue;
@@ -237,6 +335,48 @@ public sealed class Text : Graphic
         }
     }
 
+    // No opportunity on the line: break before the character that does not fit, moved back past closing
+    // punctuation and opening punctuation so neither ends up on the wrong side (one character stays).
+    private int ForcedBreak(int start, int at)
+    {
+        var next = at;
+        while (next > start + 1 && (ClosesLine(_chars[next].Code) || OpensLine(_chars[next - 1].Code))) next--;
+        return next;
+    }
+
+    /// <summary>
+    /// Whether a line may end between two characters: after white space; never before white space, before
+    /// closing punctuation or after opening punctuation; otherwise beside a CJK ideograph, kana or CJK
+    /// punctuation. Latin words, and Korean words (Hangul syllables break only at spaces), stay whole.
+    /// </summary>
+    internal static bool CanBreakBefore(int before, int code)
+    {
+        if (IsSpace(code)) return false;
+        if (IsSpace(before)) return true;
+        if (ClosesLine(code) || OpensLine(before)) return false;
+        return BreaksAnywhere(before) || BreaksAnywhere(code);
+    }
+
+    // Characters a line may not start with: closing brackets and quotes, stops, commas, marks, small kana,
+    // the prolonged sound mark and iteration marks.
+    internal static bool ClosesLine(int c) =>
+        c is '、' or '。' or '，' or '．' or '：' or '；' or '！' or '？' or '）' or '」' or '』' or '》' or '〉' or '】' or '〕' or '〗'
+            or '］' or '｝' or '〙' or '〛' or '”' or '’' or '・' or 'ー' or '々' or '〻' or 'ゝ' or 'ゞ' or 'ヽ' or 'ヾ' or '…' or '‥'
+            or '〜' or '％' or '‰' or '℃' or '｡' or '､' or '｣' or '･' or 'ｰ'
+            or 'ぁ' or 'ぃ' or 'ぅ' or 'ぇ' or 'ぉ' or 'っ' or 'ゃ' or 'ゅ' or 'ょ' or 'ゎ' or 'ゕ' or 'ゖ'
+            or 'ァ' or 'ィ' or 'ゥ' or 'ェ' or 'ォ' or 'ッ' or 'ャ' or 'ュ' or 'ョ' or 'ヮ' or 'ヵ' or 'ヶ'
+            or ')' or ']' or '}' or ',' or '.' or '!' or '?' or ':' or ';' or '%';
+
+    // Characters a line may not end with: opening brackets and quotes, and currency signs before a number.
+    internal static bool OpensLine(int c) =>
+        c is '（' or '「' or '『' or '《' or '〈' or '【' or '〔' or '〖' or '［' or '｛' or '〘' or '〚' or '“' or '‘' or '｢'
+            or '(' or '[' or '{' or '＄' or '￥' or '￡';
+
+    // Han ideographs, kana, CJK symbols and punctuation, and full-width forms: a line may break beside any of them.
+    private static bool BreaksAnywhere(int c) =>
+        c is >= 0x2E80 and <= 0x303F or >= 0x3040 and <= 0x30FF or >= 0x31F0 and <= 0x31FF or >= 0x3400 and <= 0x4DBF
+            or >= 0x4E00 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FA1F;
+
     private void AddLine(int start, int end)
     {
         // The width leaves out trailing white space so alignment sees the ink.
@@ -248,11 +388,6 @@ public sealed class Text : Graphic
     }
 
     private static bool IsSpace(int c) => c is ' ' or '\t' or '\n' or '\r' or 0x3000 or 0xA0;
-
-    internal static bool IsCjk(int c) =>
-        c is >= 0x1100 and <= 0x11FF or >= 0x2E80 and <= 0x303F or >= 0x3040 and <= 0x30FF or >= 0x3130 and <= 0x318F
-            or >= 0x3400 and <= 0x4DBF or >= 0x4E00 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF
-            or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FA1F;
 
     // ---- rich text ----
 

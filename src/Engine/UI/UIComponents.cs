@@ -8,7 +8,7 @@ public static class UIComponents
     public static readonly IReadOnlyList<Type> Types =
     [
         typeof(Canvas), typeof(RectTransform), typeof(CanvasGroup), typeof(RectMask),
-        typeof(Image), typeof(RawImage), typeof(Text), typeof(EventSystem),
+        typeof(Image), typeof(RawImage), typeof(Text), typeof(EventSystem), typeof(InputField),
     ];
 
     public static void Register()

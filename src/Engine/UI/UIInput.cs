@@ -5,7 +5,7 @@ namespace Nimbo.Engine.UI;
 
 /// <summary>
 /// One pointer and navigation sample: where the pointer is (screen pixels from the lower-left, Y up), which
-/// buttons are down, the wheel, and one-shot navigation keys.
+/// buttons are down, the wheel, one-shot navigation keys, and at most one key event or typed character.
 /// </summary>
 public struct PointerSample
 {
@@ -14,6 +14,14 @@ public struct PointerSample
     public Vector2 Scroll;
     public MoveDirection Move;
     public bool Submit, Cancel;
+
+    /// <summary>A key that went down, repeated (<see cref="KeyRepeat"/>) or went up (<see cref="KeyUp"/>).</summary>
+    public UIKey Key;
+    public bool KeyUp, KeyRepeat;
+    public KeyModifiers Modifiers;
+
+    /// <summary>A typed character (code point), 0 for none.</summary>
+    public int Character;
 
     public readonly bool IsDown(PointerButton b) => b switch
     {
@@ -42,7 +50,7 @@ public sealed class PointerQueue
     private readonly Queue<PointerSample> _queue = new();
     private PointerSample _latest;
 
-    /// <summary>The latest sample, without its one-shot parts (scroll, navigation, submit, cancel).</summary>
+    /// <summary>The latest sample, without its one-shot parts (scroll, navigation, submit, cancel, key, character).</summary>
     public PointerSample Latest => _latest;
 
     /// <summary>Queues a whole sample; it also becomes <see cref="Latest"/>.</summary>
@@ -53,6 +61,10 @@ public sealed class PointerQueue
         _latest.Scroll = Vector2.Zero;
         _latest.Move = MoveDirection.None;
         _latest.Submit = _latest.Cancel = false;
+        _latest.Key = UIKey.None;
+        _latest.KeyUp = _latest.KeyRepeat = false;
+        _latest.Character = 0;
+        _latest.Modifiers = KeyModifiers.None;
     }
 
     internal bool TryTake(out PointerSample sample) => _queue.TryDequeue(out sample);
@@ -72,6 +84,11 @@ public sealed class PointerQueue
 public static class UIInput
 {
     private static PointerQueue Queue => EngineProcess.Current.Pointer;
+
+    private static readonly MemoryClipboard OwnClipboard = new();
+
+    /// <summary>The input backend when it is a clipboard (the window's is the system's), else the process's own.</summary>
+    public static IClipboard Clipboard => EngineProcess.Current.Input as IClipboard ?? OwnClipboard;
 
     /// <summary>The pointer position of the latest sample.</summary>
     public static Vector2 Position => Queue.Latest.Position;
@@ -138,8 +155,43 @@ public static class UIInput
         Feed(s);
     }
 
+    /// <summary>A key going down (or repeating) and, unless <paramref name="hold"/>, up again, as two samples.</summary>
+    public static void PressKey(UIKey key, KeyModifiers modifiers = KeyModifiers.None, bool hold = false, bool repeat = false)
+    {
+        var s = Queue.Latest;
+        s.Key = key;
+        s.Modifiers = modifiers;
+        s.KeyRepeat = repeat;
+        Feed(s);
+        if (!hold) ReleaseKey(key, modifiers);
+    }
+
+    public static void ReleaseKey(UIKey key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        var s = Queue.Latest;
+        s.Key = key;
+        s.Modifiers = modifiers;
+        s.KeyUp = true;
+        Feed(s);
+    }
+
+    /// <summary>Each character (code point) of the text as one typed-character sample.</summary>
+    public static void Type(string text)
+    {
+        for (var i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+        {
+            var s = Queue.Latest;
+            s.Character = char.IsSurrogate(text[i]) && !char.IsSurrogatePair(text, i) ? 0xFFFD : char.ConvertToUtf32(text, i);
+            Feed(s);
+        }
+    }
+
     /// <summary>Forgets queued samples and the held buttons (tests call this between worlds).</summary>
-    public static void Reset() => Queue.Clear();
+    public static void Reset()
+    {
+        Queue.Clear();
+        OwnClipboard.SetText("");
+    }
 
     /// <summary>Lets the input backend add this frame's device samples.</summary>
     internal static void Poll()
@@ -149,4 +201,22 @@ public static class UIInput
     }
 
     internal static bool TryTake(out PointerSample sample) => Queue.TryTake(out sample);
+}
+
+/// <summary>Where copied text goes: the system clipboard when the input backend is one, else a clipboard of the process.</summary>
+public interface IClipboard
+{
+    string GetText();
+
+    void SetText(string text);
+}
+
+/// <summary>The process's own clipboard, for headless runs and tests.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    private string _text = "";
+
+    public string GetText() => _text;
+
+    public void SetText(string text) => _text = text;
 }

@@ -150,3 +150,44 @@ public class EventTests
         _ = panel;
     }
 }
+
+public class InputOrderTests
+{
+    // Taps that all fall inside one frame are each a press and a release, in order: two taps make a double click.
+    [Fact]
+    public void Several_taps_in_one_frame_are_each_handled_in_order()
+    {
+        using var ui = new UIWorld();
+        ui.Events();
+        var canvas = ui.Canvas();
+        UIWorld.Box(canvas, "Button", 100, 100, 50, 50).SceneObject.AddComponent<Recorder>();
+        UIWorld.Box(canvas, "Other", 300, 100, 50, 50).SceneObject.AddComponent<Recorder>();
+        var at = new Vector2(120, 120);
+        UIInput.Click(at);
+        UIInput.Click(at);
+        UIInput.Click(at + new Vector2(200, 0));
+        UIInput.Click(at);
+        ui.Steps(1);
+
+        Assert.Equal([("Button", 1), ("Button", 2), ("Other", 1), ("Button", 1)], Recorder.Clicks);
+        Assert.Equal(["Down", "Up", "Click", "Down", "Up", "Click", "Down", "Up", "Click", "Down", "Up", "Click"],
+            Recorder.Sink.Select(e => e[(e.IndexOf('.') + 1)..]).Where(e => e is "Down" or "Up" or "Click"));
+    }
+
+    // A key that went down and up again inside one frame still moves the selection, and only once.
+    [Fact]
+    public void A_key_pressed_and_released_in_one_frame_navigates_once_and_repeats_navigate_again()
+    {
+        using var ui = new UIWorld();
+        ui.Events();
+        var button = UIWorld.Box(ui.Canvas(), "Button", 100, 100, 50, 50).SceneObject;
+        button.AddComponent<Recorder>();
+        EventSystem.Current!.SetSelected(button);
+        UIInput.PressKey(UIKey.Right, hold: true);
+        UIInput.PressKey(UIKey.Right, hold: true, repeat: true);
+        UIInput.ReleaseKey(UIKey.Right);
+        UIInput.PressKey(UIKey.Down);
+        ui.Steps(1);
+        Assert.Equal(["Button.Select", "Button.MoveRight", "Button.MoveRight", "Button.MoveDown", "Button.UpdateSelected"], Recorder.Sink);
+    }
+}

@@ -4,10 +4,42 @@ namespace Nimbo.Engine.Tests.UI;
 /// <summary>A fresh engine process with a world on a fixed 0.1 s step, a screen of the given size and clean UI input.</summary>
 public sealed class UIWorld : ScreenWorld
 {
+    private readonly int _width, _height;
+
     public UIWorld(int width = 800, int height = 600) : base(0.1f, width, height)
     {
+        (_width, _height) = (width, height);
         Recorder.Sink.Clear();
         Recorder.Clicks.Clear();
+    }
+
+    /// <summary>
+    /// Draws the world once in a raylib window of the screen's size (the test command runs under Xvfb) and reads
+    /// the screen back (rows run down); with <paramref name="savePath"/> the picture is also written there.
+    /// </summary>
+    public ScreenPixels DrawInWindow(string title, Rgba32 clear, string? savePath = null)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test draws in a window: run the tests under xvfb-run (see README)");
+        var window = new Nimbo.Engine.Raylib.RaylibWindow();
+        Assert.True(window.Open(title, _width, _height));
+        var process = EngineProcess.Current;
+        var previous = process.Drawing;
+        process.Drawing = window.Drawing;
+        try
+        {
+            window.BeginFrame(new Color(clear.R / 255f, clear.G / 255f, clear.B / 255f));
+            World.Render();
+            var shot = window.ReadScreen();
+            if (savePath is not null) Assert.True(window.SaveScreen(savePath));
+            window.EndFrame();
+            return shot;
+        }
+        finally
+        {
+            process.Drawing = previous;
+            window.Close();
+        }
     }
 
     public Canvas Canvas(string name = "Canvas", int order = 0)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Nimbo.Engine.Raylib;
 
 namespace Nimbo.Engine.Tests.UI;
 
@@ -12,8 +11,6 @@ public class WindowDrawTests
     [Fact]
     public void A_window_draws_an_image_a_half_filled_bar_and_Chinese_and_Korean_text()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "This test draws in a window: run the tests under xvfb-run (see README)");
         using var ui = new UIWorld(W, H);
         var canvas = ui.Canvas();
         var picture = UIWorld.Box(canvas, "Picture", 20, 260, 100, 80);
@@ -29,42 +26,26 @@ public class WindowDrawTests
         // Characters no font has: each draws the missing-glyph box.
         var missing = Line(canvas, "Missing", 60, "\U000E0100\U000E0101\U000E0102\U000E0103\U000E0104\U000E0105\U000E0106");
 
-        var window = new RaylibWindow();
-        Assert.True(window.Open("ui draw test", W, H));
-        var process = EngineProcess.Current;
-        var previous = process.Drawing;
-        process.Drawing = window.Drawing;
-        try
-        {
-            window.BeginFrame(new Color(Background.R / 255f, Background.G / 255f, Background.B / 255f));
-            ui.World.Render();
-            var shot = window.ReadScreen();
-            window.EndFrame();
+        var shot = ui.DrawInWindow("ui draw test", Background);
 
-            // Screen rows run down; layout Y runs up.
-            Rgba32 At(int x, int y) => shot.At(x, H - 1 - y);
+        // Screen rows run down; layout Y runs up.
+        Rgba32 At(int x, int y) => shot.At(x, H - 1 - y);
 
-            var red = At(70, 300);
-            Assert.True(red.R > 180 && red.G < 80, $"picture pixel {red.R},{red.G},{red.B}");
-            var filled = At(140 + 50, 305);
-            var empty = At(140 + 150, 305);
-            Assert.True(filled.G > 180 && filled.R < 60, $"filled half {filled.R},{filled.G},{filled.B}");
-            Assert.True(empty.G < 80 && empty.R > 30, $"empty half {empty.R},{empty.G},{empty.B}");
+        var red = At(70, 300);
+        Assert.True(red.R > 180 && red.G < 80, $"picture pixel {red.R},{red.G},{red.B}");
+        var filled = At(140 + 50, 305);
+        var empty = At(140 + 150, 305);
+        Assert.True(filled.G > 180 && filled.R < 60, $"filled half {filled.R},{filled.G},{filled.B}");
+        Assert.True(empty.G < 80 && empty.R > 30, $"empty half {empty.R},{empty.G},{empty.B}");
 
-            var zh = Ink(At, 180);
-            var ko = Ink(At, 120);
-            var box = Ink(At, 60);
-            Assert.True(zh.Count > 400, $"Chinese line has {zh.Count} inked pixels");
-            Assert.True(ko.Count > 200, $"Korean line has {ko.Count} inked pixels");
-            // The real glyphs do not look like a row of missing-glyph boxes.
-            Assert.True(Differ(zh, box) > zh.Count / 3, "Chinese line looks like missing-glyph boxes");
-            Assert.True(Differ(ko, box) > ko.Count / 3, "Korean line looks like missing-glyph boxes");
-        }
-        finally
-        {
-            process.Drawing = previous;
-            window.Close();
-        }
+        var zh = Ink(At, 180);
+        var ko = Ink(At, 120);
+        var box = Ink(At, 60);
+        Assert.True(zh.Count > 400, $"Chinese line has {zh.Count} inked pixels");
+        Assert.True(ko.Count > 200, $"Korean line has {ko.Count} inked pixels");
+        // The real glyphs do not look like a row of missing-glyph boxes.
+        Assert.True(Differ(zh, box) > zh.Count / 3, "Chinese line looks like missing-glyph boxes");
+        Assert.True(Differ(ko, box) > ko.Count / 3, "Korean line looks like missing-glyph boxes");
         _ = (chinese, korean, missing);
     }
 

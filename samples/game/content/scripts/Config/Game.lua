@@ -4,8 +4,8 @@ return {
   reconnectDelay = 1,      -- wait before trying again when a reconnection attempt failed
   chatLines = 12,          -- lines kept on the chat screen
   dropAfterFrames = 2,     -- what the "Drop link" button asks the dev server for: "close-after N"
-  -- Lines the quick buttons put in the draft: the shell has no text input field, so the sample offers
-  -- canned lines and the chat commands below.
+  -- Lines the quick buttons put in the draft, beside the text field: canned lines and the chat commands below.
+  typedLimit = 200,        -- characters a typed line may have
   phrases = { "Hello!", "Anyone around?", "/ping", "See you later" },
   -- Daily reminders handed to the main manager (week -1: every day; 0..6: that weekday).
   reminders = {

@@ -27,6 +27,7 @@ return {
     online = "Online",
     reconnecting = "Link lost, reconnecting…",
     draft = "Next line: %s",
+    typed = "Type a line and press Enter",
     system = "* %s",
     unknownCommand = "Unknown command: %s",
     dropping = "The server will drop the link after %d more frames",

@@ -1,5 +1,6 @@
--- The chat room: a title bar with the link state and the ping, the last lines, the draft and its
--- buttons. Lines starting with "/" are commands (see util/parse.lua): "/ping", "/drop [frames]".
+-- The chat room: a title bar with the link state and the ping, the last lines, a text field to type a
+-- line, the draft and its buttons. Lines starting with "/" are commands (see util/parse.lua): "/ping",
+-- "/drop [frames]".
 local kit = require "ui/kit"
 local client = require "net/chat_client"
 local voice = require "net/voice"
@@ -21,6 +22,7 @@ local function refreshLines()
 end
 
 local function addLine(text)
+  log.info("line: " .. text)
   M.lines[#M.lines + 1] = text
   refreshLines()
 end
@@ -60,6 +62,14 @@ end
 
 function M.send()
   if not M.command(M.draft) then client.say(M.draft) end
+end
+
+--- A line typed in the text field and submitted with Enter goes out like a canned one.
+function M.sendTyped(text)
+  if text:match("^%s*$") then return end
+  M.setDraft(text)
+  M.send()
+  if M.input then M.input.Value = "" end
 end
 
 -- Voice: held down records, released sends. The line goes out once the message is transcribed and
@@ -118,9 +128,13 @@ function M.show(app)
   pingText = kit.label("Ping", bar, 1060, 0, 200, 80, Texts.chat.pingNone, 22, TextAlignment.MiddleRight)
 
   local panel = kit.panel("Lines", root, 40, 170, 1200, 450)
-  linesText = kit.label("Text", panel, 20, 10, 1160, 430, "", 24, TextAlignment.LowerLeft)
+  linesText = kit.label("Text", panel, 20, 66, 1160, 374, "", 24, TextAlignment.LowerLeft)
   -- Lines come from other players: their text is shown as typed, never read as colour tags.
   linesText.RichText = false
+  M.input = kit.node("Typed", panel, 20, 10, 1160, 46):AddComponent("InputField")
+  M.input.Placeholder = Texts.chat.typed
+  M.input.CharacterLimit = Game.typedLimit
+  M.input.OnSubmit:AddListener(function(text) M.sendTyped(text) end)
   draftText = kit.label("Draft", root, 40, 110, 470, 44, "", 24)
   draftText.Color = kit.colors.dim
   M.setDraft(M.draft)
@@ -158,7 +172,7 @@ end
 
 function M.hide()
   if root then EngineObject.Destroy(root) end
-  root, linesText, statusText, pingText, draftText = nil, nil, nil, nil, nil
+  root, linesText, statusText, pingText, draftText, M.input = nil, nil, nil, nil, nil, nil
   client.onLine, client.onStatus, client.onPing = nil, nil, nil
   if M.recording then M.stopVoice() end
   M.buttons = {}

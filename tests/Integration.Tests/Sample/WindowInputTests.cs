@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Nimbo.Content;
+
+namespace Nimbo.Integration.Tests.Sample;
+
+/// <summary>
+/// The sample in its window on a virtual display of the test's own, driven by real X pointer and keyboard events
+/// from xdotool, the way a person's hands drive it: no automation, only what the window receives.
+/// </summary>
+public sealed class WindowInputTests : IDisposable
+{
+    // The login button's centre in window pixels from the top-left (canvas 1280x720, panel at 390,130,
+    // button at 140,60 in it, 220x60).
+    private const int LoginX = 640, LoginY = 720 - (130 + 60 + 30);
+
+    private readonly TempFolder _tmp = new();
+    private readonly PrivateDisplay _display = new();
+    private readonly DevServicesProcess _dev;
+
+    public WindowInputTests()
+    {
+        var sample = Path.Combine(Repo.Root, "samples", "game");
+        using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(sample, "data", "settings.json")),
+                   new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }))
+            ContentBuilder.Build(new BuildOptions
+            {
+                ContentFolder = Path.Combine(sample, "content"),
+                OutputFolder = _tmp["res"],
+                CipherKey = doc.RootElement.GetProperty("Archive").GetProperty("CipherKey").GetString()!,
+            });
+        Repo.CopyTree(Path.Combine(sample, "data"), _tmp["data"]);
+        _dev = DevServicesProcess.Start(Path.Combine(sample, "devservices.json"), _tmp["res"]);
+    }
+
+    public void Dispose()
+    {
+        _dev.Dispose();
+        _display.Dispose();
+        _tmp.Dispose();
+    }
+
+    // A tap falls between two frames; a held press spans several. Both must press the button.
+    [Theory]
+    [InlineData("click", new[] { "click", "1" })]
+    [InlineData("hold", new[] { "mousedown", "1", "sleep", "0.2", "mouseup", "1" })]
+    public void A_press_on_Log_in_logs_in_however_short(string name, string[] press)
+    {
+        using var player = StartPlayer();
+        player.WaitFor("[sample] milestone: screen-login", 90);
+        var window = _display.WindowOf(player.Id, "Nimbo sample");
+        // The panel slides in for 0.45 s: press once it has settled.
+        Thread.Sleep(1500);
+        _display.Xdotool(["mousemove", "--window", window, LoginX.ToString(), LoginY.ToString(), .. press]);
+        player.WaitFor("[sample] milestone: logged-in", 20, name);
+        Assert.DoesNotContain("input callbacks were not found", player.Log);
+    }
+
+    // The whole way a person goes: log in, pick the room, click into the text field, type a line, Enter; the
+    // line comes back from the room like a canned one.
+    [Fact]
+    public void A_line_typed_in_the_chat_room_is_sent_and_comes_back()
+    {
+        using var player = StartPlayer();
+        player.WaitFor("[sample] milestone: screen-login", 90);
+        var window = _display.WindowOf(player.Id, "Nimbo sample");
+        Thread.Sleep(1500);
+        _display.Xdotool("mousemove", "--window", window, LoginX.ToString(), LoginY.ToString(), "click", "1");
+        player.WaitFor("[sample] milestone: screen-servers", 20);
+        Thread.Sleep(1500);
+        // The first server's button: panel at 340,120, button at 40,340 in it, 520x64.
+        _display.Xdotool("mousemove", "--window", window, "640", (720 - (120 + 340 + 32)).ToString(), "click", "1");
+        player.WaitFor("[sample] milestone: entered", 30);
+        Thread.Sleep(1500);
+        // The text field: lines panel at 40,170, field at 20,10 in it, 1160x46.
+        _display.Xdotool("mousemove", "--window", window, "640", (720 - (170 + 10 + 23)).ToString(), "click", "1");
+        _display.Xdotool("type", "--delay", "5", "typed by hand");
+        _display.Xdotool("key", "Return");
+        player.WaitFor(": typed by hand", 20);
+        Assert.Matches(@"\[sample\] line: [^\n]+: typed by hand\n", player.Log);
+    }
+
+    private Player StartPlayer()
+    {
+        var env = new Dictionary<string, string>
+        {
+            ["NIMBO_NO_OPEN_URL"] = "1",
+            ["DISPLAY"] = _display.Name,
+            ["NIMBO__Server__ChannelConfigUrls__1"] = _dev.UpdateUrl + "/login/getLoginParams?plat_id=",
+            ["NIMBO__Server__Port"] = _dev.GamePort.ToString(),
+            ["NIMBO__Moderation__UrlCheck"] = _dev.UpdateUrl + "/vistra/imageapi/",
+            ["NIMBO__Speech__Url"] = _dev.UpdateUrl + "/oauth/2.0/token",
+            ["NIMBO__Speech__UrlChange"] = _dev.UpdateUrl + "/server_api",
+            ["NIMBO__Automation__Enabled"] = "false",
+        };
+        return new Player(["--answer", "yes", "--frames", "100000000", "--data", _tmp["data"], "--persistent", _tmp["persistent"]], env);
+    }
+
+
+    /// <summary>The player in its window, its output read as it comes.</summary>
+    private sealed class Player : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _log = new();
+
+        public Player(IEnumerable<string> args, IDictionary<string, string> env)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(PlayerProcess.PlayerDll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+            _process = Process.Start(psi)!;
+            _process.OutputDataReceived += (_, e) => Append(e.Data);
+            _process.ErrorDataReceived += (_, e) => Append(e.Data);
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        private void Append(string? line)
+        {
+            if (line is null) return;
+            lock (_log)
+            {
+                _log.Append(line).Append('\n');
+                Monitor.PulseAll(_log);
+            }
+        }
+
+        public string Log
+        {
+            get { lock (_log) return _log.ToString(); }
+        }
+
+        /// <summary>Waits for a line of the log; fails with the log when it does not come within the bound.</summary>
+        public void WaitFor(string line, int seconds, string? what = null)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            lock (_log)
+            {
+                while (!_log.ToString().Contains(line + "\n", StringComparison.Ordinal))
+                {
+                    var left = until - DateTime.UtcNow;
+                    Assert.True(left > TimeSpan.Zero && !_process.HasExited, $"{what} no \"{line}\" in:\n{_log}");
+                    Monitor.Wait(_log, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+                }
+            }
+        }
+
+        public int Id => _process.Id;
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process.Dispose();
+        }
+    }
+}
