@@ -10,6 +10,7 @@ using Nimbo.Engine.Tweening;
 using Nimbo.Engine.UI;
 using Nimbo.Shell.Bundles;
 using Nimbo.Shell.Common;
+using Nimbo.Shell.Graphics.Post;
 using Nimbo.Shell.Launch;
 using Nimbo.Shell.Net;
 using Nimbo.Shell.Physics;
@@ -139,7 +140,11 @@ public static class Registrations
             .Add<SoundRecordMgr>("SoundRecordMgr")
             .Add<SoundRecordVO>("SoundRecordVO")
             .Add<DownSoundVO>("DownSoundVO")
-            .Add(typeof(RecordState), "RecordState");
+            .Add(typeof(RecordState), "RecordState")
+            // The combined post effect: scripts reach the manager and the camera proxies it hands out.
+            .Add<PostEffectsManager>("Vantrel.PostEffectsManager")
+            .AddEnum<PostEffectsManager.FadeState>("Vantrel.PostEffectsManager.FadeState")
+            .Add<ZRPostEffectProxy>("Vantrel.ImageEffect.ZRPostEffectProxy");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()
@@ -167,5 +172,8 @@ public static class Registrations
         ComponentRegistry.Register<UIButtonScale>(nameof(UIButtonScale));
         ComponentRegistry.Register<OrvEmptyImage>(nameof(OrvEmptyImage));
         ComponentRegistry.Register<AudioSource>(nameof(AudioSource));
+        ComponentRegistry.Register<ZRPostEffect>(nameof(ZRPostEffect));
+        ComponentRegistry.Register<ZRPostEffectProxy>(nameof(ZRPostEffectProxy));
+        ComponentRegistry.Register<GraphicsManager>(nameof(GraphicsManager));
     }
 }

@@ -1,4 +1,6 @@
+using Nimbo.Engine.Core;
 using Nimbo.Engine.Rendering;
+using Nimbo.Shell.Graphics.Post;
 
 namespace Nimbo.Shell.Graphics.Quality;
 
@@ -55,6 +57,8 @@ public static class PostEffectsQuality
 
     internal static void ApplyToProxies()
     {
+        if (!World.Exists) return;
+        foreach (var proxy in World.Current.FindActiveComponents<ZRPostEffectProxy>()) proxy.OnChangeQualityLevel();
     }
 
     internal static void Reset() => _level = Quality.Highest;
