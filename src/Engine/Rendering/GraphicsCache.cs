@@ -155,10 +155,13 @@ internal sealed partial class GraphicsCache
         }
     }
 
-    /// <summary>Binds a texture to a unit unless the unit already holds it.</summary>
-    public void BindTexture(int location, int unit, in TextureHandle texture)
+    /// <summary>Set when a texture was made since it was last cleared: binds made before it may be gone.</summary>
+    public bool UnitsLost;
+
+    /// <summary>Binds a texture to a unit unless the unit already holds it (and <paramref name="force"/> is off).</summary>
+    public void BindTexture(int location, int unit, in TextureHandle texture, bool force = false)
     {
-        if (_units[unit] == texture) return;
+        if (!force && _units[unit] == texture) return;
         _units[unit] = texture;
         Gpu.SetTexture(location, unit, texture);
     }
@@ -184,6 +187,9 @@ internal sealed partial class GraphicsCache
         if (texture is DepthAttachment d) return RenderTarget(d.Owner).Depth is { IsValid: true } dh ? dh : Drawing.White;
         if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version) return gpu.Handle;
         if (gpu.Handle.IsValid) Drawing.ReleaseTexture(gpu.Handle);
+        // Uploading binds the new texture on the active unit, so what the units held is no longer known.
+        Array.Clear(_units);
+        UnitsLost = true;
         var made = Create((Texture2D)texture);
         _textures[texture] = new GpuTexture(texture.Version, made, default);
         return made.IsValid ? made : Drawing.White;

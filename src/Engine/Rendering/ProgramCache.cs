@@ -47,6 +47,7 @@ internal sealed class CompiledProgram
         public int Unit;
         public string? DefaultTexture;
         public bool Bound;
+        public bool UnitSet;
         public float Float;
         public Vector4 Vector;
         public Matrix4x4 Matrix;
@@ -129,13 +130,24 @@ internal sealed class CompiledProgram
         _globalVersion = globals;
         // Values of this draw alone: compared with what is bound, so a run of draws of one object sets them once.
         foreach (var i in _perDraw) ApplyPerDraw(ref _bindings[i], material, values);
-        // Units are shared by every program, so the textures are checked each draw.
+        // Units are shared by every program, so the textures are checked each draw. A texture made on the way
+        // may have taken a unit bound before it: then the walk runs once more.
+        cache.UnitsLost = false;
+        BindTextures(material, cache, values);
+        if (cache.UnitsLost) BindTextures(material, cache, values);
+    }
+
+    private void BindTextures(Material material, GraphicsCache cache, in DrawValues values)
+    {
         for (var i = 0; i < _bindings.Length; i++)
         {
             ref var b = ref _bindings[i];
             if (b.Type != UniformType.Sampler2D) continue;
             var texture = b.PerDraw == PerDrawValue.Lightmap && values.HasLightmap ? values.Lightmap : material.ResolveTexture(b.Id);
-            cache.BindTexture(b.Location, b.Unit, cache.TextureFor(texture, b.DefaultTexture));
+            // A new program's samplers all read unit 0 until told theirs, so the first bind sets it even when
+            // the unit already holds the texture.
+            cache.BindTexture(b.Location, b.Unit, cache.TextureFor(texture, b.DefaultTexture), force: !b.UnitSet);
+            b.UnitSet = true;
         }
     }
 

@@ -90,7 +90,8 @@ public sealed partial class ZRPostEffect
     /// <summary>The shader and the composite material, the ramp when the curves need one; false copies the frame through.</summary>
     private bool CreateResources()
     {
-        if (_shader is null && !_shaderMissed)
+        // Before its start the component has no shader name yet and asks for nothing.
+        if (_shader is null && !_shaderMissed && _shaderName.Length > 0)
         {
             _shader = ShaderCache.Find(_shaderName);
             _shaderMissed = _shader is null;
