@@ -141,9 +141,9 @@ public static class Registrations
             .Add<SoundRecordVO>("SoundRecordVO")
             .Add<DownSoundVO>("DownSoundVO")
             .Add(typeof(RecordState), "RecordState")
-            // The combined post effect: scripts reach the manager and the camera proxies it hands out.
+            // The combined post effect: scripts reach the manager and the camera proxies it hands out, by camera.
+            .Add<Camera>("Camera")
             .Add<PostEffectsManager>("Vantrel.PostEffectsManager")
-            .AddEnum<PostEffectsManager.FadeState>("Vantrel.PostEffectsManager.FadeState")
             .Add<ZRPostEffectProxy>("Vantrel.ImageEffect.ZRPostEffectProxy");
 
     /// <summary>Component types templates and scenes may name.</summary>

@@ -36,7 +36,7 @@ public sealed class PostEffectsManager
         }
     }
 
-    public FadeState RadialBlurFadeState => _radialBlurFadeState;
+    internal FadeState RadialBlurFadeState => _radialBlurFadeState;
 
     /// <summary>The camera's proxy, adding the combined effect (which brings its proxy) when the camera has none.</summary>
     public ZRPostEffectProxy CreatePostEffectProxy(Camera cam)
