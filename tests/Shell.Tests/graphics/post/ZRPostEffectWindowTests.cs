@@ -210,4 +210,27 @@ public sealed class ZRPostEffectWindowTests : IClassFixture<Window3D>, IDisposab
         Assert.Single(_process.Logs.Errors, e => e.Contains("Can't find shader: Hidden/Vantrel/Image Effects/ZRPostEffect", StringComparison.Ordinal)
             && !e.Contains("Bloom", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Steady_frames_with_every_effect_on_and_the_managers_step_allocate_nothing()
+    {
+        _ = new SceneObject("TotalManager");
+        var fx = _scene.AddEffect(f =>
+        {
+            f._sunShaftsEnabled = f._bloomEnabled = f._radialBlurEnabled = f._vignettingEnabled = true;
+            f._saturationEnable = f._colorCorrectionEnabled = f._DOFEnabled = true;
+        });
+        _scene.Camera.DepthTextureMode = DepthTextureMode.Depth;
+        PostEffectsManager.Instance.StartRadialBlur(_scene.Camera, 0f);
+        void Frame()
+        {
+            _process.World.Step();
+            _pass.Render();
+        }
+        for (var i = 0; i < 5; i++) Frame();
+        Assert.NotNull(fx.CompositeMaterial);
+
+        Assert.Equal(0, Allocations.OfSteady(Frame, 30));
+        Assert.Empty(_process.Logs.Problems);
+    }
 }
