@@ -21,23 +21,6 @@ namespace Nimbo.Benchmarks;
 /// </summary>
 public sealed class PostEffectRounds : IPairedBenchmarks
 {
-    private const string ColourGlsl = """
-        // @shader "Bench/Post colour"
-        // @property _Color color (1, 1, 1, 1)
-        uniform vec4 _Color;
-        #ifdef VERTEX
-        layout(location = 0) in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        #endif
-        #ifdef FRAGMENT
-        out vec4 c;
-        void main() { c = _Color; }
-        #endif
-        // @pass
-        // @cull off
-        """;
-
     private readonly World _world;
     private readonly Action _render;
     private readonly ZRPostEffect _effect;
@@ -56,7 +39,7 @@ public sealed class PostEffectRounds : IPairedBenchmarks
             ShaderCache.Add(Shader.Parse(Path.GetFileName(path), File.ReadAllText(path)));
         }
 
-        var colour = Shader.Parse("bench-post-colour.glsl", ColourGlsl);
+        var colour = Shader.Parse("bench-draw.glsl", DrawScene.Glsl);
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.ClearFlags = CameraClearMode.SolidColor;
         camera.BackgroundColor = new Color(0.25f, 0.4f, 0.65f);

@@ -13,28 +13,7 @@ public sealed partial class ZRPostEffect
     public const int CompositePass = 0, DofBlurPass = 1, ShaftBlurPass = 2, ShaftMaskPass = 3;
     public const int BloomPrefilterPass = 0, BloomDownPass = 1, BloomUpPass = 2;
 
-    private const string CopyGlsl = """
-        // @shader "Hidden/Vantrel/Image Effects/ZRPostEffect copy"
-        // @property _MainTex texture white
-        uniform sampler2D _MainTex;
-        #ifdef VERTEX
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        out vec2 uv;
-        void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition, 1.0); }
-        #endif
-        #ifdef FRAGMENT
-        in vec2 uv;
-        out vec4 c;
-        void main() { c = texture(_MainTex, uv); }
-        #endif
-        // @pass
-        // @cull off
-        // @zwrite off
-        // @ztest always
-        """;
-
-    // Property ids and the pass-through material, once per process: ids belong to one.
+    // Property ids, once per process: ids belong to one.
     internal sealed class Ids
     {
         public readonly int OffsetsA = Shader.PropertyToID("_OffsetsA"), OffsetsB = Shader.PropertyToID("_OffsetsB");
@@ -49,8 +28,6 @@ public sealed partial class ZRPostEffect
         public readonly int RadialBlurWidth = Shader.PropertyToID("_RadialBlurWidth"), RadialBlurRange = Shader.PropertyToID("_RadialBlurRange");
         public readonly int MainTex = Shader.PropertyToID(Material.MainTextureName);
         public readonly int DepthTexture = Shader.PropertyToID("_CameraDepthTexture"), CameraClip = Shader.PropertyToID("_CameraClip");
-        public readonly Material Copy = new(Shader.Parse("zrposteffect-copy.glsl", CopyGlsl)) { Name = "ZRPostEffect copy" };
-        public readonly Mesh SkyCube = MakeCube();
     }
 
     private static readonly ConditionalWeakTable<EngineProcess, Ids> PerProcess = new();
@@ -61,7 +38,7 @@ public sealed partial class ZRPostEffect
     {
         if (!CreateResources())
         {
-            Gpu.Blit(source, destination, Id.Copy, 0);
+            Gpu.Blit(source, destination);
             return;
         }
         var material = _material!;
@@ -135,7 +112,7 @@ public sealed partial class ZRPostEffect
 
         Gpu.SetRenderTarget(c);
         Gpu.ClearRenderTarget(false, true, _camera.BackgroundColor);
-        if (SceneSettings.Active.Skybox is { IsDestroyed: false } sky) DrawSky(_camera, sky, ids);
+        if (SceneSettings.Active.Skybox is { IsDestroyed: false } sky) Gpu.DrawSkybox(_camera, sky);
 
         material.SetTexture(ids.Skybox, c);
         material.SetVector(ids.SunPosition, new Vector4(sun.X, sun.Y, sun.Z, _sunShaftsMaxRadius));
@@ -159,15 +136,6 @@ public sealed partial class ZRPostEffect
         material.SetVector(ids.SunColor, _sunColor.ToVector4() * _sunShaftsIntensity);
         material.SetTexture(ids.ColorBuffer, a);
         RenderTexture.ReleaseTemporary(b);
-    }
-
-    // The skybox as the camera sees it: a cube around the eye, as the camera pass draws it.
-    private static void DrawSky(Camera camera, Material sky, Ids ids)
-    {
-        var eye = camera.CameraToWorldMatrix.Translation;
-        var size = Math.Max(camera.NearClipPlane * 2, camera.FarClipPlane * 0.5f);
-        var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye);
-        Gpu.DrawMesh(ids.SkyCube, model * camera.ViewProjectionMatrix, model, sky);
     }
 
     private void BloomStep(RenderTexture source, Material material, Ids ids)
@@ -269,16 +237,5 @@ public sealed partial class ZRPostEffect
             material.SetTexture(ids.CCRgbTex, _CCRgbChannelTex);
         }
         else material.SetTexture(ids.CCRgbTex, _CCLutTexture);
-    }
-
-    private static Mesh MakeCube()
-    {
-        var cube = new Mesh("ZRPostEffect sky cube");
-        Vector3[] p = [new(-1, -1, -1), new(1, -1, -1), new(1, 1, -1), new(-1, 1, -1), new(-1, -1, 1), new(1, -1, 1), new(1, 1, 1), new(-1, 1, 1)];
-        cube.SetPositions(p);
-        cube.SetNormals(p);
-        cube.SetTriangles([0, 1, 2, 0, 2, 3, 5, 4, 7, 5, 7, 6, 4, 0, 3, 4, 3, 7, 1, 5, 6, 1, 6, 2, 3, 2, 6, 3, 6, 7, 4, 5, 1, 4, 1, 0]);
-        cube.RecalculateBounds();
-        return cube;
     }
 }

@@ -27,7 +27,7 @@ public sealed class ZRPostEffectChainTests : IDisposable
     public void Dispose() => _process.Dispose();
 
     /// <summary>Every post-effect draw of one frame: "shader pass N → width×height format", the screen as "screen".</summary>
-    private List<string> Passes()
+    private List<string> Passes(string drawsOf = "Hidden/Vantrel")
     {
         _drawing.Clear();
         _pass.Render();
@@ -50,8 +50,8 @@ public sealed class ZRPostEffectChainTests : IDisposable
                     }
                     current = name;
                     break;
-                case MeshDrawn d when programs.GetValueOrDefault(d.Program.Id, "").StartsWith("Hidden/Vantrel", StringComparison.Ordinal):
-                    draws.Add($"{programs[d.Program.Id]["Hidden/Vantrel/Image Effects/".Length..]} → {current}");
+                case MeshDrawn d when programs.GetValueOrDefault(d.Program.Id, "").StartsWith(drawsOf, StringComparison.Ordinal):
+                    draws.Add($"{programs[d.Program.Id].Replace("Hidden/Vantrel/Image Effects/", "", StringComparison.Ordinal)} → {current}");
                     break;
             }
         return draws;
@@ -190,6 +190,19 @@ public sealed class ZRPostEffectChainTests : IDisposable
 
         Assert.Equal([Composite + "SS_SCREEN BLOOM_OFF RB_OFF CC_OFF VIGN_OFF SAT_OFF DOF_OFF → screen"], Passes());
         Assert.Same(Texture2D.BlackTexture, fx.CompositeMaterial!.GetTexture("_ColorBuffer"));
+    }
+
+    [Fact]
+    public void With_a_skybox_the_shafts_compare_the_image_with_the_sky_drawn_as_the_camera_sees_it()
+    {
+        SceneSettings.Active.Skybox = new Material(_scene.Lit) { Name = "sky" };
+        Configured(bloom: false, radial: false, vignetting: false);
+        _process.Frame();
+
+        var draws = Passes(drawsOf: "");
+        var mask = draws.IndexOf("ZRPostEffect pass 3 → 160x120 #1");
+        // Right before the mask the sky is drawn into the shafts' full-size texture (the camera's image is #1).
+        Assert.Equal("Test/Post Lit pass 0 → 320x240 #2", draws[mask - 1]);
     }
 
     public static TheoryData<string> UnsupportedDevices => new() { "tier 1", "no 11-11-10 float", "vivo V3M A" };

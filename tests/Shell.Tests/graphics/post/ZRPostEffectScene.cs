@@ -64,7 +64,7 @@ public sealed class ZRPostEffectScene
                 var path = Repo.Path("samples", "game", "content", "shaders", "post", name + ".glsl");
                 ShaderCache.Add(Shader.Parse(Path.GetFileName(path), File.ReadAllText(path)));
             }
-        var lit = Shader.Parse("post-lit.glsl", LitGlsl);
+        var lit = Lit = Shader.Parse("post-lit.glsl", LitGlsl);
         Camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         Camera.ClearFlags = CameraClearMode.SolidColor;
         Camera.BackgroundColor = Sky;
@@ -75,6 +75,9 @@ public sealed class ZRPostEffectScene
         Middle = Quad("Middle", new(0, 0, 6), 0.5f, new Material(lit), new Color(0.3f, 0.8f, 0.3f), stripes: 4);
         Far = Quad("Far", new(8, -6, 40), 6f, new Material(lit), new Color(0.3f, 0.4f, 0.9f), stripes: 0.5f);
     }
+
+    /// <summary>The scene's lit shader, for further materials.</summary>
+    public Shader Lit { get; }
 
     public Camera Camera { get; }
     public SceneObject Sun { get; }
