@@ -43,7 +43,8 @@ public sealed class PostEffectsManager
     {
         ArgumentNullException.ThrowIfNull(cam);
         if (cam.GetComponent<ZRPostEffect>() is null) cam.SceneObject.AddComponent<ZRPostEffect>();
-        return cam.GetComponent<ZRPostEffectProxy>()!;
+        // On an inactive object the effect comes to life (and brings its proxy) only once the object is activated.
+        return cam.GetComponent<ZRPostEffectProxy>() ?? cam.SceneObject.AddComponent<ZRPostEffectProxy>();
     }
 
     public ZRPostEffectProxy? GetPostEffectProxy(Camera cam) => cam?.GetComponent<ZRPostEffectProxy>();

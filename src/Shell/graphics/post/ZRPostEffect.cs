@@ -252,14 +252,16 @@ public sealed partial class ZRPostEffect : ImageEffect
         Apply(!_DOFEnabled ? 0 : _DOFForegroundBlur ? 2 : 1, "DOF_OFF", "DOF_BG", "DOF_BGFG");
 
     private void ApplySunShafts() =>
-        Apply(!_sunShaftsEnabled ? 0 : (int)_sunShaftsScreenBlendMode + 1, "SS_OFF", "SS_SCREEN", "SS_ADD");
+        Apply(!_sunShaftsEnabled ? 0 : _sunShaftsScreenBlendMode is ScreenBlendMode.Screen or ScreenBlendMode.Add ? (int)_sunShaftsScreenBlendMode + 1 : -1,
+            "SS_OFF", "SS_SCREEN", "SS_ADD");
 
     private void ApplyBloom() => Apply(_bloomEnabled ? 1 : 0, "BLOOM_OFF", "BLOOM_ON");
 
     private void ApplyRadialBlur() => Apply(_radialBlurEnabled ? 1 : 0, "RB_OFF", "RB_ON");
 
     private void ApplyColorCorrection() =>
-        Apply(!_colorCorrectionEnabled ? 0 : (int)_colorCorrectionMode + 1, "CC_OFF", "CC_SIMPLE", "CC_AMPLIFY");
+        Apply(!_colorCorrectionEnabled ? 0 : _colorCorrectionMode is ColorCorrectionMode.Simple or ColorCorrectionMode.Amplify ? (int)_colorCorrectionMode + 1 : -1,
+            "CC_OFF", "CC_SIMPLE", "CC_AMPLIFY");
 
     private void ApplyVignetting() => Apply(_vignettingEnabled ? 1 : 0, "VIGN_OFF", "VIGN_ON");
 

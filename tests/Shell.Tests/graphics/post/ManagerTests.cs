@@ -119,6 +119,20 @@ public sealed class ManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_on_an_inactive_object_gets_its_proxy_which_takes_the_effect_once_the_object_wakes()
+    {
+        var cam = new SceneObject("Sleeping").AddComponent<Camera>();
+        cam.SceneObject.SetActive(false);
+
+        var proxy = Manager.CreatePostEffectProxy(cam);
+        Assert.Null(proxy.PostEffect);
+        cam.SceneObject.SetActive(true);
+
+        Assert.Same(cam.GetComponent<ZRPostEffect>(), proxy.PostEffect);
+        Assert.Single(cam.SceneObject.Components, c => c is ZRPostEffectProxy);
+    }
+
+    [Fact]
     public void Scripts_start_and_end_the_radial_blur_and_read_the_proxy_through_the_registered_names()
     {
         var r = _lua.DoString("""

@@ -251,6 +251,25 @@ public sealed class ZRPostEffectChainTests : IDisposable
     }
 
     [Theory]
+    [InlineData(-1)]
+    [InlineData(2)]
+    public void A_blend_or_colour_mode_outside_its_enumeration_leaves_its_group_as_it_was(int mode)
+    {
+        var fx = Configured(bloom: false);
+        _process.Frame();
+        Passes();
+        var material = fx.CompositeMaterial!;
+
+        fx._sunShaftsScreenBlendMode = (ScreenBlendMode)mode;
+        fx._colorCorrectionMode = (ColorCorrectionMode)mode;
+        fx.ColorCorrectionEnabled = true;
+        fx.EnableShaderKeywords();
+
+        Assert.True(material.IsKeywordEnabled("SS_SCREEN"));
+        Assert.True(material.IsKeywordEnabled("CC_OFF"));
+    }
+
+    [Theory]
     [InlineData(1024, 32, true)]
     [InlineData(1024, 1024, false)]
     [InlineData(256, 16, true)]
