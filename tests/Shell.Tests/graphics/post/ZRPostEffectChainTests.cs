@@ -232,6 +232,19 @@ public sealed class ZRPostEffectChainTests : IDisposable
     }
 
     [Fact]
+    public void With_the_shader_cache_empty_the_built_in_shaders_of_the_data_folder_serve()
+    {
+        using var persistent = new TempFolder();
+        AppFolders.Configure(Repo.Path("samples", "game", "data"), persistent);
+        ShaderCache.Clear();
+        Configured(shafts: false, radial: false);
+        _process.Frame();
+
+        Assert.Equal([.. Bloom, Composite + "SS_OFF BLOOM_ON RB_OFF CC_OFF VIGN_ON SAT_OFF DOF_OFF → screen"], Passes());
+        Assert.Empty(_process.Logs.Problems);
+    }
+
+    [Fact]
     public void Depth_of_field_cannot_be_switched_on_and_a_switch_written_with_its_value_leaves_the_material_alone()
     {
         var fx = Configured(bloom: false);
