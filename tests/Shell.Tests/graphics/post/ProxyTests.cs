@@ -168,6 +168,34 @@ public sealed class ProxyTests : IDisposable
     }
 
     [Fact]
+    public void Scene_data_configures_the_effect_before_it_and_its_proxy_come_to_life()
+    {
+        PlayerLists.AddComponentTypes();
+        var root = Template.Parse("Post camera", """
+            {
+              "name": "Post Camera",
+              "components": [
+                { "type": "Camera" },
+                { "type": "ZRPostEffect", "fields": {
+                    "_sunShaftsEnabled": true, "_sunTransform": { "ref": "Sun" }, "_sunShaftsScreenBlendMode": "Add",
+                    "_vignettingEnabled": true, "_vignettingIntensity": 3, "_colorCorrectionEnabled": true,
+                    "_CCRedChannelKeys": [[0, 1, -1, -1], [1, 0, -1, -1]] } }
+              ],
+              "children": [{ "name": "Sun" }]
+            }
+            """).Instantiate();
+
+        var fx = root.GetComponent<ZRPostEffect>()!;
+        var proxy = root.GetComponent<ZRPostEffectProxy>()!;
+        Assert.Same(fx, proxy.PostEffect);
+        Assert.Equal("SS CC VIGN", On(fx));
+        Assert.Same(root.Transform.Find("Sun"), fx._sunTransform);
+        Assert.Equal(ScreenBlendMode.Add, fx._sunShaftsScreenBlendMode);
+        Assert.Equal(3f, proxy.VignettingIntensity);
+        Assert.Equal(0.75f, fx._CCRedChannel.Evaluate(0.25f), 0.001f);
+    }
+
+    [Fact]
     public void A_proxy_without_an_effect_beside_it_removes_itself()
     {
         var proxy = new SceneObject("Lonely").AddComponent<ZRPostEffectProxy>();
