@@ -157,4 +157,26 @@ public sealed class ManagerTests : IDisposable
         _process.Frame();
         Assert.Equal([false], _lua.DoString("return proxy.RadialBlurEnabled", "post"));
     }
+
+    [Fact]
+    public void Scripts_turn_every_effect_off_and_back_and_move_the_allowances()
+    {
+        var fx = _scene.AddEffect(f => f._vignettingEnabled = f._saturationEnable = true);
+        var r = _lua.DoString("""
+            local cam = SceneObject.Find("Main Camera"):GetComponent("Camera")
+            local manager = Vantrel.PostEffectsManager.Instance
+            local proxy = manager:CreatePostEffectProxy(cam)
+            manager:DisableAllPostEffects(cam)
+            local off = proxy.Enabled
+            manager:RevertAllPostEffects(cam)
+            local vignette, saturation = proxy.VignettingEnabled, proxy.SaturationEnable
+            proxy.OptnSaturationEnable = true
+            manager:RevertAllPostEffects(cam)
+            return off, vignette, saturation, proxy.SaturationEnable, proxy.Enabled
+            """, "post");
+
+        // Saturation was configured but the tier never allows it: reverting leaves it off, a script's allowance brings it back.
+        Assert.Equal([false, true, false, true, true], r);
+        Assert.True(fx.SaturationEnable);
+    }
 }
