@@ -202,7 +202,11 @@ public static class Registrations
             .Add<RefractWater>("Vantrel.RefractWater")
             .Add<VegetationSetup>("Vantrel.VegetationSetup")
             .Add<Water>("Vantrel.Water.Water")
-            .AddEnum<WaterMode>("Vantrel.Water.WaterMode");
+            .AddEnum<WaterMode>("Vantrel.Water.WaterMode")
+            // The combined post effect: scripts reach the manager and the camera proxies it hands out, by camera.
+            .Add<Camera>("Camera")
+            .Add<PostEffectsManager>("Vantrel.PostEffectsManager")
+            .Add<ZRPostEffectProxy>("Vantrel.ImageEffect.ZRPostEffectProxy");
 
     /// <summary>Component types templates and scenes may name.</summary>
     public static void AddComponentTypes()
@@ -274,5 +278,8 @@ public static class Registrations
         ComponentRegistry.Register<VegetationSetup>(nameof(VegetationSetup));
         ComponentRegistry.Register<VegetationEdit>(nameof(VegetationEdit));
         ComponentRegistry.Register<Water>(nameof(Water));
+        ComponentRegistry.Register<ZRPostEffect>(nameof(ZRPostEffect));
+        ComponentRegistry.Register<ZRPostEffectProxy>(nameof(ZRPostEffectProxy));
+        ComponentRegistry.Register<GraphicsManager>(nameof(GraphicsManager));
     }
 }

@@ -67,9 +67,7 @@ public sealed partial class CameraPass
 
     private static Mesh Quad => Own.Quad;
 
-    internal static Material PlainCopy => Own.Copy;
-
-    private static Material CopyMaterial(RenderTexture source)
+    private static Material CopyMaterial(Texture source)
     {
         var copy = Own.Copy;
         copy.MainTexture = source;
@@ -115,8 +113,11 @@ public sealed partial class CameraPass
         Graphics.DrawMesh(Quad, Matrix4x4.Identity, clear, pass);
     }
 
+    /// <summary>The one-line copy program the pass presents with, reading <paramref name="source"/>.</summary>
+    internal static Material CopyThrough(Texture source) => CopyMaterial(source);
+
     // A cube around the eye, well inside the far plane, with depth cleared afterwards.
-    private static void DrawSkybox(Camera camera, Material sky)
+    internal static void DrawSkybox(Camera camera, Material sky)
     {
         var eye = camera.CameraToWorldMatrix.Translation;
         var size = Math.Max(camera.NearClipPlane * 2, camera.FarClipPlane * 0.5f);

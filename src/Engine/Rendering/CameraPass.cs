@@ -158,7 +158,9 @@ public sealed partial class CameraPass : IRenderPass, ICameraRenderer
         {
             var format = camera.AllowHdr && Device.SupportsRenderTextureFormat(RenderTextureFormat.ARGBHalf)
                 ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.ARGB32;
-            intermediate = RenderTexture.GetTemporary(camera.PixelWidth, camera.PixelHeight, 24, format);
+            // A camera asked for a depth texture gets an intermediate whose depth its image effects can sample.
+            var depth = (camera.DepthTextureMode & DepthTextureMode.Depth) != 0;
+            intermediate = RenderTexture.GetTemporary(new RenderTextureDescriptor(camera.PixelWidth, camera.PixelHeight, format, 24) { SampleableDepth = depth });
         }
         var current = intermediate ?? final;
         var whole = SetTarget(camera, current, intermediate is not null);

@@ -57,11 +57,20 @@ public static partial class Graphics
         cache.Draw(cache.Quad, 0, Matrix4x4.Identity, material, pass);
     }
 
-    /// <summary>
-    /// Copies <paramref name="source"/> over all of <paramref name="destination"/> (null: the screen) through the
-    /// camera pass's own copy: what an image effect does when it has nothing to add.
-    /// </summary>
-    public static void Blit(Texture source, RenderTexture? destination) => Blit(source, destination, CameraPass.PlainCopy, 0);
+    /// <summary>Copies <paramref name="source"/> over all of <paramref name="destination"/> (null: the screen), scaled to fit.</summary>
+    public static void Blit(Texture source, RenderTexture? destination)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Blit(source, destination, CameraPass.CopyThrough(source), 0);
+    }
+
+    /// <summary>Draws the skybox material around <paramref name="camera"/> into the current target, as the camera's own clear does.</summary>
+    public static void DrawSkybox(Camera camera, Material skybox)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(skybox);
+        CameraPass.DrawSkybox(camera, skybox);
+    }
 
     /// <summary>Where the next draws go; null is the screen.</summary>
     public static void SetRenderTarget(RenderTexture? target) => Cache()?.SetTarget(target);

@@ -1,5 +1,6 @@
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Rendering;
+using Nimbo.Shell.Graphics.Post;
 using Nimbo.Shell.Graphics.Scene;
 
 namespace Nimbo.Shell.Graphics.Quality;
@@ -57,6 +58,8 @@ public static class PostEffectsQuality
 
     internal static void ApplyToProxies()
     {
+        if (!World.Exists) return;
+        foreach (var proxy in World.Current.FindActiveComponents<ZRPostEffectProxy>()) proxy.OnChangeQualityLevel();
     }
 
     internal static void Reset() => _level = Quality.Highest;

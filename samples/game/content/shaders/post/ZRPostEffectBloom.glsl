@@ -1,0 +1,1 @@
+../../../data/Resources/shaders/post/ZRPostEffectBloom.glsl
