@@ -18,6 +18,13 @@ internal sealed class HotFixStore
     private readonly List<string> _pendingPaths = [];
     private Task? _commit;
     private bool _draining;
+    private long _lastCommit = long.MinValue / 2;
+
+    /// <summary>
+    /// The shortest time between two commits: each costs a few flushes, which also hold up the downloads' own
+    /// writes, so small files are committed in batches. A killed run fetches at most this much again.
+    /// </summary>
+    public static readonly TimeSpan CommitInterval = TimeSpan.FromMilliseconds(250);
 
     public HotFixStore(string working, string manifestPath)
     {
@@ -53,7 +60,7 @@ internal sealed class HotFixStore
     {
         WaitForCommit();
         ThrowIfFailed();
-        StartCommit();
+        StartCommit(now: true);
         WaitForCommit();
         ThrowIfFailed();
     }
@@ -73,12 +80,12 @@ internal sealed class HotFixStore
         }
     }
 
-    private void StartCommit()
+    private void StartCommit(bool now = false)
     {
         if (_pending.Count == 0) return;
-        if (_commit is { IsCompleted: false })
+        if (_commit is { IsCompleted: false } || (!now && !IntervalPassed()))
         {
-            // The batch grows while the running commit finishes; a routine starts it then.
+            // The batch grows until the running commit has finished and the interval passed; a routine starts it then.
             if (!_draining)
             {
                 _draining = true;
@@ -94,6 +101,7 @@ internal sealed class HotFixStore
         _pendingPaths.Clear();
         var folder = AppFolders.PersistentDataPath;
         var manifest = _manifestPath;
+        _lastCommit = System.Diagnostics.Stopwatch.GetTimestamp();
         // Files first, then the manifest that lists them: a power loss leaves whole listed files.
         _commit = Task.Run(() =>
         {
@@ -102,9 +110,11 @@ internal sealed class HotFixStore
         });
     }
 
+    private bool IntervalPassed() => System.Diagnostics.Stopwatch.GetElapsedTime(_lastCommit) >= CommitInterval;
+
     private IEnumerator Drain()
     {
-        while (_commit is { IsCompleted: false }) yield return null;
+        while (_commit is { IsCompleted: false } || !IntervalPassed()) yield return null;
         _draining = false;
         StartCommit();
     }

@@ -58,7 +58,7 @@ public sealed class BackgroundDownloadTests : IDisposable
 
         // The first two were on their way together; the request comes before the rest.
         Assert.Equal(["b1", "b2"], FileRequests().Take(2).Order());
-        Assert.Equal("b6", FileRequests()[2]);
+        Assert.True(FileRequests()[2] == "b6", "requests: " + string.Join(" ", FileRequests()));
         Assert.Equal(["b3", "b4", "b5"], FileRequests().Skip(3).Order());
         Assert.Equal([HotFixEvent.Complete], got);
         Assert.Equal(File.ReadAllText(Path.Combine(_w.ServerFolder, UpdateWorld.VersionFile)), File.ReadAllText(_w.Persistent + "/" + UpdateWorld.VersionFile));
