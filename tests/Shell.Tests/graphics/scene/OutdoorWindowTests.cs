@@ -21,7 +21,8 @@ public sealed class OutdoorWindowTests : SceneryWindowTest, IClassFixture<Window
     public OutdoorWindowTests(Window3D fixture) : base(fixture)
     {
         Repo.CopyTree(Repo.Path("samples", "scenes", "outdoor"), _content);
-        Repo.CopyTree(SceneryKit.NatureFolder, Path.Combine(_content, "shaders", "nature"));
+        foreach (var folder in new[] { "nature", "scene", "post" })
+            Repo.CopyTree(Repo.Path("samples", "game", "content", "shaders", folder), Path.Combine(_content, "shaders", folder));
         ContentBuilder.Build(new BuildOptions { ContentFolder = _content, OutputFolder = _out, CipherKey = "OutdoorArchiveKey-0123456789-abcd" });
         PlayerLists.AddComponentTypes();
         var assets = Open("outdoor/assets.bundle");
