@@ -169,12 +169,13 @@ rocks = [{'name': 'Rock', 'position': r4(p), 'rotation': r, 'scale': s, 'compone
          for p, r, s in [rock(5.0, 11.2, [0, 20, 0], [2.2, 1.8, 1.6]), rock(9.4, 9.6, [0, -35, 8], [1.4, 1.2, 1.5]), rock(0.8, 11.0, [0, 50, 0], [1.2, 0.9, 1.0])]]
 def box(name, x, z, yaw, size, matname, sink=0.2):
     # Stands on the ground at its lowest corner, sunk a little so no gap shows on the slope.
-    ground = min(height(x + sx * size[0] / 2, z + sz * size[0] / 2) for sx in (-1, 1) for sz in (-1, 1))
+    c, s = math.cos(math.radians(yaw)), math.sin(math.radians(yaw))
+    ground = min(height(x + a * c + b * s, z - a * s + b * c) for a in (-size[0] / 2, size[0] / 2) for b in (-size[2] / 2, size[2] / 2))
     return {'name': name, 'position': r4([x, ground - sink + size[1] / 2, z]), 'rotation': [0, yaw, 0], 'scale': list(size),
             'components': renderer('rock.mesh', matname) + [comp('BoxCollider', Size=[1, 1, 1])]}
 # The wall between the camera and the hero fades while the hero stands behind it.
-walls = [box('BlockingWall', -2.5, 1.15, 7.8, [2.8, 3.2, 0.3], 'wall.mat'), box('Wall', -5.5, 8.5, 70, [4, 1.2, 0.4], 'wall.mat'),
-         box('Fence', -0.5, 10.8, 15, [3, 1.2, 0.08], 'fence.mat')]
+walls = [box('BlockingWall', -2.5, 1.15, 7.8, [2.8, 3.2, 0.3], 'wall.mat'), box('Wall', 10.5, 1.0, 60, [4, 1.2, 0.4], 'wall.mat'),
+         box('Fence', 3.0, -2.0, 60, [3, 1.0, 0.08], 'fence.mat')]
 hero = (-2.0, 5.0)
 hero_y = height(*hero)
 bone_paths = ['Hero/Hips', 'Hero/Hips/Chest', 'Hero/Hips/Chest/Head']
