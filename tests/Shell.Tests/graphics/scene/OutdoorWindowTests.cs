@@ -152,7 +152,7 @@ public sealed class OutdoorWindowTests : SceneryWindowTest, IClassFixture<Window
         var heroGone = Render();
         Assert.Empty(Process.Logs.Problems);
 
-        // The chest's shadow: from a metre up, along the sun's light down to the ground the hero stands on.
+        // The chest's shadow: from 1.1 units up, along the sun's light down to the ground the hero stands on.
         var light = Find("Sun").Transform.Forward;
         var shade = Hero + new Vector3(light.X, 0, light.Z) * (1.1f / -light.Y);
         Near(Rgb(At(without, shade)) * 0.45f, At(with, shade), 0.06f);
@@ -208,7 +208,7 @@ public sealed class OutdoorWindowTests : SceneryWindowTest, IClassFixture<Window
             Keep(shot, $"outdoor-tier{tier}");
 
             Assert.Empty(Process.Logs.Problems);
-            Assert.Equal(tier, lua.DoString("return Vantrel.GraphicsSetup.QualityLevel", "read")[0] is var level ? Convert.ToInt32(level) : -1);
+            Assert.Equal(tier, Convert.ToInt32(lua.DoString("return Vantrel.GraphicsSetup.QualityLevel", "read")[0]));
             Assert.Equal(tier <= 1 ? 1024 : 2048, Shadow.ShadowTexture!.Width);
             Assert.Equal(tier >= 2, merged.SceneObject.ActiveInHierarchy);
             Assert.All(keywords.Distinct(), k => Assert.Equal(k == keywords[tier], Shader.IsKeywordEnabled(k)));
