@@ -21,6 +21,8 @@ public sealed class PostCompareRounds : IPairedBenchmarks
         var combined = o.AddComponent<ZRPostEffect>();
         combined._sunTransform = _scene.Scene.Sun;
         combined._sunShaftsEnabled = combined._bloomEnabled = combined._radialBlurEnabled = combined._vignettingEnabled = true;
+        // The single-purpose bloom's intensity, so both draw a bloom.
+        combined._bloomIntensity = 1;
         o.SetActive(true);
         _scene.Frames(2);
         yield return new Pair("the combined effect: sun shafts, bloom, radial blur, vignetting", "the same four single-purpose effects one after the other",
