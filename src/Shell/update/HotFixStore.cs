@@ -22,9 +22,9 @@ internal sealed class HotFixStore
 
     /// <summary>
     /// The shortest time between two commits: each costs a few flushes, which also hold up the downloads' own
-    /// writes, so small files are committed in batches. A killed run fetches at most this much again.
+    /// writes, so small files are committed in batches. A killed run fetches at most this much of stored files again.
     /// </summary>
-    public static readonly TimeSpan CommitInterval = TimeSpan.FromMilliseconds(250);
+    public static readonly TimeSpan CommitInterval = TimeSpan.FromMilliseconds(500);
 
     public HotFixStore(string working, string manifestPath)
     {

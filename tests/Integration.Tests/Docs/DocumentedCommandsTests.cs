@@ -32,6 +32,7 @@ public sealed partial class DocumentedCommandsTests : IDisposable
         ["nimbo-content keygen --private publisher.key --public publisher.pub"] = nameof(The_signing_commands_make_a_key_pair_and_a_signature_the_client_checks),
         ["nimbo-content build --content DIR --out DIR --settings FILE --sign-key FILE"] = nameof(The_signing_commands_make_a_key_pair_and_a_signature_the_client_checks),
         ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds UpdateDownloadRounds"] = "not run: benchmarks",
+        ["xvfb-run -a -s \"-screen 0 1280x800x24\" dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds PostCompareRounds"] = "not run: benchmarks",
         ["nimbo-content build --help"] = nameof(Content.ContentToolTests.The_tool_builds_from_the_command_line_and_prints_help),
         ["dotnet run --project src/DevServices -- --game-port 5200"] = nameof(The_dev_services_examples_start_and_say_where_they_listen),
         ["nimbo-dev --GameServer:Port=0 --GameServer:CloseAfterFrames=100"] = nameof(The_dev_services_examples_start_and_say_where_they_listen),
