@@ -1,0 +1,341 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
+using Nimbo.Engine.UI;
+using Nimbo.Shell.Common;
+using Nimbo.Shell.Scripting;
+
+namespace Nimbo.Shell.UI;
+
+/// <summary>
+/// A text that shows pictures inside its lines (still, or animated through a <see cref="Sticker"/>) and clickable
+/// links. The scripts supply the pictures (<see cref="ImageTexthEvent"/>) and the links' colours
+/// (<see cref="LinkTexthEvent"/>), and hear clicks on links through <see cref="onHrefClick"/>.
+/// </summary>
+public sealed class LinkImageText : Text, IPointerClickHandler
+{
+    private static readonly EventUtils.LinkTexthEvent DefaultLinkColor = _ => "blue";
+    private static EventUtils.LinkTexthEvent s_LinkTexthEvent = DefaultLinkColor;
+    private static readonly StringBuilder s_TextBuilder = new();
+    private static readonly Regex s_ImageRegex = new(@"<quad name=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?) frame=(.+?)/>", RegexOptions.Singleline | RegexOptions.Compiled);
+    private static readonly Regex s_HrefRegex = new(@"<a href=([^>\n]+)>(.*?)(</a>)", RegexOptions.Singleline | RegexOptions.Compiled);
+
+    private readonly List<Image> m_ImagesPool = new();
+    // The picture name last asked for into each pooled image (a sprite carries no name of its own).
+    private readonly List<string?> m_ImageNames = new();
+    private readonly Dictionary<int, Sticker> m_Stickers = new();
+    private readonly List<Sticker> m_StickersPool = new();
+    private readonly List<int> m_ImagesVertexIndex = new();
+    private readonly List<HrefInfo> m_HrefInfos = new();
+    private readonly HrefClickEvent m_OnHrefClick = new();
+    private bool m_NeedRefreshMask;
+
+    public LinkImageText() => QuadPerCharacter = true;
+
+    /// <summary>The colour for a link's data; setting null puts back the default, which answers "blue".</summary>
+    public static EventUtils.LinkTexthEvent? LinkTexthEvent
+    {
+        get => s_LinkTexthEvent;
+        set => s_LinkTexthEvent = value ?? DefaultLinkColor;
+    }
+
+    /// <summary>Puts a named picture into an image; unset, pictures stay empty.</summary>
+    public static EventUtils.ImageTexthEvent? ImageTexthEvent { get; set; }
+
+    /// <summary>Read: the stored text (links rewritten). Write: rewrites the links, stores the text and lays out
+    /// its pictures.</summary>
+    public string text
+    {
+        get => Value;
+        set
+        {
+            var stored = RewriteLinks(value ?? "");
+            Placeholders.Clear();
+            var matches = s_ImageRegex.Matches(stored);
+            foreach (Match m in matches) Placeholders.Add(new TextPlaceholder(m.Index, m.Length, TagSize(m)));
+            Value = stored;
+            PlaceholdersChanged();
+            LayoutPictures(matches);
+        }
+    }
+
+    public HrefClickEvent onHrefClick => m_OnHrefClick;
+
+    internal IReadOnlyList<HrefInfo> HrefInfos => m_HrefInfos;
+
+    internal IReadOnlyList<int> ImagesVertexIndex => m_ImagesVertexIndex;
+
+    internal IReadOnlyList<Image> ImagesPool => m_ImagesPool;
+
+    internal int StickerCount => m_Stickers.Count;
+
+    /// <summary>Kept for the scripts' listener bookkeeping; there is nothing to remove.</summary>
+    public void RemoveListener() { }
+
+    /// <summary>Raises <see cref="onHrefClick"/> with the data of the first link whose boxes hold the click.</summary>
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData is null) return;
+        BuildMesh();
+        // Screen canvases only: the rect's world matrix maps straight to screen pixels.
+        if (!Matrix4x4.Invert(RectTransform.WorldMatrix, out var inverse)) return;
+        var p = Vector3.Transform(new Vector3(eventData.Position, 0), inverse);
+        var local = new Vector2(p.X, p.Y);
+        foreach (var href in m_HrefInfos)
+            foreach (var box in href.boxes)
+                if (local.X >= box.X && local.X <= box.XMax && local.Y >= box.Y && local.Y <= box.YMax)
+                {
+                    m_OnHrefClick.Invoke(href.name);
+                    return;
+                }
+    }
+
+    protected override void OnUpdate()
+    {
+        // Built here, so the pictures are in place before the canvas lays out their rects this frame.
+        BuildMesh();
+        if (m_NeedRefreshMask)
+        {
+            if (SceneObject.GetComponentInParent<RectMask>() is { Enabled: true } mask)
+            {
+                mask.Enabled = false;
+                mask.Enabled = true;
+            }
+            m_NeedRefreshMask = false;
+        }
+        foreach (var sticker in m_Stickers.Values) sticker.Update();
+    }
+
+    private string RewriteLinks(string input)
+    {
+        var sb = s_TextBuilder.Clear();
+        m_HrefInfos.Clear();
+        var k = 0;
+        foreach (Match m in s_HrefRegex.Matches(input))
+        {
+            sb.Append(input, k, m.Index - k);
+            var data = m.Groups[1].Value;
+            var shown = m.Groups[2].Value;
+            sb.Append("<color=").Append(s_LinkTexthEvent(data)).Append('>');
+            m_HrefInfos.Add(new HrefInfo
+            {
+                startIndex = sb.Length * 4,
+                endIndex = (sb.Length + shown.Length) * 4 - 1,
+                name = data,
+            });
+            sb.Append(shown).Append("</color>");
+            k = m.Index + m.Length;
+        }
+        sb.Append(input, k, input.Length - k);
+        return sb.ToString();
+    }
+
+    private static Vector2 TagSize(Match m)
+    {
+        var height = Number(m.Groups[2].Value);
+        return new Vector2(height * Number(m.Groups[3].Value), height);
+    }
+
+    // A trailing "%" is allowed by the tag and read as the plain number.
+    private static float Number(string s) =>
+        float.TryParse(s.AsSpan().TrimEnd('%'), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0f;
+
+    private void LayoutPictures(MatchCollection matches)
+    {
+        m_ImagesVertexIndex.Clear();
+        foreach (var sticker in m_Stickers.Values)
+        {
+            sticker.Clear();
+            m_StickersPool.Add(sticker);
+        }
+        m_Stickers.Clear();
+        var tags = 0;
+        foreach (Match m in matches)
+        {
+            m_ImagesVertexIndex.Add(m.Index * 4 + 3);
+            DropDestroyedImages();
+            if (m_ImagesPool.Count == 0) FillPool();
+            tags++;
+            if (tags > m_ImagesPool.Count) AddPooledImage();
+            var image = m_ImagesPool[tags - 1];
+            var name = m.Groups[1].Value;
+            ShowPicture(tags - 1, name);
+            var size = TagSize(m);
+            image.RectTransform.SizeDelta = size;
+            image.Enabled = true;
+            var frames = m.Groups[4].Value.Split(',');
+            if (frames.Length > 1 && (int)Number(frames[0]) > 1) Animate(image, tags - 1, name, frames);
+        }
+        for (var i = tags; i < m_ImagesPool.Count; i++) m_ImagesPool[i].Enabled = false;
+    }
+
+    private void ShowPicture(int index, string name)
+    {
+        var image = m_ImagesPool[index];
+        if (image.Sprite is not null && m_ImageNames[index] == name) return;
+        m_ImageNames[index] = name;
+        ImageTexthEvent?.Invoke(image, name);
+    }
+
+    private void Animate(Image image, int index, string name, string[] frames)
+    {
+        if (!int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var first))
+        {
+            Log.Warning($"Nimbo.LinkImageText: animated picture name '{name}' is not a number; shown still");
+            return;
+        }
+        var count = (int)Number(frames[0]);
+        var known = m_Stickers.TryGetValue(first, out var sticker);
+        if (!known)
+        {
+            if (m_StickersPool.Count > 0)
+            {
+                sticker = m_StickersPool[^1];
+                m_StickersPool.RemoveAt(m_StickersPool.Count - 1);
+            }
+            else sticker = new Sticker();
+            m_Stickers[first] = sticker;
+        }
+        sticker!.AddImage(image);
+        if (known) return;
+        var constant = frames.Length < count + 1;
+        // A frame the scripts had no picture for shows nothing.
+        if (constant)
+        {
+            sticker.SetConstFrameTime(Number(frames[1]));
+            sticker.AddFrame(image.Sprite!, 0);
+        }
+        else sticker.AddFrame(image.Sprite!, Number(frames[1]));
+        for (var k = 1; k < count; k++)
+        {
+            var frameName = (first + k).ToString(CultureInfo.InvariantCulture);
+            m_ImageNames[index] = frameName;
+            ImageTexthEvent?.Invoke(image, frameName);
+            sticker.AddFrame(image.Sprite!, constant ? 0 : Number(frames[Math.Min(k + 1, frames.Length - 1)]));
+        }
+        sticker.ShowFrame(0);
+        m_ImageNames[index] = name;
+    }
+
+    private void DropDestroyedImages()
+    {
+        for (var i = m_ImagesPool.Count - 1; i >= 0; i--)
+        {
+            if (IsAlive(m_ImagesPool[i])) continue;
+            m_ImagesPool.RemoveAt(i);
+            m_ImageNames.RemoveAt(i);
+        }
+    }
+
+    private void FillPool()
+    {
+        foreach (var image in SceneObject.GetComponentsInChildren<Image>(includeInactive: true))
+        {
+            m_ImagesPool.Add(image);
+            m_ImageNames.Add(null);
+        }
+    }
+
+    private void AddPooledImage()
+    {
+        var o = new SceneObject("Image") { Layer = SceneObject.Layer };
+        o.Transform.SetParent(Transform, false);
+        o.Transform.LocalPosition = Vector3.Zero;
+        o.Transform.LocalRotation = Quaternion.Identity;
+        o.Transform.LocalScale = Vector3.One;
+        var rt = o.AddComponent<RectTransform>();
+        // Placed in this text's rect space, whose origin is its pivot.
+        rt.AnchorMin = rt.AnchorMax = RectTransform.Pivot;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        var image = o.AddComponent<Image>();
+        // Clicks go through to the text, which hit-tests its links.
+        image.RaycastTarget = false;
+        m_ImagesPool.Add(image);
+        m_ImageNames.Add(null);
+    }
+
+    protected override void OnTextMeshBuilt(List<UIVertex> verts)
+    {
+        for (var i = 0; i < m_ImagesVertexIndex.Count && i < m_ImagesPool.Count; i++)
+        {
+            var v = m_ImagesVertexIndex[i];
+            if (v >= verts.Count) continue;
+            var image = m_ImagesPool[i];
+            if (!IsAlive(image)) continue;
+            var size = image.RectTransform.SizeDelta;
+            image.RectTransform.AnchoredPosition = verts[v].Position + new Vector2(size.X / 2, size.Y / 2 - 6);
+            m_NeedRefreshMask = true;
+            var corner = verts[v - 3].Position;
+            for (var k = v - 2; k <= v; k++)
+            {
+                var vertex = verts[k];
+                vertex.Position = corner;
+                verts[k] = vertex;
+            }
+            image.Enabled = true;
+        }
+        foreach (var href in m_HrefInfos)
+        {
+            href.boxes.Clear();
+            if (href.startIndex >= verts.Count) continue;
+            var first = verts[href.startIndex].Position;
+            float x0 = first.X, y0 = first.Y, x1 = first.X, y1 = first.Y;
+            for (var k = href.startIndex; k < href.endIndex && k < verts.Count; k++)
+            {
+                var p = verts[k].Position;
+                if (p.X < x0)
+                {
+                    href.boxes.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+                    x0 = x1 = p.X;
+                    y0 = y1 = p.Y;
+                    continue;
+                }
+                x1 = Math.Max(x1, p.X);
+                y0 = Math.Min(y0, p.Y);
+                y1 = Math.Max(y1, p.Y);
+            }
+            href.boxes.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+        }
+    }
+
+    /// <summary>One link of the text: its vertices in the mesh, its data, and its boxes in local space (one a line).</summary>
+    public sealed class HrefInfo
+    {
+        public int startIndex;
+        public int endIndex;
+        public string name = "";
+        public readonly List<Rect> boxes = new();
+    }
+}
+
+/// <summary>The link-click event: listeners receive the link's data.</summary>
+public sealed class HrefClickEvent
+{
+    private readonly List<Action<string>> _listeners = new();
+
+    public int Count => _listeners.Count;
+
+    public void AddListener(Action<string> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners.Add(listener);
+    }
+
+    public void RemoveListener(Action<string> listener) => _listeners.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Calls every listener in order; one that throws is logged and the rest still run.</summary>
+    public void Invoke(string data)
+    {
+        if (_listeners.Count == 0) return;
+        foreach (var l in _listeners.ToArray())
+        {
+            try { l(data); }
+            catch (Exception e) { Log.Exception("Nimbo.HrefClickEvent.Invoke:", e); }
+        }
+    }
+}
