@@ -227,4 +227,35 @@ public sealed class LinkImageTextTests : IDisposable
         Assert.Equal(3, t.Transform.Children.Count);
         Assert.All(pool, i => Assert.True(i.Enabled));
     }
+
+    [Fact]
+    public void Frames_of_an_unchanged_rich_text_with_links_and_animated_pictures_allocate_nothing()
+    {
+        var t = Rich(height: 400);
+        t.text = string.Concat(Enumerable.Range(0, 10).Select(i =>
+            $"line {i} <quad name=3 size=20 width=1 frame=1/> and <quad name=12 size=20 width=1 frame=3,0.1/> <a href=city_{i}>city {i}</a>\n"));
+        var versions = 0;
+
+        void Frame()
+        {
+            _w.Steps(1);
+            t.BuildMesh();
+            for (var i = 0; i < t.ImagesPool.Count; i++) t.ImagesPool[i].BuildMesh();
+        }
+
+        for (var i = 0; i < 10; i++) Frame();
+        var mesh = t.BuildMesh();
+        var shown = new HashSet<Sprite?>();
+        var allocated = Allocations.OfSteady(() =>
+        {
+            Frame();
+            shown.Add(t.ImagesPool[1].Sprite);
+            versions += ReferenceEquals(mesh, t.BuildMesh()) ? 0 : 1;
+        }, 30);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(3, shown.Count);
+        Assert.Equal(10, t.HrefInfos.Count);
+        Assert.Equal(0, versions);
+    }
 }
