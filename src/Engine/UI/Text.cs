@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.UI;
@@ -60,12 +61,14 @@ public class Text : Graphic
         public AtlasGlyph Atlas;
         public CharKind Kind;
         public float Height;
+        // Characters of the value a hidden entry stands for (one quad each).
+        public int Count;
     }
 
     private enum CharKind : byte
     {
         Glyph,
-        // Tag text, or the second half of a surrogate pair: a zero-size quad at the pen.
+        // A run of tag text, or the second half of a surrogate pair: zero-size quads at the pen.
         Hidden,
         // The first character of a placeholder span: a box of the span's size; the rest of the span is hidden.
         Placeholder,
@@ -190,15 +193,13 @@ public class Text : Graphic
         var ascent = primary.Ascent * ps / scale;
         _lineHeight = lineHeight;
         _ascent = ascent;
-        for (var i = 0; i < _chars.Count; i++)
+        var chars = CollectionsMarshal.AsSpan(_chars);
+        for (var i = 0; i < chars.Length; i++)
         {
-            var c = _chars[i];
-            if (c.Kind != CharKind.Glyph || c.Code == '\n' || c.Code == '\r')
-            {
-                c.Advance = c.Kind == CharKind.Placeholder ? c.Advance : 0;
-                _chars[i] = c;
-                continue;
-            }
+            ref var c = ref chars[i];
+            // Hidden characters and placeholders got their advance when parsed.
+            if (c.Kind != CharKind.Glyph) continue;
+            if (c.Code == '\n' || c.Code == '\r') { c.Advance = 0; continue; }
             var code = c.Code == '\t' ? ' ' : c.Code;
             var (face, glyph) = chain.Resolve(code);
             face ??= primary;
@@ -206,7 +207,6 @@ public class Text : Graphic
             c.Glyph = glyph;
             c.Atlas = GlyphAtlas.Get(face, glyph, pixels);
             c.Advance = c.Atlas.Advance / scale * (c.Code == '\t' ? 4 : 1);
-            _chars[i] = c;
         }
 
         BreakLines(rect.Width);
@@ -234,11 +234,11 @@ public class Text : Graphic
             var baseline = top - li * lineHeight - ascent;
             _lineAt.Add((pen, baseline));
             // The newline or the spaces a wrap skipped: at the start of the line after them.
-            for (; _perChar && next < start; next++) Empty(verts, new Vector2(pen, baseline), page);
+            for (; _perChar && next < start; next++) Empty(verts, new Vector2(pen, baseline), page, Quads(chars[next]));
             for (var i = start; i < end; i++)
             {
                 while (_charX.Count <= i) _charX.Add(pen);
-                var c = _chars[i];
+                ref readonly var c = ref chars[i];
                 if (_perChar && (c.Kind != CharKind.Glyph || IsSpace(c.Code)))
                 {
                     if (c.Kind == CharKind.Placeholder)
@@ -246,7 +246,7 @@ public class Text : Graphic
                         Quad(verts, new Vector2(pen, baseline), new Vector2(pen + c.Advance, baseline + c.Height), Vector2.Zero, Vector2.Zero, Color);
                         QuadPages.Add(-1);
                     }
-                    else Empty(verts, new Vector2(pen, baseline), page);
+                    else Empty(verts, new Vector2(pen, baseline), page, Quads(c));
                 }
                 else if (!IsSpace(c.Code))
                 {
@@ -272,17 +272,23 @@ public class Text : Graphic
         if (_perChar)
         {
             var at = _lines.Count > 0 ? new Vector2(_lineAt[^1].Left + _lines[^1].Width, _lineAt[^1].Baseline) : new Vector2(rect.X, top - ascent);
-            for (; next < _chars.Count; next++) Empty(verts, at, page);
+            for (; next < _chars.Count; next++) Empty(verts, at, page, Quads(chars[next]));
         }
         _preferred = new Vector2(widest, total);
         OnTextMeshBuilt(verts);
     }
 
-    // A zero-size quad, drawn with the page around it so it does not split a run.
-    private void Empty(List<UIVertex> verts, Vector2 at, int page)
+    private static int Quads(in TextChar c) => c.Kind == CharKind.Hidden ? c.Count : 1;
+
+    // Zero-size quads, drawn with the page around them so they do not split a run.
+    private void Empty(List<UIVertex> verts, Vector2 at, int page, int quads)
     {
-        Quad(verts, at, at, Vector2.Zero, Vector2.Zero, Color);
-        QuadPages.Add(page);
+        var n = verts.Count;
+        CollectionsMarshal.SetCount(verts, n + 4 * quads);
+        CollectionsMarshal.AsSpan(verts)[n..].Fill(new UIVertex(at, Vector2.Zero, Color));
+        n = QuadPages.Count;
+        CollectionsMarshal.SetCount(QuadPages, n + quads);
+        CollectionsMarshal.AsSpan(QuadPages)[n..].Fill(page);
     }
 
     // ---- the laid-out characters, for editing (characters are code points after tags are removed) ----
@@ -376,6 +382,7 @@ public class Text : Graphic
     private void BreakLines(float width)
     {
         var n = _chars.Count;
+        var chars = CollectionsMarshal.AsSpan(_chars);
         var start = 0;
         while (start <= n)
         {
@@ -386,7 +393,7 @@ public class Text : Graphic
             var before = -1; // the line's last character so far that is not hidden
             for (; i < n; i++)
             {
-                var c = _chars[i];
+                ref readonly var c = ref chars[i];
                 if (c.Kind == CharKind.Hidden) continue;
                 var code = c.Kind == CharKind.Placeholder ? PlaceholderCode : c.Code;
                 if (code == '\n') break;
@@ -524,7 +531,7 @@ public class Text : Graphic
 
     private void Hide(int count)
     {
-        for (var k = 0; k < count; k++) _chars.Add(new TextChar { Kind = CharKind.Hidden });
+        if (count > 0) _chars.Add(new TextChar { Kind = CharKind.Hidden, Count = count });
     }
 
     private bool TryTag(string s, int at, out int length)

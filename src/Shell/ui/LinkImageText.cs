@@ -21,6 +21,7 @@ public sealed class LinkImageText : Text, IPointerClickHandler
     private static EventUtils.LinkTexthEvent s_LinkTexthEvent = DefaultLinkColor;
     private static readonly StringBuilder s_TextBuilder = new();
     private static readonly Regex s_ImageRegex = new(@"<quad name=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?) frame=(.+?)/>", RegexOptions.Singleline | RegexOptions.Compiled);
+    private const string QuadOpen = "<quad name=", HrefOpen = "<a href=", HrefClose = "</a>";
     private static readonly Regex s_HrefRegex = new(@"<a href=([^>\n]+)>(.*?)(</a>)", RegexOptions.Singleline | RegexOptions.Compiled);
 
     private readonly List<Image> m_ImagesPool = new();
@@ -30,6 +31,7 @@ public sealed class LinkImageText : Text, IPointerClickHandler
     private readonly List<Sticker> m_StickersPool = new();
     private readonly List<int> m_ImagesVertexIndex = new();
     private readonly List<HrefInfo> m_HrefInfos = new();
+    private readonly List<ImageTag> m_ImageTags = new();
     private readonly HrefClickEvent m_OnHrefClick = new();
     private bool m_NeedRefreshMask;
 
@@ -54,11 +56,16 @@ public sealed class LinkImageText : Text, IPointerClickHandler
         {
             var stored = RewriteLinks(value ?? "");
             Placeholders.Clear();
-            var matches = s_ImageRegex.Matches(stored);
-            foreach (Match m in matches) Placeholders.Add(new TextPlaceholder(m.Index, m.Length, TagSize(m)));
+            m_ImageTags.Clear();
+            foreach (var m in s_ImageRegex.EnumerateMatches(stored))
+            {
+                var tag = ImageTag.Of(stored, m.Index, m.Length);
+                m_ImageTags.Add(tag);
+                Placeholders.Add(new TextPlaceholder(m.Index, m.Length, tag.Size));
+            }
             Value = stored;
             PlaceholdersChanged();
-            LayoutPictures(matches);
+            LayoutPictures(stored);
         }
     }
 
@@ -114,11 +121,13 @@ public sealed class LinkImageText : Text, IPointerClickHandler
         var sb = s_TextBuilder.Clear();
         m_HrefInfos.Clear();
         var k = 0;
-        foreach (Match m in s_HrefRegex.Matches(input))
+        foreach (var m in s_HrefRegex.EnumerateMatches(input))
         {
             sb.Append(input, k, m.Index - k);
-            var data = m.Groups[1].Value;
-            var shown = m.Groups[2].Value;
+            // The data runs to the first '>' (it cannot hold one), the shown text to the closing tag.
+            var close = input.IndexOf('>', m.Index + HrefOpen.Length);
+            var data = input[(m.Index + HrefOpen.Length)..close];
+            var shown = input.AsSpan((close + 1)..(m.Index + m.Length - HrefClose.Length));
             sb.Append("<color=").Append(s_LinkTexthEvent(data)).Append('>');
             m_HrefInfos.Add(new HrefInfo
             {
@@ -133,17 +142,24 @@ public sealed class LinkImageText : Text, IPointerClickHandler
         return sb.ToString();
     }
 
-    private static Vector2 TagSize(Match m)
+    // A trailing "%" is allowed by the tag and read as the plain number.
+    private static float Number(ReadOnlySpan<char> s) =>
+        float.TryParse(s.TrimEnd('%'), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0f;
+
+    // Entry k of a comma-separated frame list (empty past its end).
+    private static ReadOnlySpan<char> Entry(ReadOnlySpan<char> list, int k)
     {
-        var height = Number(m.Groups[2].Value);
-        return new Vector2(height * Number(m.Groups[3].Value), height);
+        for (; k > 0; k--)
+        {
+            var comma = list.IndexOf(',');
+            if (comma < 0) return default;
+            list = list[(comma + 1)..];
+        }
+        var end = list.IndexOf(',');
+        return end < 0 ? list : list[..end];
     }
 
-    // A trailing "%" is allowed by the tag and read as the plain number.
-    private static float Number(string s) =>
-        float.TryParse(s.AsSpan().TrimEnd('%'), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0f;
-
-    private void LayoutPictures(MatchCollection matches)
+    private void LayoutPictures(string stored)
     {
         m_ImagesVertexIndex.Clear();
         foreach (var sticker in m_Stickers.Values)
@@ -153,41 +169,43 @@ public sealed class LinkImageText : Text, IPointerClickHandler
         }
         m_Stickers.Clear();
         var tags = 0;
-        foreach (Match m in matches)
+        // Nothing is destroyed during the layout: the pool is checked once, not per tag.
+        if (m_ImageTags.Count > 0) DropDestroyedImages();
+        foreach (var tag in m_ImageTags)
         {
-            m_ImagesVertexIndex.Add(m.Index * 4 + 3);
-            DropDestroyedImages();
+            m_ImagesVertexIndex.Add(tag.Start * 4 + 3);
             if (m_ImagesPool.Count == 0) FillPool();
             tags++;
             if (tags > m_ImagesPool.Count) AddPooledImage();
             var image = m_ImagesPool[tags - 1];
-            var name = m.Groups[1].Value;
+            var name = stored.AsSpan(tag.Name);
             ShowPicture(tags - 1, name);
-            var size = TagSize(m);
-            image.RectTransform.SizeDelta = size;
+            image.RectTransform.SizeDelta = tag.Size;
             image.Enabled = true;
-            var frames = m.Groups[4].Value.Split(',');
-            if (frames.Length > 1 && (int)Number(frames[0]) > 1) Animate(image, tags - 1, name, frames);
+            var frames = stored.AsSpan(tag.Frames);
+            if (frames.Contains(',') && (int)Number(Entry(frames, 0)) > 1) Animate(image, tags - 1, name, frames);
         }
         for (var i = tags; i < m_ImagesPool.Count; i++) m_ImagesPool[i].Enabled = false;
     }
 
-    private void ShowPicture(int index, string name)
+    private void ShowPicture(int index, ReadOnlySpan<char> name)
     {
         var image = m_ImagesPool[index];
-        if (image.Sprite is not null && m_ImageNames[index] == name) return;
-        m_ImageNames[index] = name;
-        ImageTexthEvent?.Invoke(image, name);
+        if (image.Sprite is not null && name.SequenceEqual(m_ImageNames[index])) return;
+        var s = name.ToString();
+        m_ImageNames[index] = s;
+        ImageTexthEvent?.Invoke(image, s);
     }
 
-    private void Animate(Image image, int index, string name, string[] frames)
+    private void Animate(Image image, int index, ReadOnlySpan<char> name, ReadOnlySpan<char> frames)
     {
         if (!int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var first))
         {
             Log.Warning($"Nimbo.LinkImageText: animated picture name '{name}' is not a number; shown still");
             return;
         }
-        var count = (int)Number(frames[0]);
+        var count = (int)Number(Entry(frames, 0));
+        var entries = frames.Count(',') + 1;
         var known = m_Stickers.TryGetValue(first, out var sticker);
         if (!known)
         {
@@ -201,23 +219,23 @@ public sealed class LinkImageText : Text, IPointerClickHandler
         }
         sticker!.AddImage(image);
         if (known) return;
-        var constant = frames.Length < count + 1;
+        var constant = entries < count + 1;
         // A frame the scripts had no picture for shows nothing.
         if (constant)
         {
-            sticker.SetConstFrameTime(Number(frames[1]));
+            sticker.SetConstFrameTime(Number(Entry(frames, 1)));
             sticker.AddFrame(image.Sprite!, 0);
         }
-        else sticker.AddFrame(image.Sprite!, Number(frames[1]));
+        else sticker.AddFrame(image.Sprite!, Number(Entry(frames, 1)));
         for (var k = 1; k < count; k++)
         {
             var frameName = (first + k).ToString(CultureInfo.InvariantCulture);
             m_ImageNames[index] = frameName;
             ImageTexthEvent?.Invoke(image, frameName);
-            sticker.AddFrame(image.Sprite!, constant ? 0 : Number(frames[Math.Min(k + 1, frames.Length - 1)]));
+            sticker.AddFrame(image.Sprite!, constant ? 0 : Number(Entry(frames, Math.Min(k + 1, entries - 1))));
         }
         sticker.ShowFrame(0);
-        m_ImageNames[index] = name;
+        m_ImageNames[index] = name.ToString();
     }
 
     private void DropDestroyedImages()
@@ -298,6 +316,53 @@ public sealed class LinkImageText : Text, IPointerClickHandler
                 y1 = Math.Max(y1, p.Y);
             }
             href.boxes.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+        }
+    }
+
+    /// <summary>
+    /// An image tag the pattern matched, read apart by hand (the pattern's groups would allocate for every tag):
+    /// the first " size=" after which the rest of the pattern holds ends the name, as the lazy group does.
+    /// </summary>
+    private readonly record struct ImageTag(int Start, Range Name, Range Frames, Vector2 Size)
+    {
+        public static ImageTag Of(string s, int start, int length)
+        {
+            var end = start + length - 2; // before "/>"
+            var name = start + QuadOpen.Length;
+            for (var at = name + 1; at < end; at++)
+            {
+                var size = s.IndexOf(" size=", at, end - at, StringComparison.Ordinal);
+                if (size < 0) break;
+                at = size;
+                var h = size + " size=".Length;
+                var width = s.IndexOf(" width=", h, end - h, StringComparison.Ordinal);
+                if (width < 0 || !IsNumber(s.AsSpan(h..width))) continue;
+                var w = width + " width=".Length;
+                var frame = s.IndexOf(" frame=", w, end - w, StringComparison.Ordinal);
+                if (frame < 0 || !IsNumber(s.AsSpan(w..frame))) continue;
+                var f = frame + " frame=".Length;
+                if (f >= end) continue;
+                var height = Number(s.AsSpan(h..width));
+                return new ImageTag(start, name..size, f..end, new Vector2(height * Number(s.AsSpan(w..frame)), height));
+            }
+            throw new InvalidOperationException("an image tag the pattern matched does not read apart");
+        }
+
+        // \d*\.?\d+%?
+        private static bool IsNumber(ReadOnlySpan<char> s)
+        {
+            if (s.EndsWith("%")) s = s[..^1];
+            var dot = s.IndexOf('.');
+            var whole = dot < 0 ? default : s[..dot];
+            var fraction = dot < 0 ? s : s[(dot + 1)..];
+            return fraction.Length > 0 && Digits(whole) && Digits(fraction);
+        }
+
+        private static bool Digits(ReadOnlySpan<char> s)
+        {
+            foreach (var c in s)
+                if (!char.IsDigit(c)) return false;
+            return true;
         }
     }
 

@@ -258,4 +258,18 @@ public sealed class LinkImageTextTests : IDisposable
         Assert.Equal(10, t.HrefInfos.Count);
         Assert.Equal(0, versions);
     }
+
+    // The tag's groups as its pattern reads them: the name is the shortest that lets the rest match.
+    [Theory]
+    [InlineData("<quad name=a size=b size=20 width=1 frame=1/>", "a size=b", 20f, 20f)]
+    [InlineData("x <quad name=7 size=50% width=0.5 frame=1/> y", "7", 25f, 50f)]
+    [InlineData("<quad name=two\nlines size=.5 width=2 frame=1/>", "two\nlines", 1f, 0.5f)]
+    [InlineData("<quad name=9 size=10 width=3 frame=1/> then /> again", "9", 30f, 10f)]
+    public void An_image_tag_is_read_apart_as_its_pattern_reads_it(string value, string name, float width, float height)
+    {
+        var t = Rich();
+        t.text = value;
+        Assert.Equal([name], _asked);
+        Assert.Equal(new Vector2(width, height), Assert.Single(t.ImagesPool).RectTransform.SizeDelta);
+    }
 }
