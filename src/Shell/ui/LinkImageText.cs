@@ -379,27 +379,27 @@ public sealed class LinkImageText : Text, IPointerClickHandler
 /// <summary>The link-click event: listeners receive the link's data.</summary>
 public sealed class HrefClickEvent
 {
-    private readonly List<Action<string>> _listeners = new();
+    private Action<string>? _listeners;
 
-    public int Count => _listeners.Count;
+    public int Count => _listeners?.GetInvocationList().Length ?? 0;
 
     public void AddListener(Action<string> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
+        _listeners += listener;
     }
 
-    public void RemoveListener(Action<string> listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action<string> listener) => _listeners -= listener;
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => _listeners = null;
 
     /// <summary>Calls every listener in order; one that throws is logged and the rest still run.</summary>
     public void Invoke(string data)
     {
-        if (_listeners.Count == 0) return;
-        foreach (var l in _listeners.ToArray())
+        if (_listeners is null) return;
+        foreach (var listener in _listeners.GetInvocationList())
         {
-            try { l(data); }
+            try { ((Action<string>)listener)(data); }
             catch (Exception e) { Log.Exception("Nimbo.HrefClickEvent.Invoke:", e); }
         }
     }

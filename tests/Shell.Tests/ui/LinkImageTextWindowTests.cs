@@ -14,11 +14,7 @@ public sealed class LinkImageTextWindowTests : IDisposable
     private const string Line = "AB<quad name=red size=40 width=1 frame=1/>CD<quad name=20 size=40 width=1 frame=2,0.2/>EF <a href=city_3>city</a> GH";
 
     private readonly WidgetWorld _w = new(step: 0.05f, width: W, height: H);
-    private readonly PrivateDisplay _display = new();
-    private readonly RaylibWindow _window = new();
-    private readonly IDrawingBackend _drawing;
-    private readonly IInputBackend _input;
-    private readonly string _id;
+    private readonly PrivateWindow _private;
     private readonly LinkImageText _text;
     private readonly List<string> _clicks = new();
 
@@ -29,12 +25,7 @@ public sealed class LinkImageTextWindowTests : IDisposable
             ["red"] = Solid(230, 20, 20), ["20"] = Solid(20, 230, 20), ["21"] = Solid(20, 20, 230),
         };
         LinkImageText.ImageTexthEvent = (image, name) => image.Sprite = pictures.GetValueOrDefault(name);
-        _display.UseInProcess();
-        Assert.True(_window.Open(Title, W, H));
-        var process = EngineProcess.Current;
-        (_drawing, _input) = (process.Drawing, process.Input);
-        process.Drawing = _window.Drawing;
-        process.Input = new RaylibInput();
+        _private = new PrivateWindow(Title, W, H);
 
         var o = new SceneObject("Rich");
         o.Transform.SetParent(_w.Canvas.Transform, false);
@@ -48,17 +39,12 @@ public sealed class LinkImageTextWindowTests : IDisposable
         _text.text = Line;
         _text.onHrefClick.AddListener(_clicks.Add);
         Frame();
-        _id = _display.WindowOf(Environment.ProcessId, Title);
     }
 
     public void Dispose()
     {
         LinkImageText.ImageTexthEvent = null;
-        var process = EngineProcess.Current;
-        process.Drawing = _drawing;
-        process.Input = _input;
-        _window.Close();
-        _display.Dispose();
+        _private.Dispose();
         _w.Dispose();
     }
 
@@ -66,10 +52,10 @@ public sealed class LinkImageTextWindowTests : IDisposable
 
     private ScreenPixels Frame()
     {
-        _window.BeginFrame(new Color(0, 0, 0));
+        _private.Window.BeginFrame(new Color(0, 0, 0));
         _w.World.Step(render: _w.World.Render);
-        var shot = _window.ReadScreen();
-        _window.EndFrame();
+        var shot = _private.Window.ReadScreen();
+        _private.Window.EndFrame();
         return shot;
     }
 
@@ -156,13 +142,11 @@ public sealed class LinkImageTextWindowTests : IDisposable
             }
         Assert.True(blue > 40 && white == 0, $"link pixels: {blue} blue, {white} white");
 
-        // Layout points are from the lower-left, the window's from the top-left.
-        string[] At(float x, float y) => ["mousemove", "--window", _id, ((int)x).ToString(), ((int)(H - y)).ToString()];
         var beside = Box(shot, Red);
-        _display.Xdotool([.. At(beside.X0 - 20, (beside.Y0 + beside.Y1) / 2f), "click", "1"]);
+        _private.Display.Xdotool([.. _private.At(beside.X0 - 20, (beside.Y0 + beside.Y1) / 2f), "click", "1"]);
         Frames(3);
         Assert.Empty(_clicks);
-        _display.Xdotool([.. At((min.X + max.X) / 2, (min.Y + max.Y) / 2), "click", "1"]);
+        _private.Display.Xdotool([.. _private.At((min.X + max.X) / 2, (min.Y + max.Y) / 2), "click", "1"]);
         Stepping.Until(() => _clicks.Count > 0, () => Frame());
         Frames(2);
         Assert.Equal(["city_3"], _clicks);
