@@ -80,14 +80,16 @@ public class Text : Graphic
     public string Value
     {
         get => _value;
-        set
-        {
-            value ??= "";
-            if (value == _value) return;
-            _value = value;
-            _parsed = false;
-            SetDirty();
-        }
+        set => SetValue(value ?? "");
+    }
+
+    /// <summary>Stores a written value; a derived text may read it first and store something else.</summary>
+    protected virtual void SetValue(string value)
+    {
+        if (value == _value) return;
+        _value = value;
+        _parsed = false;
+        SetDirty();
     }
 
     /// <summary>A font file path or name tried before the default chain; empty: the default chain only.</summary>

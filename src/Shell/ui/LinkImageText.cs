@@ -48,25 +48,27 @@ public sealed class LinkImageText : Text, IPointerClickHandler
     public static EventUtils.ImageTexthEvent? ImageTexthEvent { get; set; }
 
     /// <summary>Read: the stored text (links rewritten). Write: rewrites the links, stores the text and lays out
-    /// its pictures.</summary>
+    /// its pictures. <see cref="Text.Value"/> is the same.</summary>
     public string text
     {
         get => Value;
-        set
+        set => Value = value;
+    }
+
+    protected override void SetValue(string value)
+    {
+        var stored = RewriteLinks(value);
+        Placeholders.Clear();
+        m_ImageTags.Clear();
+        foreach (var m in s_ImageRegex.EnumerateMatches(stored))
         {
-            var stored = RewriteLinks(value ?? "");
-            Placeholders.Clear();
-            m_ImageTags.Clear();
-            foreach (var m in s_ImageRegex.EnumerateMatches(stored))
-            {
-                var tag = ImageTag.Of(stored, m.Index, m.Length);
-                m_ImageTags.Add(tag);
-                Placeholders.Add(new TextPlaceholder(m.Index, m.Length, tag.Size));
-            }
-            Value = stored;
-            PlaceholdersChanged();
-            LayoutPictures(stored);
+            var tag = ImageTag.Of(stored, m.Index, m.Length);
+            m_ImageTags.Add(tag);
+            Placeholders.Add(new TextPlaceholder(m.Index, m.Length, tag.Size));
         }
+        base.SetValue(stored);
+        PlaceholdersChanged();
+        LayoutPictures(stored);
     }
 
     public HrefClickEvent onHrefClick => m_OnHrefClick;

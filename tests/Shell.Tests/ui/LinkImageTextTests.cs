@@ -72,20 +72,30 @@ public sealed class LinkImageTextTests : IDisposable
     }
 
     [Fact]
-    public void The_colour_callback_colours_each_link_by_its_data_and_a_text_without_tags_is_stored_unchanged()
+    public void The_colour_callback_colours_each_link_by_its_data_Value_is_read_alike_and_a_text_without_tags_is_stored_unchanged()
     {
         LinkImageText.LinkTexthEvent = data => data == "friend" ? "#00FF00" : "red";
         var t = Rich();
         t.text = "<a href=friend>Ann</a> and <a href=foe>Bo</a>";
         Assert.Equal("<color=#00FF00>Ann</color> and <color=red>Bo</color>", t.text);
         Assert.Equal(["friend", "foe"], t.HrefInfos.Select(h => h.name));
+        // Value, which templates and the text's own members write, reads the tags the same way.
+        t.Value = "<a href=foe>Cy</a> <quad name=4 size=20 width=1 frame=1/>";
+        Assert.Equal("<color=red>Cy</color> <quad name=4 size=20 width=1 frame=1/>", t.text);
+        Assert.Equal(["foe"], t.HrefInfos.Select(h => h.name));
+        Assert.Equal(["4"], _asked);
+        _asked.Clear();
 
         t.text = "plain words, 3 < 4 > 2";
         Assert.Equal("plain words, 3 < 4 > 2", t.text);
         Assert.Empty(t.HrefInfos);
-        Assert.Empty(t.ImagesPool);
-        Assert.Empty(t.Transform.Children);
+        Assert.False(Assert.Single(t.ImagesPool).Enabled);
         Assert.Empty(_asked);
+        Assert.Equal(t.text.Length * 4, t.BuildMesh().Count);
+        var fresh = Rich();
+        fresh.text = "plain words";
+        Assert.Equal("plain words", fresh.text);
+        Assert.Empty(fresh.Transform.Children);
     }
 
     [Fact]
