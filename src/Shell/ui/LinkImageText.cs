@@ -130,7 +130,9 @@ public sealed class LinkImageText : Text, IPointerClickHandler
             var close = input.IndexOf('>', m.Index + HrefOpen.Length);
             var data = input[(m.Index + HrefOpen.Length)..close];
             var shown = input.AsSpan((close + 1)..(m.Index + m.Length - HrefClose.Length));
-            sb.Append("<color=").Append(s_LinkTexthEvent(data)).Append('>');
+            // A callback that gives no colour leaves the link in the default one rather than its tag in view.
+            var colour = s_LinkTexthEvent(data);
+            sb.Append("<color=").Append(string.IsNullOrEmpty(colour) ? DefaultLinkColor(data) : colour).Append('>');
             m_HrefInfos.Add(new HrefInfo
             {
                 startIndex = sb.Length * 4,

@@ -92,6 +92,10 @@ public sealed class LinkImageTextTests : IDisposable
         Assert.False(Assert.Single(t.ImagesPool).Enabled);
         Assert.Empty(_asked);
         Assert.Equal(t.text.Length * 4, t.BuildMesh().Count);
+        LinkImageText.LinkTexthEvent = _ => null!;
+        t.text = "<a href=x>X</a>";
+        Assert.Equal("<color=blue>X</color>", t.text);
+
         var fresh = Rich();
         fresh.text = "plain words";
         Assert.Equal("plain words", fresh.text);
