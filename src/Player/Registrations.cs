@@ -146,6 +146,9 @@ public static class Registrations
             .Add<OrderInLayer>("Orvik.UI.OrderInLayer")
             .AddEnum<LayoutType>("Orvik.UI.LayoutType")
             .Add<UIEffectOrderInLayer>("Orvik.UI.UIEffectOrderInLayer")
+            // Rich text: inline pictures, animated through stickers, and clickable links.
+            .Add<LinkImageText>("Orvik.UI.LinkImageText")
+            .Add<HrefClickEvent>("Orvik.UI.HrefClickEvent")
             .Add<ClientSocket>("ClientSocket")
             .Add(typeof(SocketEncryption), "SocketEncryption")
             .Add<PostWebRequest>("PostWebRequest")
@@ -237,6 +240,7 @@ public static class Registrations
         ComponentRegistry.Register<TwynScale>(nameof(TwynScale));
         ComponentRegistry.Register<OrderInLayer>(nameof(OrderInLayer));
         ComponentRegistry.Register<UIEffectOrderInLayer>(nameof(UIEffectOrderInLayer));
+        ComponentRegistry.Register<LinkImageText>(nameof(LinkImageText));
         ComponentRegistry.Register<AudioSource>(nameof(AudioSource));
         // Graphics quality.
         ComponentRegistry.Register<DisableBasedOnGraphicsQuality>(nameof(DisableBasedOnGraphicsQuality));

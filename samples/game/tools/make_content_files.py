@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the sample content's generated files: two small pictures and the protobuf descriptor set.
+"""Writes the sample content's generated files: the small pictures (avatar, panel, chat stickers) and the protobuf descriptor set.
 
 Run it again after changing it; its outputs are checked in, so building the content needs no Python.
 No outside art or tools: the pictures are drawn here, the descriptor is encoded by hand (no protoc).
@@ -50,6 +50,30 @@ def panel(x, y):
 
 png(os.path.join(content, "ui", "common", "Avatar.png"), 96, 96, avatar)
 png(os.path.join(content, "ui", "common", "Panel.png"), 48, 48, panel)
+
+
+def star(scale, colour):
+    # A five-pointed star at a given size: the frames of the chat's animated sticker.
+    def pixel(x, y):
+        dx, dy = x - 15.5, y - 15.5
+        r = math.hypot(dx, dy)
+        a = math.atan2(dy, dx) + math.pi / 2
+        edge = 14 * scale * (0.55 + 0.45 * math.cos(5 * a)) ** 1.6
+        return colour + (255,) if r < edge else (0, 0, 0, 0)
+    return pixel
+
+
+def heart(x, y):
+    # A still sticker: a red heart.
+    u, v = (x - 15.5) / 13, (15.5 - y) / 13 + 0.25
+    inside = (u * u + v * v - 0.6) ** 3 - u * u * v ** 3 * 1.2 < 0
+    return (230, 60, 80, 255) if inside else (0, 0, 0, 0)
+
+
+# Chat stickers: the rich text asks for pictures by number, an animation's frames by consecutive numbers.
+for i, (scale, colour) in enumerate([(0.8, (255, 210, 60)), (1.0, (255, 235, 120)), (0.9, (255, 190, 40))]):
+    png(os.path.join(content, "ui", "common", "Sticker%d.png" % (100 + i)), 32, 32, star(scale, colour))
+png(os.path.join(content, "ui", "common", "Sticker200.png"), 32, 32, heart)
 
 
 # ---- protobuf: a FileDescriptorSet for proto/chat.proto, encoded with the wire format by hand ----

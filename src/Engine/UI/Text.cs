@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Nimbo.Engine.Core;
 
 namespace Nimbo.Engine.UI;
@@ -22,9 +23,10 @@ public enum TextAlignment
 /// A text in its rect: font chain, size in canvas units, colour, alignment, wrapping at the rect width, and the
 /// rich-text colour tag. Glyphs are rasterized at the screen's pixel size (font size times the canvas scale).
 /// The mesh has four vertices for each visible character (not white space, not tag text), in text order:
-/// upper-left, upper-right, lower-right, lower-left.
+/// upper-left, upper-right, lower-right, lower-left. A derived text may ask for a quad for every character of
+/// the value instead (<see cref="QuadPerCharacter"/>), with spans of it drawn as placeholder boxes.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     private string _value = "";
     private string _font = "";
@@ -33,6 +35,7 @@ public sealed class Text : Graphic
     private bool _wrap = true;
     private bool _rich = true;
     private float _lineSpacing = 1f;
+    private bool _perChar;
 
     private readonly List<TextChar> _chars = new();
     private readonly List<(int Start, int End, float Width)> _lines = new();
@@ -56,19 +59,37 @@ public sealed class Text : Graphic
         public int Glyph;
         public float Advance;
         public AtlasGlyph Atlas;
+        public CharKind Kind;
+        public float Height;
+        // Characters of the value a hidden entry stands for (one quad each).
+        public int Count;
     }
+
+    private enum CharKind : byte
+    {
+        Glyph,
+        // A run of tag text, or the second half of a surrogate pair: zero-size quads at the pen.
+        Hidden,
+        // The first character of a placeholder span: a box of the span's size; the rest of the span is hidden.
+        Placeholder,
+    }
+
+    // Code point a placeholder is broken around, as a picture between words would be.
+    private const int PlaceholderCode = 0xFFFC;
 
     public string Value
     {
         get => _value;
-        set
-        {
-            value ??= "";
-            if (value == _value) return;
-            _value = value;
-            _parsed = false;
-            SetDirty();
-        }
+        set => SetValue(value ?? "");
+    }
+
+    /// <summary>Stores a written value; a derived text may read it first and store something else.</summary>
+    protected virtual void SetValue(string value)
+    {
+        if (value == _value) return;
+        _value = value;
+        _parsed = false;
+        SetDirty();
     }
 
     /// <summary>A font file path or name tried before the default chain; empty: the default chain only.</summary>
@@ -98,7 +119,7 @@ public sealed class Text : Graphic
     /// <summary>Line height as a multiple of the font's own.</summary>
     public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetDirty(); } }
 
-    /// <summary>Characters that get a quad in the mesh (after tags are removed).</summary>
+    /// <summary>Characters that get a glyph in the mesh (after tags are removed).</summary>
     public int VisibleCharacterCount
     {
         get
@@ -106,10 +127,39 @@ public sealed class Text : Graphic
             Parse();
             var n = 0;
             foreach (var c in _chars)
-                if (!IsSpace(c.Code)) n++;
+                if (c.Kind == CharKind.Glyph && !IsSpace(c.Code)) n++;
             return n;
         }
     }
+
+    /// <summary>
+    /// Every UTF-16 character of <see cref="Value"/> owns one quad, so character p owns vertices 4p .. 4p + 3
+    /// (the last its lower-left corner): white space and tag text as zero-size quads at the pen position, a
+    /// <see cref="Placeholders"/> span as one box of its size (not drawn) on the baseline at its first character.
+    /// </summary>
+    protected bool QuadPerCharacter
+    {
+        get => _perChar;
+        set
+        {
+            if (value == _perChar) return;
+            _perChar = value;
+            PlaceholdersChanged();
+        }
+    }
+
+    /// <summary>Spans of the value laid out as one box each, in text order, read while
+    /// <see cref="QuadPerCharacter"/> is on; call <see cref="PlaceholdersChanged"/> after changing them.</summary>
+    protected List<TextPlaceholder> Placeholders { get; } = new();
+
+    protected void PlaceholdersChanged()
+    {
+        _parsed = false;
+        SetDirty();
+    }
+
+    /// <summary>Called at the end of every build of the text's own mesh, before mesh modifiers run.</summary>
+    protected virtual void OnTextMeshBuilt(List<UIVertex> verts) { }
 
     /// <summary>The size the laid-out text takes (widest line, all lines), after <see cref="Graphic.BuildMesh"/>.</summary>
     public Vector2 PreferredSize
@@ -145,10 +195,13 @@ public sealed class Text : Graphic
         var ascent = primary.Ascent * ps / scale;
         _lineHeight = lineHeight;
         _ascent = ascent;
-        for (var i = 0; i < _chars.Count; i++)
+        var chars = CollectionsMarshal.AsSpan(_chars);
+        for (var i = 0; i < chars.Length; i++)
         {
-            var c = _chars[i];
-            if (c.Code == '\n' || c.Code == '\r') { c.Advance = 0; _chars[i] = c; continue; }
+            ref var c = ref chars[i];
+            // Hidden characters and placeholders got their advance when parsed.
+            if (c.Kind != CharKind.Glyph) continue;
+            if (c.Code == '\n' || c.Code == '\r') { c.Advance = 0; continue; }
             var code = c.Code == '\t' ? ' ' : c.Code;
             var (face, glyph) = chain.Resolve(code);
             face ??= primary;
@@ -156,7 +209,6 @@ public sealed class Text : Graphic
             c.Glyph = glyph;
             c.Atlas = GlyphAtlas.Get(face, glyph, pixels);
             c.Advance = c.Atlas.Advance / scale * (c.Code == '\t' ? 4 : 1);
-            _chars[i] = c;
         }
 
         BreakLines(rect.Width);
@@ -169,6 +221,8 @@ public sealed class Text : Graphic
             _ => rect.YMax,
         };
         var widest = 0f;
+        var next = 0; // characters before it have their quad (per-character mode)
+        var page = 0;
         for (var li = 0; li < _lines.Count; li++)
         {
             var (start, end, width) = _lines[li];
@@ -181,11 +235,22 @@ public sealed class Text : Graphic
             };
             var baseline = top - li * lineHeight - ascent;
             _lineAt.Add((pen, baseline));
+            // The newline or the spaces a wrap skipped: at the start of the line after them.
+            for (; _perChar && next < start; next++) Empty(verts, new Vector2(pen, baseline), page, Quads(chars[next]));
             for (var i = start; i < end; i++)
             {
                 while (_charX.Count <= i) _charX.Add(pen);
-                var c = _chars[i];
-                if (!IsSpace(c.Code))
+                ref readonly var c = ref chars[i];
+                if (_perChar && (c.Kind != CharKind.Glyph || IsSpace(c.Code)))
+                {
+                    if (c.Kind == CharKind.Placeholder)
+                    {
+                        Quad(verts, new Vector2(pen, baseline), new Vector2(pen + c.Advance, baseline + c.Height), Vector2.Zero, Vector2.Zero, Color);
+                        QuadPages.Add(-1);
+                    }
+                    else Empty(verts, new Vector2(pen, baseline), page, Quads(c));
+                }
+                else if (!IsSpace(c.Code))
                 {
                     var a = c.Atlas;
                     var x0 = pen + a.OffsetX / scale;
@@ -197,14 +262,35 @@ public sealed class Text : Graphic
                     var color = c.HasColor ? c.Color with { A = c.Color.A * Color.A } : Color;
                     Quad(verts, new Vector2(x0, y0), new Vector2(x1, y1), uv0, uv1, color);
                     QuadPages.Add(a.Page);
+                    page = a.Page;
                 }
                 pen += c.Advance;
             }
+            next = Math.Max(next, end);
             // The place after the line's last character (its newline, or the first character of a line it wrapped before).
             if (_charX.Count == end) _charX.Add(pen);
         }
         while (_charX.Count <= _chars.Count) _charX.Add(_lines.Count > 0 ? _lineAt[^1].Left + _lines[^1].Width : rect.X);
+        if (_perChar)
+        {
+            var at = _lines.Count > 0 ? new Vector2(_lineAt[^1].Left + _lines[^1].Width, _lineAt[^1].Baseline) : new Vector2(rect.X, top - ascent);
+            for (; next < _chars.Count; next++) Empty(verts, at, page, Quads(chars[next]));
+        }
         _preferred = new Vector2(widest, total);
+        OnTextMeshBuilt(verts);
+    }
+
+    private static int Quads(in TextChar c) => c.Kind == CharKind.Hidden ? c.Count : 1;
+
+    // Zero-size quads, drawn with the page around them so they do not split a run.
+    private void Empty(List<UIVertex> verts, Vector2 at, int page, int quads)
+    {
+        var n = verts.Count;
+        CollectionsMarshal.SetCount(verts, n + 4 * quads);
+        CollectionsMarshal.AsSpan(verts)[n..].Fill(new UIVertex(at, Vector2.Zero, Color));
+        n = QuadPages.Count;
+        CollectionsMarshal.SetCount(QuadPages, n + quads);
+        CollectionsMarshal.AsSpan(QuadPages)[n..].Fill(page);
     }
 
     // ---- the laid-out characters, for editing (characters are code points after tags are removed) ----
@@ -298,6 +384,7 @@ public sealed class Text : Graphic
     private void BreakLines(float width)
     {
         var n = _chars.Count;
+        var chars = CollectionsMarshal.AsSpan(_chars);
         var start = 0;
         while (start <= n)
         {
@@ -305,13 +392,16 @@ public sealed class Text : Graphic
             var lastBreak = -1; // index of the first character of the next line if broken there
             var i = start;
             var broke = false;
+            var before = -1; // the line's last character so far that is not hidden
             for (; i < n; i++)
             {
-                var c = _chars[i];
-                if (c.Code == '\n') break;
-                var breakHere = i > start && CanBreakBefore(_chars[i - 1].Code, c.Code);
+                ref readonly var c = ref chars[i];
+                if (c.Kind == CharKind.Hidden) continue;
+                var code = c.Kind == CharKind.Placeholder ? PlaceholderCode : c.Code;
+                if (code == '\n') break;
+                var breakHere = before >= 0 && CanBreakBefore(before, code);
                 if (breakHere) lastBreak = i;
-                if (_wrap && i > start && x + c.Advance > width && !IsSpace(c.Code))
+                if (_wrap && before >= 0 && x + c.Advance > width && !IsSpace(code))
                 {
                     var next = lastBreak > start ? lastBreak : ForcedBreak(start, i);
                     AddLine(start, next);
@@ -322,6 +412,7 @@ public sealed class Text : Graphic
                     break;
                 }
                 x += c.Advance;
+                before = code;
             }
             if (broke) continue;
             AddLine(start, i);
@@ -382,7 +473,7 @@ public sealed class Text : Graphic
         // The width leaves out trailing white space so alignment sees the ink.
         var w = 0f;
         var inkEnd = end;
-        while (inkEnd > start && IsSpace(_chars[inkEnd - 1].Code)) inkEnd--;
+        while (inkEnd > start && (IsSpace(_chars[inkEnd - 1].Code) || _chars[inkEnd - 1].Kind == CharKind.Hidden)) inkEnd--;
         for (var i = start; i < inkEnd; i++) w += _chars[i].Advance;
         _lines.Add((start, end, w));
     }
@@ -400,15 +491,31 @@ public sealed class Text : Graphic
         _chars.Clear();
         _colorStack.Clear();
         var s = _value;
+        var placeholder = 0;
         for (var i = 0; i < s.Length; i++)
         {
-            if (_rich && s[i] == '<' && TryTag(s, i, out var length))
+            if (_perChar)
             {
-                i += length - 1;
+                while (placeholder < Placeholders.Count && Placeholders[placeholder].Start < i) placeholder++;
+                if (placeholder < Placeholders.Count && Placeholders[placeholder].Start == i && Placeholders[placeholder].Length > 0)
+                {
+                    var p = Placeholders[placeholder++];
+                    var length = Math.Min(p.Length, s.Length - i);
+                    _chars.Add(new TextChar { Code = PlaceholderCode, Kind = CharKind.Placeholder, Advance = p.Size.X, Height = p.Size.Y });
+                    Hide(length - 1);
+                    i += length - 1;
+                    continue;
+                }
+            }
+            if (_rich && s[i] == '<' && TryTag(s, i, out var tagLength))
+            {
+                if (_perChar) Hide(tagLength);
+                i += tagLength - 1;
                 continue;
             }
             var code = (int)s[i];
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            var pair = char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]);
+            if (pair)
             {
                 code = char.ConvertToUtf32(s[i], s[i + 1]);
                 i++;
@@ -420,7 +527,13 @@ public sealed class Text : Graphic
                 c.Color = _colorStack[^1];
             }
             _chars.Add(c);
+            if (pair && _perChar) Hide(1);
         }
+    }
+
+    private void Hide(int count)
+    {
+        if (count > 0) _chars.Add(new TextChar { Kind = CharKind.Hidden, Count = count });
     }
 
     private bool TryTag(string s, int at, out int length)
@@ -475,3 +588,6 @@ public sealed class Text : Graphic
         ("teal", 0x008080FF), ("darkblue", 0x0000A0FF), ("lightblue", 0xADD8E6FF), ("clear", 0x00000000),
     ];
 }
+
+/// <summary>A span of a text's value laid out as one box of <paramref name="Size"/> (canvas units).</summary>
+public readonly record struct TextPlaceholder(int Start, int Length, Vector2 Size);

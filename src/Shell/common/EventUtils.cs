@@ -1,3 +1,5 @@
+using Nimbo.Engine.UI;
+
 namespace Nimbo.Shell.Common;
 
 /// <summary>
@@ -19,4 +21,10 @@ public static class EventUtils
     public delegate void EventWithString(string str);
 
     public delegate void EventWithBool(bool b);
+
+    /// <summary>The colour (a rich-text colour name or "#RRGGBB") a rich text gives a link with this data.</summary>
+    public delegate string LinkTexthEvent(string data);
+
+    /// <summary>Puts the named picture into the image.</summary>
+    public delegate void ImageTexthEvent(Image image, string name);
 }

@@ -14,46 +14,36 @@ public sealed class InputWindowTests : IDisposable
     private const string Title = "input window test";
 
     private readonly UIWorld _ui = new(W, H);
-    private readonly PrivateDisplay _display = new();
-    private readonly RaylibWindow _window = new();
-    private readonly IDrawingBackend _drawing;
-    private readonly IInputBackend _input;
+    private readonly PrivateWindow _private;
+    private readonly PrivateDisplay _display;
     private readonly string _id;
 
     public InputWindowTests()
     {
         _ui.Events();
-        _display.UseInProcess();
-        Assert.True(_window.Open(Title, W, H));
-        var process = EngineProcess.Current;
-        (_drawing, _input) = (process.Drawing, process.Input);
-        process.Drawing = _window.Drawing;
-        process.Input = new RaylibInput();
+        _private = new PrivateWindow(Title, W, H);
+        _display = _private.Display;
         Frame();
-        _id = _display.WindowOf(Environment.ProcessId, Title);
+        _id = _private.Id;
     }
 
     public void Dispose()
     {
-        var process = EngineProcess.Current;
-        process.Drawing = _drawing;
-        process.Input = _input;
-        _window.Close();
-        _display.Dispose();
+        _private.Dispose();
         _ui.Dispose();
     }
 
     private void Frame()
     {
-        _window.BeginFrame(new Color(0.1f, 0.1f, 0.15f));
+        _private.Window.BeginFrame(new Color(0.1f, 0.1f, 0.15f));
         _ui.World.Step(render: _ui.World.Render);
-        _window.EndFrame();
+        _private.Window.EndFrame();
     }
 
     private void FramesUntil(Func<bool> done) => Stepping.Until(done, Frame);
 
     // Layout points are from the lower-left; the window's from the top-left.
-    private string[] At(float x, float y) => ["mousemove", "--window", _id, ((int)x).ToString(), ((int)(H - y)).ToString()];
+    private string[] At(float x, float y) => _private.At(x, y);
 
     [Fact]
     public void A_double_click_inside_one_frame_is_two_clicks_the_second_a_double()

@@ -1,6 +1,7 @@
 -- The chat room: a title bar with the link state and the ping, the last lines, a text field to type a
 -- line, the draft and its buttons. Lines starting with "/" are commands (see util/parse.lua): "/ping",
--- "/drop [frames]".
+-- "/drop [frames]". Lines are shown as rich text: the speaker and "@place" words are links (a click logs
+-- "link: DATA"), ":star:" and ":heart:" are stickers from the common atlas (Sticker<number>.png).
 local kit = require "ui/kit"
 local client = require "net/chat_client"
 local voice = require "net/voice"
@@ -13,12 +14,38 @@ local M = { buttons = {}, lines = {}, voices = {} }
 local root, linesText, statusText, pingText, draftText
 M.draft = Game.phrases[1]
 
+-- Sticker codes and their tags: a star of three frames (100, 101, 102) and a still heart.
+M.stickers = {
+  star = "<quad name=100 size=28 width=1 frame=3,0.15/>",
+  heart = "<quad name=200 size=28 width=1 frame=1/>",
+}
+
+--- A line as the rich text shows it. Lines come from other players: any "<" or ">" they typed is shown
+--- as a look-alike, so a line can hold no tags of its own; only the chat's links and stickers are added.
+function M.richLine(line)
+  local s = line:gsub("<", "‹"):gsub(">", "›")
+  s = s:gsub("^([^:*][^:]*): ", function(who) return "<a href=player:" .. who .. ">" .. who .. "</a>: " end, 1)
+  s = s:gsub("@([%w_]+)", "<a href=%1>%1</a>")
+  s = s:gsub(":(%a+):", function(code) return M.stickers[code] end)
+  return s
+end
+
 local function refreshLines()
   if linesText == nil then return end
   local shown = {}
   local first = math.max(1, #M.lines - Game.chatLines + 1)
-  for i = first, #M.lines do shown[#shown + 1] = M.lines[i] end
-  linesText.Value = table.concat(shown, "\n")
+  for i = first, #M.lines do shown[#shown + 1] = M.richLine(M.lines[i]) end
+  linesText.text = table.concat(shown, "\n")
+end
+
+-- Stickers by number, made once from the common atlas's pictures.
+local sprites = {}
+local function sticker(image, name)
+  if sprites[name] == nil then
+    local texture = kit.picture("ui/common/Sticker" .. name .. ".png")
+    sprites[name] = texture and Sprite(texture, nil, Vector4(0, 0, 0, 0)) or false
+  end
+  image.Sprite = sprites[name] or nil
 end
 
 local function addLine(text)
@@ -128,9 +155,10 @@ function M.show(app)
   pingText = kit.label("Ping", bar, 1060, 0, 200, 80, Texts.chat.pingNone, 22, TextAlignment.MiddleRight)
 
   local panel = kit.panel("Lines", root, 40, 170, 1200, 450)
-  linesText = kit.label("Text", panel, 20, 66, 1160, 374, "", 24, TextAlignment.LowerLeft)
-  -- Lines come from other players: their text is shown as typed, never read as colour tags.
-  linesText.RichText = false
+  Orvik.UI.LinkImageText.ImageTexthEvent = sticker
+  Orvik.UI.LinkImageText.LinkTexthEvent = function(data) return data:find("^player:") and "#FFD27A" or "#7FD8FF" end
+  linesText = kit.richLabel("Text", panel, 20, 66, 1160, 374, 24, TextAlignment.LowerLeft)
+  linesText.onHrefClick:AddListener(function(data) log.info("link: " .. data) end)
   M.input = kit.node("Typed", panel, 20, 10, 1160, 46):AddComponent("InputField")
   M.input.Placeholder = Texts.chat.typed
   M.input.CharacterLimit = Game.typedLimit
@@ -172,6 +200,8 @@ end
 
 function M.hide()
   if root then EngineObject.Destroy(root) end
+  Orvik.UI.LinkImageText.ImageTexthEvent = nil
+  Orvik.UI.LinkImageText.LinkTexthEvent = nil
   root, linesText, statusText, pingText, draftText, M.input = nil, nil, nil, nil, nil, nil
   client.onLine, client.onStatus, client.onPing = nil, nil, nil
   if M.recording then M.stopVoice() end

@@ -62,6 +62,15 @@ function M.label(name, parent, x, y, w, h, text, size, alignment)
   return t
 end
 
+--- A rich text (links and inline pictures); unlike a label it takes clicks, for its links.
+function M.richLabel(name, parent, x, y, w, h, size, alignment)
+  local t = M.node(name, parent, x, y, w, h):AddComponent("LinkImageText")
+  t.FontSize = size or 24
+  t.Color = M.colors.text
+  t.Alignment = alignment or TextAlignment.MiddleLeft
+  return t
+end
+
 --- A button from the widgets bundle's template (an OrvButton with press scaling and a label).
 --- onClick gets no arguments (nil: no click handler, for buttons that use press and release instead).
 --- Returns the button's scene object.
