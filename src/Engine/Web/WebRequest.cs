@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections.ObjectModel;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using System.Text;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
@@ -46,6 +47,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     private bool _resumeBodyFile;
     private bool _flushBodyFile = true;
     private long _resumedFrom;
+    private bool _hashBodyFile;
+    private string? _bodyFileMd5;
+    private long _bodyFileLength;
     private bool _keepPartial;
 
     // Results: written by the transfer before _done is set; _done is volatile so a reader that
@@ -171,6 +175,32 @@ public sealed class WebRequest : IWaitable, IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Computes the MD5 of the whole <see cref="BodyFile"/> (a resumed file's earlier bytes included) as the body is
+    /// written, on the transfer's thread, so a caller that verifies the file need not read it back.
+    /// </summary>
+    [ScriptHidden]
+    public bool HashBodyFile
+    {
+        get => _hashBodyFile;
+        set
+        {
+            lock (_gate)
+            {
+                ThrowIfSent();
+                _hashBodyFile = value;
+            }
+        }
+    }
+
+    /// <summary>With <see cref="HashBodyFile"/>: the body file's MD5 in lower-case hex once done without an error, else null.</summary>
+    [ScriptHidden]
+    public string? BodyFileMd5 => _done && _error.Length == 0 ? _bodyFileMd5 : null;
+
+    /// <summary>With <see cref="HashBodyFile"/>: the body file's whole length once done.</summary>
+    [ScriptHidden]
+    public long BodyFileLength => _done ? _bodyFileLength : 0;
 
     /// <summary>Where the body file's new bytes began: its length before a resumed request, else 0.</summary>
     [ScriptHidden]
@@ -467,6 +497,8 @@ public sealed class WebRequest : IWaitable, IDisposable
         {
             if (bodyFile is not null)
             {
+                using var hash = _hashBodyFile ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+                if (hash is not null && from > 0) await HashExistingAsync(bodyFile, from, hash, buffer, token).ConfigureAwait(false);
                 FileStream file;
                 try
                 {
@@ -479,7 +511,12 @@ public sealed class WebRequest : IWaitable, IDisposable
                 await using (file)
                 {
                     lock (_gate) _bodyFileCreated = true;
-                    await CopyAsync(stream, file, true, buffer, max, token).ConfigureAwait(false);
+                    var written = await CopyAsync(stream, file, true, buffer, max, token, hash).ConfigureAwait(false);
+                    if (hash is not null)
+                    {
+                        _bodyFileMd5 = Convert.ToHexStringLower(hash.GetHashAndReset());
+                        _bodyFileLength = from + written;
+                    }
                     try
                     {
                         // Whole on the disk before anyone sees the request done, unless the caller batches that.
@@ -508,14 +545,14 @@ public sealed class WebRequest : IWaitable, IDisposable
     }
 
     // Reads at most one byte past the limit, so an endless body costs no more than the limit.
-    private async Task CopyAsync(Stream from, Stream to, bool toFile, byte[] buffer, long? max, CancellationToken token)
+    private async Task<long> CopyAsync(Stream from, Stream to, bool toFile, byte[] buffer, long? max, CancellationToken token, IncrementalHash? hash = null)
     {
         long total = 0;
         while (true)
         {
             var want = max is { } m ? (int)Math.Min(BufferSize, m - total + 1) : BufferSize;
             var read = await from.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
-            if (read == 0) return;
+            if (read == 0) return total;
             total += read;
             Interlocked.Add(ref _downloaded, read);
             if (total > max) throw new BodyTooLargeException(_maxBytes!.Value);
@@ -527,6 +564,27 @@ public sealed class WebRequest : IWaitable, IDisposable
             {
                 throw new BodyFileException(e);
             }
+            hash?.AppendData(buffer, 0, read);
+        }
+    }
+
+    // The bytes a resumed body file already holds, into the hash before the rest is appended.
+    private static async Task HashExistingAsync(string path, long length, IncrementalHash hash, byte[] buffer, CancellationToken token)
+    {
+        try
+        {
+            await using var existing = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            for (long left = length; left > 0;)
+            {
+                var read = await existing.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), token).ConfigureAwait(false);
+                if (read == 0) throw new IOException("the file is shorter than when the request began");
+                hash.AppendData(buffer, 0, read);
+                left -= read;
+            }
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            throw new BodyFileException(e);
         }
     }
 

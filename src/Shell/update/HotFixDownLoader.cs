@@ -106,12 +106,15 @@ public sealed class HotFixDownLoader
             HotFixFiles.TryDelete(downloaded);
         }
         string? problem = null;
+        var hashed = false;
         using (var request = WebRequest.Get(url))
         {
             request.BodyFile = downloaded;
             // The rest of an interrupted download is asked for with a range; the store flushes files in batches.
             request.ResumeBodyFile = true;
             request.FlushBodyFile = false;
+            // Hashed as it arrives, on the transfer's thread: no read-back on the main thread.
+            request.HashBodyFile = true;
             request.MaxBytes = file.Size;
             yield return request.Send();
             FetchedBytes += request.DownloadedBytes;
@@ -129,8 +132,13 @@ public sealed class HotFixDownLoader
                 arrived(HotFixFetchResult.Failed, null);
                 yield break;
             }
+            else if (request.BodyFileMd5 is { } md5)
+            {
+                problem = file.Mismatch(request.BodyFileLength, md5);
+                hashed = true;
+            }
         }
-        if (problem is null)
+        if (problem is null && !hashed)
         {
             var hash = VerifySoon(file, downloaded);
             while (!hash.IsCompleted) yield return null;

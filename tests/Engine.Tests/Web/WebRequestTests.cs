@@ -42,7 +42,7 @@ public sealed class WebRequestTests : IDisposable
                 body = Encoding.UTF8.GetBytes("héllo");
                 break;
             case "/digits" when request.Headers["Range"] is { } range:
-                var bounds = range["bytes=".Length..].Split('-').Select(int.Parse).ToArray();
+                var bounds = range["bytes=".Length..].Split('-').Select(b => b.Length == 0 ? Digits.Length - 1 : int.Parse(b)).ToArray();
                 response.StatusCode = 206;
                 response.Headers["Content-Range"] = $"bytes {bounds[0]}-{bounds[1]}/{Digits.Length}";
                 body = Encoding.ASCII.GetBytes(Digits[bounds[0]..(bounds[1] + 1)]);
@@ -340,6 +340,35 @@ public sealed class WebRequestTests : IDisposable
         Assert.Empty(request.Bytes);
         Assert.Equal(Big.Length, request.DownloadedBytes);
         Assert.Equal(Big, File.ReadAllBytes(target));
+    }
+
+    // A resumed body file: the rest asked for with a range and appended, the whole file hashed as it arrives; a
+    // server that ignores the range rewrites it; an error page keeps what was there for the next attempt.
+    [Theory]
+    [InlineData("/digits", 4, 4, true)]
+    [InlineData("/big", 10, 0, true)]
+    [InlineData("/no-such-page", 10, 0, false)]
+    public void A_resumed_body_file_continues_or_starts_over_and_is_hashed_whole(string path, int have, long resumedFrom, bool succeeds)
+    {
+        var whole = path == "/digits" ? Encoding.ASCII.GetBytes(Digits) : Big;
+        var target = Path.Combine(_folders.Data, "part.bin");
+        var partial = path == "/big" ? new byte[have] : Encoding.ASCII.GetBytes(Digits[..have]);
+        File.WriteAllBytes(target, partial);
+        using var request = WebRequest.Get(_server.BaseUrl + path);
+        (request.BodyFile, request.ResumeBodyFile, request.HashBodyFile) = (target, true, true);
+        Finish(request.Send());
+
+        Assert.Equal(succeeds, request.Error.Length == 0);
+        if (!succeeds)
+        {
+            Assert.Equal(partial, File.ReadAllBytes(target));
+            Assert.Null(request.BodyFileMd5);
+            return;
+        }
+        Assert.Equal(whole, File.ReadAllBytes(target));
+        Assert.Equal(resumedFrom, request.ResumedFrom);
+        Assert.Equal(whole.Length, request.BodyFileLength);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(whole)), request.BodyFileMd5);
     }
 
     // Whatever ends the request with an error, the body file is not left behind.
