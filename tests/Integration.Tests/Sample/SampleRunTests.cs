@@ -18,7 +18,8 @@ public sealed class SampleRunTests : IDisposable
     private static readonly string[] Milestones =
     [
         "launch", "interface", "screen-login", "avatar-checked", "logged-in", "screen-servers", "server-list",
-        "screen-chat", "connected", "entered", "chat-echo", "ping", "link-dropped", "reconnected", "nothing-lost",
+        "screen-chat", "connected", "entered", "world-ready", "walked-to-camp", "entered-camp", "crate-broken",
+        "tier-0", "tier-1", "tier-2", "tier-3", "chat-echo", "ping", "link-dropped", "reconnected", "nothing-lost",
         "voice-recorded", "voice-echo", "voice-played", "done",
     ];
 
@@ -73,6 +74,9 @@ public sealed class SampleRunTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{log}");
         AssertMilestonesInOrder(log);
         Assert.Contains("[sample] account " + (sdkAccount ?? _account) + "\n", log);
+        // The camp's trigger reported the character once, and the swing broke a crate the scripts saw fly apart.
+        Assert.Single(Regex.Matches(log, @"\[sample\] entered the camp\n"));
+        Assert.Matches(@"\[sample\] crate broken: Crate \d\n", log);
         // The size prompt of the first download was shown (and answered by --answer yes).
         Assert.Contains("Nimbo.HotFixWindow.ShowTipsTwoKey", log);
 

@@ -11,4 +11,17 @@ return {
   reminders = {
     { id = 1, week = -1, time = "20:00" },
   },
+  -- The 3D world (world/world.lua): distances in metres, speeds a second.
+  world = {
+    walkSpeed = 4,
+    cameraOffset = { 0, 7, -8 },   -- from the character's feet
+    campRadius = 2.5,
+    campStand = { 6.8, -6.2 },     -- where the automation stops, facing the crates (+x)
+    swingRadius = 1.2,             -- the damage volume: a sphere flying forward from the character
+    swingForce = 300,
+    swingSpeed = 8,
+    swingReach = 2.2,
+    swingFrames = 18,              -- the swing clip at 30 frames a second
+    trailFrames = { 2, 14 },       -- the trail runs over these frames of the clip
+  },
 }

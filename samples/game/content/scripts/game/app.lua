@@ -5,6 +5,8 @@ local client = require "net/chat_client"
 local automation = require "game/automation"
 local Game = require "Config/Game"
 local Texts = require "Config/Texts"
+local world = require "world/world"
+local chatPanel = require "world/chat_panel"
 
 local M = {
   screens = {
@@ -12,6 +14,7 @@ local M = {
     servers = require "screens/servers",
     chat = require "screens/chat",
   },
+  world = world,
   context = {},
   current = nil,   -- name of the screen on show
 }
@@ -21,6 +24,11 @@ function M.go(name)
   if old then old.hide() end
   M.current = name
   M.screens[name].show(M)
+  -- The chat room is a panel over the 3D world, which loads when the room first opens.
+  if name == "chat" then
+    chatPanel.wrap()
+    if not world.state.loading then world.load() end
+  end
   log.milestone("screen-" .. name)
 end
 
@@ -64,6 +72,7 @@ end
 
 function M.update()
   client.update()
+  world.update()
   if Automation.Enabled then automation.update() end
 end
 

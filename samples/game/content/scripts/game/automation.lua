@@ -1,4 +1,5 @@
--- Automation mode (settings "Automation": {"Enabled": true}): the scripts play the flow themselves,
+-- Automation mode (settings "Automation": {"Enabled": true}): the scripts play the flow themselves (the
+-- 3D world's walk, swing and tiers, then the chat room's lines),
 -- with "Automation": {"Voice": true} a voice message too (recorded, sent, fetched by name and played),
 -- pressing the same buttons a player would (LuaUtils.ClickButton), and log each milestone. The run
 -- ends with Automation.Quit(0), or Quit(3) on a failure or when TimeoutSeconds have passed.
@@ -8,6 +9,7 @@
 -- list checked once a frame is easy to read in a log and cannot stop halfway through a host call.
 local log = require "game/log"
 local client = require "net/chat_client"
+local Game = require "Config/Game"
 
 local M = {}
 local app, steps, index, acted, deadline, finished
@@ -21,6 +23,35 @@ local function heard(text)
     if line == app.context.account .. ": " .. text then return true end
   end
   return false
+end
+
+-- The 3D world: walk into the camp, swing at the crates beside it, then draw a few frames at every tier.
+local function worldSteps()
+  local w = app.world
+  local ws = w.state
+  local stand = Game.world.campStand
+  local list = {
+    { name = "world-ready", done = function() return ws.ready end },
+    { name = "walked-to-camp", act = function()
+        if not w.walkTo(stand[1], stand[2]) then error("the camp is off the ground") end
+      end, done = function() return ws.target == nil end },
+    { name = "entered-camp", done = function() return ws.inCamp end },
+    { name = "crate-broken", act = function()
+        w.face(1, 0)
+        w.attack()
+      end, done = function() return ws.broken >= 1 end },
+  }
+  for level = 1, Vantrel.GraphicsSetup.MaxQualityLevelCount do
+    local frames
+    list[#list + 1] = { name = "tier-" .. (level - 1), act = function()
+        w.setTier(level)
+        frames = GameTime.FrameCount + 3
+      end, done = function()
+        if Vantrel.GraphicsSetup.QualityLevel ~= level - 1 then error("the tier reads " .. Vantrel.GraphicsSetup.QualityLevel) end
+        return GameTime.FrameCount >= frames
+      end }
+  end
+  return list
 end
 
 local function buildSteps()
@@ -38,6 +69,9 @@ local function buildSteps()
     { name = "server-list", done = function() return #app.screens.servers.servers > 0 end },
     { name = "server-chosen", act = function() click(app.screens.servers.buttons[1]) end,
       done = function() return s.online end },
+  }
+  for _, step in ipairs(worldSteps()) do list[#list + 1] = step end
+  for _, step in ipairs({
     { name = "chat-sent", act = function()
         chat().setDraft(Automation.Message)
         click(chat().buttons.send)
@@ -52,7 +86,7 @@ local function buildSteps()
     { name = "nothing-lost", done = function()
         return s.online and s.confirmed == s.serial and heard(afterDrop[#afterDrop])
       end },
-  }
+  }) do list[#list + 1] = step end
   if Automation.Voice then
     -- Hold the talk button for a second and a half (the file microphone fills it), then release.
     local stopAt
