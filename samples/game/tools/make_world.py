@@ -28,7 +28,7 @@ def mesh(name, obj): write_mesh(os.path.join(world, 'meshes', name), obj)
 S = 32.0; N = 32
 pond = (7.0, 7.0); pondR = 4.5
 def height(x, z):
-    h = 0.35 * math.sin(x * 0.22 + 0.4) * math.cos(z * 0.19) + 0.02 * (x + z)
+    h = 0.5 + 0.35 * math.sin(x * 0.22 + 0.4) * math.cos(z * 0.19) + 0.02 * (x + z)
     d = math.hypot(x - pond[0], z - pond[1])
     t = min(1.0, max(0.0, (d - (pondR - 2.0)) / 2.0)); t = t * t * (3 - 2 * t)
     return -1.1 * (1 - t) + h * t
@@ -55,7 +55,7 @@ write_mesh(os.path.join(content, 'navigation', 'ground.mesh'), {'vertices': v, '
 open(os.path.join(content, 'navigation', 'ground.nav.json'), 'w').write(
     '// The walkable ground: the terrain\'s grid less the pond and the outer ring of cells.\n{ "mesh": "ground.mesh" }\n')
 
-W = 12.0
+W = pondR + 1.0
 mesh('pond.mesh', {'vertices': [-W, 0, W, W, 0, W, W, 0, -W, -W, 0, -W], 'normals': [0, 1, 0] * 4,
                    'uv0': [0, 0, 1, 0, 1, 1, 0, 1], 'triangles': [0, 2, 1, 0, 3, 2]})
 mesh('tuft.mesh', {'vertices': [-0.35, 0, 0, 0.35, 0, 0, 0.35, 0.7, 0, -0.35, 0.7, 0], 'colors': [1, 1, 1, 1] * 4,
@@ -176,8 +176,9 @@ walls = [block('Wall', -4.0, -10.5, [0, 0, 0], (6, 2.4, 0.5), 'wall.mat'), block
 rocks = [block('Rock', x, z, [0, r, t], s, 'rock.mat') for x, z, r, t, s in
          [(7.0, 12.5, 20, 0, (2.2, 1.6, 1.6)), (11.5, 9.5, -35, 8, (1.4, 1.2, 1.5)), (-10.5, -12.5, 50, 0, (1.2, 0.9, 1.0)), (-3, 6, 15, 0, (1.6, 1.0, 1.3))]]
 crates = []
-for i, z in enumerate((-5.0, -6.2, -7.4)):
-    x = 8.4
+# In a row just beyond the camp's stand, so the swing towards +z reaches them and the camera sees them past the character.
+for i, x in enumerate((5.6, 6.8, 8.0)):
+    z = -4.0
     pieces = [obj('Piece', (px, 0.25 + py, pz), None, (0.48, 0.48, 0.96),
                   renderer('cube.mesh', 'crate.mat') + [comp('BoxCollider'), comp('RigidBody', UseGravity=False, Drag=1.5)], layer=15)
               for px, py, pz in ((-0.25, 0, 0), (0.25, 0, 0), (-0.25, 0.5, 0), (0.25, 0.5, 0))]
@@ -210,9 +211,8 @@ hero = obj('Hero', ground(*start), [0, 45, 0], None, [
     layer='ShadowObject')
 
 eye = ground(start[0] - 0.0, start[1] - 8.0, 7.0)
-# The world's fog and lightmaps are on the game scene's root (scenes/Game.scene.json): that scene stays the active
-# one, and the world is loaded beside it.
-scene = {'roots': [obj('World', None, None, None, None, [
+scene = {'roots': [obj('World', None, None, None, [comp('SceneSettingsSource', Fog=True, FogColor=[0.68, 0.8, 0.92], FogStartDistance=24, FogEndDistance=70,
+                                                       Lightmaps=[asset('textures/lightmap.png')])], [
     # Far ahead of the camera and high, so its shafts fall towards the viewer; the light points from there.
     obj('Sun', (-20, 30, 60), [40, 161.6, 0], None, [comp('Light', Color=[1, 0.95, 0.85], Intensity=1.05)]),
     obj('NormCamera', eye, [38, 0, 0], None, [

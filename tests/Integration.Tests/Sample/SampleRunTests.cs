@@ -19,7 +19,7 @@ public sealed class SampleRunTests : IDisposable
     [
         "launch", "interface", "screen-login", "avatar-checked", "logged-in", "screen-servers", "server-list",
         "screen-chat", "connected", "entered", "world-ready", "walked-to-camp", "entered-camp", "crate-broken",
-        "tier-0", "tier-1", "tier-2", "tier-3", "chat-echo", "ping", "link-dropped", "reconnected", "nothing-lost",
+        "tier-chosen", "tier-0", "tier-1", "tier-2", "tier-3", "tier-restored", "chat-echo", "ping", "link-dropped", "reconnected", "nothing-lost",
         "voice-recorded", "voice-echo", "voice-played", "done",
     ];
 

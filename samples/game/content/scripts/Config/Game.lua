@@ -16,9 +16,9 @@ return {
     walkSpeed = 4,
     cameraOffset = { 0, 7, -8 },   -- from the character's feet
     campRadius = 2.5,
-    campStand = { 6.8, -6.2 },     -- where the automation stops, facing the crates (+x)
+    campStand = { 6.8, -6.0 },     -- where the automation stops, facing the crates (+z)
     swingRadius = 1.2,             -- the damage volume: a sphere flying forward from the character
-    swingForce = 300,
+    swingForce = 120,
     swingSpeed = 8,
     swingReach = 2.2,
     swingFrames = 18,              -- the swing clip at 30 frames a second

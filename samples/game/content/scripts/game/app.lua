@@ -7,6 +7,8 @@ local Game = require "Config/Game"
 local Texts = require "Config/Texts"
 local world = require "world/world"
 local chatPanel = require "world/chat_panel"
+local tiers = require "world/tiers"
+local frameTime = require "world/frame_time"
 
 local M = {
   screens = {
@@ -15,6 +17,7 @@ local M = {
     chat = require "screens/chat",
   },
   world = world,
+  tiers = tiers,
   context = {},
   current = nil,   -- name of the screen on show
 }
@@ -73,6 +76,7 @@ end
 function M.update()
   client.update()
   world.update()
+  frameTime.update()
   if Automation.Enabled then automation.update() end
 end
 

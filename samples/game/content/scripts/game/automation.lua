@@ -37,20 +37,30 @@ local function worldSteps()
       end, done = function() return ws.target == nil end },
     { name = "entered-camp", done = function() return ws.inCamp end },
     { name = "crate-broken", act = function()
-        w.face(1, 0)
+        w.face(0, 1)
         w.attack()
       end, done = function() return ws.broken >= 1 end },
   }
-  for level = 1, Vantrel.GraphicsSetup.MaxQualityLevelCount do
-    local frames
-    list[#list + 1] = { name = "tier-" .. (level - 1), act = function()
-        w.setTier(level)
+  -- A first start measures; a later one applies the kept tier.
+  list[#list + 1] = { name = "tier-chosen", done = function() return app.tiers.current ~= nil end }
+  -- Each tier from the settings panel's buttons, a few frames drawn at each, then the chosen tier back.
+  local kept, frames
+  local function tierStep(name, level)
+    return { name = name, act = function()
+        click(app.tiers.buttons[level()])
         frames = GameTime.FrameCount + 3
       end, done = function()
-        if Vantrel.GraphicsSetup.QualityLevel ~= level - 1 then error("the tier reads " .. Vantrel.GraphicsSetup.QualityLevel) end
+        if Vantrel.GraphicsSetup.QualityLevel ~= level() - 1 then error("the tier reads " .. Vantrel.GraphicsSetup.QualityLevel) end
         return GameTime.FrameCount >= frames
       end }
   end
+  for level = 1, Vantrel.GraphicsSetup.MaxQualityLevelCount do
+    local step = tierStep("tier-" .. (level - 1), function() return level end)
+    local act = step.act
+    if level == 1 then step.act = function() kept = app.tiers.current; act() end end
+    list[#list + 1] = step
+  end
+  list[#list + 1] = tierStep("tier-restored", function() return kept + 1 end)
   return list
 end
 

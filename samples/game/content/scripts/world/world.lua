@@ -4,6 +4,7 @@
 -- camp's trigger zone and the attack that breaks the crates.
 local log = require "game/log"
 local Game = require "Config/Game"
+local tiers = require "world/tiers"
 
 local M = { state = {} }
 local s = M.state
@@ -12,13 +13,19 @@ local hero, heroTransform, animation, trail, camera, shadow, crates
 local function v3(x, y, z) return Vector3(x, y, z) end
 local function flat(a, b) return math.sqrt((b.x - a.x) ^ 2 + (b.z - a.z) ^ 2) end
 
---- Opens the world's bundles and loads the scene beside the interface; `update` finishes the set-up once it is there.
+--- Opens the world's bundles and loads its scene; `update` finishes the set-up once it is there.
 function M.load()
   local manager = ABDLManager.GetInstance()
   manager:GetDownLoader("scenes/world.nimbo", "world")
   -- Decoding the navigation asset makes it the process's active mesh.
   if manager:GetAsset("world/nav.bundle", "world") == nil then error("world/nav.bundle did not load") end
-  LuaUtils.LoadScene("World", true)
+  -- The world replaces the game scene, as a level does, so its fog, lightmaps and sun are the ones drawn
+  -- with; the interface built so far stays.
+  for _, name in ipairs({ "EventSystem", "ChatScreen" }) do
+    local kept = SceneObject.Find(name)
+    if kept ~= nil then kept:KeepAcrossSceneLoads() end
+  end
+  LuaUtils.LoadScene("World", false)
   s.loading = true
 end
 
@@ -85,6 +92,8 @@ local function setUp(world)
     crates[#crates + 1] = c
   end
   s.crates, s.broken = #crates, 0
+  tiers.start()
+  tiers.showPanel()
   s.ready = true
   log.info("world: " .. #crates .. " crates, camp at " .. tostring(find("Camp").Position))
 end
@@ -133,12 +142,6 @@ end
 function M.face(dx, dz)
   local p = heroTransform.Position
   heroTransform:LookAt(v3(p.x + dx, p.y, p.z + dz))
-end
-
---- The graphics tier, 1 (lowest) to 4, as the settings panel and the automation set it.
-function M.setTier(level)
-  Vantrel.GraphicsSetup.QualityLevel = level
-  log.info("tier " .. Vantrel.GraphicsSetup.QualityLevel)
 end
 
 --- The swing: the clip plays once, the trail runs over its frames and the damage volume leaves in front.
