@@ -210,12 +210,12 @@ hero = obj('Hero', ground(*start), [0, 45, 0], None, [
                                                      _innerPoint={'ref': 'Hero/Armature/Hips/Spine/Chest/RightUpperArm/RightForearm/Sword/Hilt'}, _time=0.3)])],
     layer='ShadowObject')
 
-eye = ground(start[0] - 0.0, start[1] - 8.0, 7.0)
+eye = ground(start[0], start[1] - 8.0, 3.5)
 scene = {'roots': [obj('World', None, None, None, [comp('SceneSettingsSource', Fog=True, FogColor=[0.68, 0.8, 0.92], FogStartDistance=24, FogEndDistance=70,
                                                        Lightmaps=[asset('textures/lightmap.png')])], [
     # Far ahead of the camera and high, so its shafts fall towards the viewer; the light points from there.
-    obj('Sun', (-20, 30, 60), [40, 161.6, 0], None, [comp('Light', Color=[1, 0.95, 0.85], Intensity=1.05)]),
-    obj('NormCamera', eye, [38, 0, 0], None, [
+    obj('Sun', (0, 14, 100), [40, 183, 0], None, [comp('Light', Color=[1, 0.95, 0.85], Intensity=1.05)]),
+    obj('NormCamera', eye, [14, 0, 0], None, [
         comp('Camera', ClearFlags='SolidColor', BackgroundColor=[0.68, 0.8, 0.92], FieldOfView=50, FarClipPlane=120),
         comp('SunShafts', _sunTransform={'ref': 'World/Sun'}, _sunColor=[1, 0.92, 0.75, 1], _sunShaftIntensity=0.9),
         comp('Bloom', _intensity=0.6, _threshhold=0.7), comp('Vignetting', _intensity=2.5),

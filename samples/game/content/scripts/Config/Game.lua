@@ -14,7 +14,7 @@ return {
   -- The 3D world (world/world.lua): distances in metres, speeds a second.
   world = {
     walkSpeed = 4,
-    cameraOffset = { 0, 7, -8 },   -- from the character's feet
+    cameraOffset = { 0, 3.5, -8 }, -- from the character's feet; it looks at 1.5 above them, towards the sun
     campRadius = 2.5,
     campStand = { 6.8, -6.0 },     -- where the automation stops, facing the crates (+z)
     swingRadius = 1.2,             -- the damage volume: a sphere flying forward from the character

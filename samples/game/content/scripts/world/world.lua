@@ -102,7 +102,7 @@ local function follow()
   local p = heroTransform.Position
   local o = Game.world.cameraOffset
   camera.Position = v3(p.x + o[1], p.y + o[2], p.z + o[3])
-  camera:LookAt(v3(p.x, p.y + 1, p.z))
+  camera:LookAt(v3(p.x, p.y + 1.5, p.z))
   -- The walls between the camera and the character fade; the shadow's projector hangs above it.
   Vantrel.SceneBlockTransparent.Origin = v3(p.x, p.y + 1, p.z)
   shadow.Transform.Position = v3(p.x + 2, p.y + 7, p.z)
