@@ -14,6 +14,8 @@ return {
   -- The 3D world (world/world.lua): distances in metres, speeds a second.
   world = {
     walkSpeed = 4,
+    fieldOfView = 50,              -- the camera's, as the scene gives it (scripts can't read it)
+    pickDistance = 60,             -- how far a click's ray looks for the ground
     cameraOffset = { 0, 3.5, -8 }, -- from the character's feet; it looks at 1.5 above them, towards the sun
     campRadius = 2.5,
     campStand = { 6.8, -6.0 },     -- where the automation stops, facing the crates (+z)

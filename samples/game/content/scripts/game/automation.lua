@@ -31,9 +31,14 @@ local function worldSteps()
   local ws = w.state
   local stand = Game.world.campStand
   local list = {
-    { name = "world-ready", done = function() return ws.ready end },
+    { name = "world-ready", done = function()
+        if ws.failed then error("the world did not set up: " .. ws.failed) end
+        return ws.ready
+      end },
+    -- A click on the screen where the camp's stand shows: the ray, the ground it meets, the walk.
     { name = "walked-to-camp", act = function()
-        if not w.walkTo(stand[1], stand[2]) then error("the camp is off the ground") end
+        local at = w.toScreen(w.groundAt(stand[1], stand[2]))
+        if at == nil or w.clickGround(at.x, at.y) == nil then error("the click at the camp met no ground") end
       end, done = function() return ws.target == nil end },
     { name = "entered-camp", done = function() return ws.inCamp end },
     { name = "crate-broken", act = function()

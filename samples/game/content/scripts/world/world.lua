@@ -5,6 +5,8 @@
 local log = require "game/log"
 local Game = require "Config/Game"
 local tiers = require "world/tiers"
+local pick = require "world/pick"
+local kit = require "ui/kit"
 
 local M = { state = {} }
 local s = M.state
@@ -53,6 +55,14 @@ local function crateState(root)
   return { root = root, pieces = pieces, sparks = root:Find("Sparks").SceneObject:GetComponent("ParticleSystem") }
 end
 
+-- Behind every panel, a see-through full-screen picture takes the clicks that reach the world.
+local function groundClicks()
+  local root = kit.canvas("GroundClicks", -1)
+  local area = kit.fill("Area", root)
+  area:AddComponent("Image").Color = Color(0, 0, 0, 0)
+  UIEventListener.Get(area).onDown = function(_, ev) M.clickGround(ev.Position.x, ev.Position.y) end
+end
+
 local function setUp(world)
   heroTransform = world.Transform:Find("Hero")
   hero = heroTransform.SceneObject
@@ -94,6 +104,7 @@ local function setUp(world)
   s.crates, s.broken = #crates, 0
   tiers.start()
   tiers.showPanel()
+  groundClicks()
   s.ready = true
   log.info("world: " .. #crates .. " crates, camp at " .. tostring(find("Camp").Position))
 end
@@ -130,13 +141,38 @@ local function walk(dt)
   heroTransform:LookAt(v3(next.x + dx, next.y, next.z + dz))
 end
 
---- Walks to the ground's point nearest to (x, z).
-function M.walkTo(x, z)
+--- The walkable ground at (x, z): the nearest point seen from high above may lie up a slope, so it is asked
+--- again from that height, where the nearest point is the one below.
+function M.groundAt(x, z)
   local hit = NavMesh.SamplePosition(v3(x, 10, z), 20, NavMesh.AllAreas)
-  if hit == nil then return false end
-  s.target = hit.Position
+  for _ = 1, 2 do
+    if hit == nil then return nil end
+    hit = NavMesh.SamplePosition(v3(x, hit.Position.y, z), 2, NavMesh.AllAreas)
+  end
+  return hit and hit.Position
+end
+
+--- Walks to the ground at (x, z), or its nearest walkable point.
+function M.walkTo(x, z)
+  local at = M.groundAt(x, z)
+  if at == nil then return false end
+  s.target = at
   return true
 end
+
+--- A click (or tap) at a screen point: the ground where the camera's ray through it meets the walkable
+--- surface becomes the character's target. Gives the target, or nil when the ray meets no ground.
+function M.clickGround(x, y)
+  local origin, dir = pick.ray(camera, Game.world.fieldOfView, x, y)
+  local at = pick.ground(origin, dir, Game.world.pickDistance)
+  if at == nil then return nil end
+  if not M.walkTo(at.x, at.z) then return nil end
+  log.info("walking to " .. tostring(s.target))
+  return s.target
+end
+
+--- Where a point of the world shows on the screen (the automation clicks there).
+function M.toScreen(p) return pick.toScreen(camera, Game.world.fieldOfView, p) end
 
 --- Turns the character towards a direction on the ground.
 function M.face(dx, dz)
@@ -194,9 +230,16 @@ local function watchCrates()
 end
 
 function M.update()
-  if s.loading and not s.ready then
+  if s.loading and not s.ready and not s.failed then
     local world = SceneObject.Find("World")
-    if world ~= nil then setUp(world) end
+    -- A set-up that fails is reported once (the automation fails on it), not again every frame.
+    if world ~= nil then
+      local ok, err = pcall(setUp, world)
+      if not ok then
+        s.failed = tostring(err)
+        log.failure("world: " .. s.failed)
+      end
+    end
   end
   if not s.ready then return end
   if s.target then walk(GameTime.DeltaTime) end
