@@ -107,6 +107,7 @@ local function setUp(world)
   groundClicks()
   s.ready = true
   log.info("world: " .. #crates .. " crates, camp at " .. tostring(find("Camp").Position))
+  log.info("world ready")
 end
 
 local function follow()
