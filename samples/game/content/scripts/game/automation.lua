@@ -48,14 +48,20 @@ local function worldSteps()
   }
   -- A first start measures; a later one applies the kept tier.
   list[#list + 1] = { name = "tier-chosen", done = function() return app.tiers.current ~= nil end }
-  -- Each tier from the settings panel's buttons, a few frames drawn at each, then the chosen tier back.
+  -- Each tier from the settings panel's buttons, a few frames drawn at each, then the chosen tier back. A
+  -- button ignores clicks for a moment after its last one (as for a player), so a click that did not take is
+  -- made again.
   local kept, frames
   local function tierStep(name, level)
     return { name = name, act = function()
         click(app.tiers.buttons[level()])
         frames = GameTime.FrameCount + 3
       end, done = function()
-        if Vantrel.GraphicsSetup.QualityLevel ~= level() - 1 then error("the tier reads " .. Vantrel.GraphicsSetup.QualityLevel) end
+        if Vantrel.GraphicsSetup.QualityLevel ~= level() - 1 then
+          click(app.tiers.buttons[level()])
+          frames = GameTime.FrameCount + 3
+          return false
+        end
         return GameTime.FrameCount >= frames
       end }
   end
