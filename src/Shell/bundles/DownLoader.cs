@@ -2,6 +2,7 @@ using System.Collections;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Resources;
+using Nimbo.Engine.Templates;
 using Nimbo.Shell.Common;
 using Nimbo.Shell.Update;
 
@@ -40,6 +41,7 @@ public sealed class DownLoader
     private Asset[]? _allAssets;
     private readonly List<DownLoaderComplete> _dlFunc = new();
     private Dictionary<string, Asset>? _assetByName;
+    private Func<string, Type, object?>? _resolver;
 
     internal DownLoader(string path)
     {
@@ -207,6 +209,9 @@ public sealed class DownLoader
             Unload();
             return;
         }
+        // Scenes and templates of any bundle name their meshes, materials and clips as {"asset": name}.
+        if (_assetBundle is { IsDestroyed: false } && _resolver is null)
+            AssetResolvers.Add(_resolver = BundleAssets.Resolver(_assetBundle, _allAssets));
         foreach (var list in _completes.Values)
             foreach (var c in list)
                 if (c is not null) _dlFunc.Add(c);
@@ -269,6 +274,8 @@ public sealed class DownLoader
         if (_state != DownLoaderState.Complete) return;
         L.Log("UnLoad: " + _path);
         _state = DownLoaderState.None;
+        if (_resolver is not null) AssetResolvers.Remove(_resolver);
+        _resolver = null;
         _assetBundle?.Unload(true);
         _assetBundle = null;
         _assetByName = null;

@@ -18,7 +18,8 @@ public sealed class SampleRunTests : IDisposable
     private static readonly string[] Milestones =
     [
         "launch", "interface", "screen-login", "avatar-checked", "logged-in", "screen-servers", "server-list",
-        "screen-chat", "connected", "entered", "chat-echo", "ping", "link-dropped", "reconnected", "nothing-lost",
+        "screen-chat", "connected", "entered", "world-ready", "walked-to-camp", "entered-camp", "crate-broken",
+        "tier-chosen", "tier-0", "tier-1", "tier-2", "tier-3", "tier-restored", "chat-echo", "ping", "link-dropped", "reconnected", "nothing-lost",
         "voice-recorded", "voice-echo", "voice-played", "done",
     ];
 
@@ -73,6 +74,9 @@ public sealed class SampleRunTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{log}");
         AssertMilestonesInOrder(log);
         Assert.Contains("[sample] account " + (sdkAccount ?? _account) + "\n", log);
+        // The camp's trigger reported the character once, and the swing broke a crate the scripts saw fly apart.
+        Assert.Single(Regex.Matches(log, @"\[sample\] entered the camp\n"));
+        Assert.Matches(@"\[sample\] crate broken: Crate \d\n", log);
         // The size prompt of the first download was shown (and answered by --answer yes).
         Assert.Contains("Nimbo.HotFixWindow.ShowTipsTwoKey", log);
 
@@ -96,29 +100,49 @@ public sealed class SampleRunTests : IDisposable
         Assert.DoesNotContain("[sample] milestone: done", log);
     }
 
-    [Fact]
-    public void In_a_window_the_automation_ends_on_the_drawn_chat_screen()
+    // The tier is the one kept in the preferences (so no benchmark runs); the run ends on the same view of the
+    // camp with the chat panel over it. With NIMBO_SAMPLE_SCREENSHOT set to a folder the pictures are kept there
+    // as sample-tierN.png (docs/).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void In_a_window_the_world_keeps_drawing_at_every_tier_under_the_chat_panel(int tier)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "This test draws in a window: run the tests under xvfb-run (see README)");
-        var shot = _tmp["chat.png"];
+        Directory.CreateDirectory(_tmp["persistent"]);
+        File.WriteAllText(Path.Combine(_tmp["persistent"], "preferences.json"),
+            $$"""{ "sample.tier": { "type": "int", "value": {{tier}} } }""");
+        var shot = _tmp["world.png"];
         var r = PlayerProcess.Run(Args("--screenshot", shot), Env(), timeoutSeconds: 120);
         var log = r.Output + r.Error;
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{log}");
         AssertMilestonesInOrder(log);
+        Assert.DoesNotContain("[Benchmark.OutputResult]", log);
+        Assert.Contains($"[sample] tier {tier}\n", log);
+        // Every tier was drawn for some frames (the automation waits for them) without an error line.
+        var tiers = log[log.IndexOf("[sample] milestone: tier-chosen\n", StringComparison.Ordinal)..log.IndexOf("[sample] milestone: tier-restored\n", StringComparison.Ordinal)];
+        Assert.DoesNotContain("[ERROR]", tiers);
+        Assert.DoesNotContain("[EXCEPTION]", tiers);
+        if (Environment.GetEnvironmentVariable("NIMBO_SAMPLE_SCREENSHOT") is { Length: > 0 } folder)
+            File.Copy(shot, Path.Combine(folder, $"sample-tier{tier}.png"), overwrite: true);
 
         var image = RaylibImages.Load(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        // Image rows run down from the top: the title bar is the top 80 rows, the plain background
-        // shows left of the lines panel.
-        var title = image.At(640, 10);
-        var background = image.At(16, 400);
-        var distance = Math.Abs(title.R - background.R) + Math.Abs(title.G - background.G) + Math.Abs(title.B - background.B);
-        Assert.True(distance > 60, $"title {title.R},{title.G},{title.B} against background {background.R},{background.G},{background.B}");
+        // The terrain's grass shows left of the panel.
+        var ground = image.At(200, 320);
+        Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground {ground.R},{ground.G},{ground.B}");
+        // Image rows run down from the top: the panel (0.45 of the screen, 16 from the lower right corner) has its
+        // title bar in rows 380 to 416, in a colour apart from the world's.
+        var title = image.At(976, 398);
+        var distance = Math.Abs(title.R - ground.R) + Math.Abs(title.G - ground.G) + Math.Abs(title.B - ground.B);
+        Assert.True(distance > 60, $"title {title.R},{title.G},{title.B} against the ground {ground.R},{ground.G},{ground.B}");
         // The title's text is drawn over the bar: some pixel of its row differs from the bar colour.
-        var textDrawn = Enumerable.Range(96, 300).Any(x =>
+        var textDrawn = Enumerable.Range(731, 135).Any(x =>
         {
-            var c = image.At(x, 40);
+            var c = image.At(x, 398);
             return Math.Abs(c.R - title.R) + Math.Abs(c.G - title.G) + Math.Abs(c.B - title.B) > 120;
         });
         Assert.True(textDrawn, "no title text in the title bar");

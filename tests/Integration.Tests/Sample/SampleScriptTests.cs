@@ -65,4 +65,22 @@ public sealed class SampleScriptTests : IDisposable
             """, text);
         Assert.Equal(expected, r.Length > 0 ? r[0] : null);
     }
+
+    // Nearest rank over the sorted frame times (world/frame_time.lua).
+    [Theory]
+    [InlineData("", 0.5, null)]
+    [InlineData("7", 0.99, 7.0)]
+    [InlineData("1,2,3,4,5,6,7,8,9,10", 0.5, 5.0)]
+    [InlineData("1,2,3,4,5,6,7,8,9,10", 0.9, 9.0)]
+    [InlineData("1,2,3,4,5,6,7,8,9,10", 0.99, 10.0)]
+    [InlineData("16,16,17,33", 0.5, 16.0)]
+    public void Frame_time_percentiles(string sorted, double p, double? expected)
+    {
+        var r = Run($$"""
+            local list = {}
+            for v in input:gmatch("[^,]+") do list[#list + 1] = tonumber(v) end
+            return require("world/frame_time").percentile(list, {{p.ToString(System.Globalization.CultureInfo.InvariantCulture)}})
+            """, sorted);
+        Assert.Equal(expected, r.Length > 0 && r[0] is not null ? Convert.ToDouble(r[0]) : null);
+    }
 }

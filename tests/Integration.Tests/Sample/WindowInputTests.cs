@@ -72,9 +72,11 @@ public sealed class WindowInputTests : IDisposable
         // The first server's button: panel at 340,120, button at 40,340 in it, 520x64.
         _display.Xdotool("mousemove", "--window", window, "640", (720 - (120 + 340 + 32)).ToString(), "click", "1");
         player.WaitFor("[sample] milestone: entered", 30);
+        player.WaitFor("[sample] world ready", 30);
         Thread.Sleep(1500);
-        // The text field: lines panel at 40,170, field at 20,10 in it, 1160x46.
-        _display.Xdotool("mousemove", "--window", window, "640", (720 - (170 + 10 + 23)).ToString(), "click", "1");
+        // The text field: lines panel at 40,170, field at 20,10 in it, 1160x46, in the chat panel over the world
+        // (scaled by 0.45, its lower left corner at 688,16).
+        _display.Xdotool("mousemove", "--window", window, (688 + 0.45 * 640).ToString("0"), (720 - (16 + 0.45 * (170 + 10 + 23))).ToString("0"), "click", "1");
         _display.Xdotool("type", "--delay", "5", "typed by hand");
         _display.Xdotool("key", "Return");
         player.WaitFor(": typed by hand", 20);

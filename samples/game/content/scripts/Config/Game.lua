@@ -11,4 +11,19 @@ return {
   reminders = {
     { id = 1, week = -1, time = "20:00" },
   },
+  -- The 3D world (world/world.lua): distances in metres, speeds a second.
+  world = {
+    walkSpeed = 4,
+    fieldOfView = 50,              -- the camera's, as the scene gives it (scripts can't read it)
+    pickDistance = 60,             -- how far a click's ray looks for the ground
+    cameraOffset = { 0, 3.5, -8 }, -- from the character's feet; it looks at 1.5 above them, towards the sun
+    campRadius = 2.5,
+    campStand = { 6.8, -6.0 },     -- where the automation stops, facing the crates (+z)
+    swingRadius = 1.2,             -- the damage volume: a sphere flying forward from the character
+    swingForce = 120,
+    swingSpeed = 8,
+    swingReach = 2.2,
+    swingFrames = 18,              -- the swing clip at 30 frames a second
+    trailFrames = { 2, 14 },       -- the trail runs over these frames of the clip
+  },
 }

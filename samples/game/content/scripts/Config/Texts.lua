@@ -39,5 +39,9 @@ return {
     playing = "Playing %s's message (%.1f s)",
     noVoice = "No voice message to play yet",
   },
+  world = {
+    tiers = "Graphics",
+    tier = "Tier %d",
+  },
   reminder = { title = "Nimbo sample", content = "The chat room is open: come and say hello" },
 }

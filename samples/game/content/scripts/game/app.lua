@@ -5,6 +5,10 @@ local client = require "net/chat_client"
 local automation = require "game/automation"
 local Game = require "Config/Game"
 local Texts = require "Config/Texts"
+local world = require "world/world"
+local chatPanel = require "world/chat_panel"
+local tiers = require "world/tiers"
+local frameTime = require "world/frame_time"
 
 local M = {
   screens = {
@@ -12,6 +16,8 @@ local M = {
     servers = require "screens/servers",
     chat = require "screens/chat",
   },
+  world = world,
+  tiers = tiers,
   context = {},
   current = nil,   -- name of the screen on show
 }
@@ -21,6 +27,11 @@ function M.go(name)
   if old then old.hide() end
   M.current = name
   M.screens[name].show(M)
+  -- The chat room is a panel over the 3D world, which loads when the room first opens.
+  if name == "chat" then
+    chatPanel.wrap()
+    if not world.state.loading then world.load() end
+  end
   log.milestone("screen-" .. name)
 end
 
@@ -64,6 +75,8 @@ end
 
 function M.update()
   client.update()
+  world.update()
+  frameTime.update()
   if Automation.Enabled then automation.update() end
 end
 

@@ -1,4 +1,5 @@
--- Automation mode (settings "Automation": {"Enabled": true}): the scripts play the flow themselves,
+-- Automation mode (settings "Automation": {"Enabled": true}): the scripts play the flow themselves (the
+-- 3D world's walk, swing and tiers, then the chat room's lines),
 -- with "Automation": {"Voice": true} a voice message too (recorded, sent, fetched by name and played),
 -- pressing the same buttons a player would (LuaUtils.ClickButton), and log each milestone. The run
 -- ends with Automation.Quit(0), or Quit(3) on a failure or when TimeoutSeconds have passed.
@@ -8,6 +9,7 @@
 -- list checked once a frame is easy to read in a log and cannot stop halfway through a host call.
 local log = require "game/log"
 local client = require "net/chat_client"
+local Game = require "Config/Game"
 
 local M = {}
 local app, steps, index, acted, deadline, finished
@@ -21,6 +23,56 @@ local function heard(text)
     if line == app.context.account .. ": " .. text then return true end
   end
   return false
+end
+
+-- The 3D world: walk into the camp, swing at the crates beside it, then draw a few frames at every tier.
+local function worldSteps()
+  local w = app.world
+  local ws = w.state
+  local stand = Game.world.campStand
+  local list = {
+    { name = "world-ready", done = function()
+        if ws.failed then error("the world did not set up: " .. ws.failed) end
+        return ws.ready
+      end },
+    -- A click on the screen where the camp's stand shows: the ray, the ground it meets, the walk.
+    { name = "walked-to-camp", act = function()
+        local at = w.toScreen(w.groundAt(stand[1], stand[2]))
+        if at == nil or w.clickGround(at.x, at.y) == nil then error("the click at the camp met no ground") end
+      end, done = function() return ws.target == nil end },
+    { name = "entered-camp", done = function() return ws.inCamp end },
+    { name = "crate-broken", act = function()
+        w.face(0, 1)
+        w.attack()
+      end, done = function() return ws.broken >= 1 end },
+  }
+  -- A first start measures; a later one applies the kept tier.
+  list[#list + 1] = { name = "tier-chosen", done = function() return app.tiers.current ~= nil end }
+  -- Each tier from the settings panel's buttons, a few frames drawn at each, then the chosen tier back. A
+  -- button ignores clicks for a moment after its last one (as for a player), so a click that did not take is
+  -- made again.
+  local kept, frames
+  local function tierStep(name, level)
+    return { name = name, act = function()
+        click(app.tiers.buttons[level()])
+        frames = GameTime.FrameCount + 3
+      end, done = function()
+        if Vantrel.GraphicsSetup.QualityLevel ~= level() - 1 then
+          click(app.tiers.buttons[level()])
+          frames = GameTime.FrameCount + 3
+          return false
+        end
+        return GameTime.FrameCount >= frames
+      end }
+  end
+  for level = 1, Vantrel.GraphicsSetup.MaxQualityLevelCount do
+    local step = tierStep("tier-" .. (level - 1), function() return level end)
+    local act = step.act
+    if level == 1 then step.act = function() kept = app.tiers.current; act() end end
+    list[#list + 1] = step
+  end
+  list[#list + 1] = tierStep("tier-restored", function() return kept + 1 end)
+  return list
 end
 
 local function buildSteps()
@@ -38,6 +90,9 @@ local function buildSteps()
     { name = "server-list", done = function() return #app.screens.servers.servers > 0 end },
     { name = "server-chosen", act = function() click(app.screens.servers.buttons[1]) end,
       done = function() return s.online end },
+  }
+  for _, step in ipairs(worldSteps()) do list[#list + 1] = step end
+  for _, step in ipairs({
     { name = "chat-sent", act = function()
         chat().setDraft(Automation.Message)
         click(chat().buttons.send)
@@ -52,7 +107,7 @@ local function buildSteps()
     { name = "nothing-lost", done = function()
         return s.online and s.confirmed == s.serial and heard(afterDrop[#afterDrop])
       end },
-  }
+  }) do list[#list + 1] = step end
   if Automation.Voice then
     -- Hold the talk button for a second and a half (the file microphone fills it), then release.
     local stopAt

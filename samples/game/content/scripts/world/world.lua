@@ -1,0 +1,255 @@
+-- The 3D world under the chat panel: the scene "World" of scenes/world.nimbo (its assets in
+-- world/assets.bundle, found through the scene's references), the walkable ground of world/nav.bundle, and
+-- the character: walking on the navigation mesh, the camera, the shadow and the wall fade following it, the
+-- camp's trigger zone and the attack that breaks the crates.
+local log = require "game/log"
+local Game = require "Config/Game"
+local tiers = require "world/tiers"
+local pick = require "world/pick"
+local kit = require "ui/kit"
+
+local M = { state = {} }
+local s = M.state
+local hero, heroTransform, animation, trail, camera, shadow, crates
+
+local function v3(x, y, z) return Vector3(x, y, z) end
+local function flat(a, b) return math.sqrt((b.x - a.x) ^ 2 + (b.z - a.z) ^ 2) end
+
+--- Opens the world's bundles and loads its scene; `update` finishes the set-up once it is there.
+function M.load()
+  local manager = ABDLManager.GetInstance()
+  manager:GetDownLoader("scenes/world.nimbo", "world")
+  -- Decoding the navigation asset makes it the process's active mesh.
+  if manager:GetAsset("world/nav.bundle", "world") == nil then error("world/nav.bundle did not load") end
+  -- The world replaces the game scene, as a level does, so its fog, lightmaps and sun are the ones drawn
+  -- with; the interface built so far stays.
+  for _, name in ipairs({ "EventSystem", "ChatScreen" }) do
+    local kept = SceneObject.Find(name)
+    if kept ~= nil then kept:KeepAcrossSceneLoads() end
+  end
+  LuaUtils.LoadScene("World", false)
+  s.loading = true
+end
+
+local function find(path)
+  local t = heroTransform and heroTransform.Root:Find(path)
+  if t == nil then error("the world has no " .. path) end
+  return t
+end
+
+-- A state by the end of its clip's name ("idle" for "world/models/character.gltf/idle").
+local function clip(name)
+  for _, state in ipairs(animation.States) do
+    local n = state.Name
+    if n == name or n:sub(-#name - 1) == "/" .. name or n:sub(-#name - 11) == "/" .. name .. ".clip.json" then return n end
+  end
+  error("the character has no clip " .. name)
+end
+
+local function crateState(root)
+  local pieces = {}
+  for i = 0, root.ChildCount - 1 do
+    local child = root:GetChild(i)
+    if child.SceneObject.Name == "Piece" then pieces[#pieces + 1] = { t = child, at = child.Position } end
+  end
+  return { root = root, pieces = pieces, sparks = root:Find("Sparks").SceneObject:GetComponent("ParticleSystem") }
+end
+
+-- Behind every panel, a see-through full-screen picture takes the clicks that reach the world.
+local function groundClicks()
+  local root = kit.canvas("GroundClicks", -1)
+  local area = kit.fill("Area", root)
+  area:AddComponent("Image").Color = Color(0, 0, 0, 0)
+  UIEventListener.Get(area).onDown = function(_, ev) M.clickGround(ev.Position.x, ev.Position.y) end
+end
+
+local function setUp(world)
+  heroTransform = world.Transform:Find("Hero")
+  hero = heroTransform.SceneObject
+  animation = hero:GetComponent("AnimationPlayer")
+  s.swingClip, s.idleClip = clip("swing"), clip("idle")
+  camera = find("NormCamera")
+  shadow = find("PJShadow").SceneObject:GetComponent("PJShadow")
+  trail = find("Hero/Trail").SceneObject:GetComponent("ProceduralSimpleNew")
+  trail:SetHostInfo(heroTransform, animation)
+
+  -- As after any load: the meadow's tufts merged into one mesh.
+  Vantrel.GraphicsOptimizer.OptimizeGrass(find("Meadow").SceneObject)
+
+  -- The character answers triggers with its table.
+  local tag = hero:AddComponent("TablePhysical")
+  tag.Tag = "hero"
+  tag.Table = { name = "hero" }
+  local zone = find("Camp").SceneObject:AddComponent("TableTrigger")
+  zone.Radius = Game.world.campRadius
+  zone.EnterEvent = function(p)
+    if p.Table.name ~= "hero" then return end
+    s.inCamp = true
+    log.info("entered the camp")
+  end
+  zone.ExitEvent = function(p) if p.Table.name == "hero" then s.inCamp = false end end
+
+  crates = {}
+  local yard = find("Crates")
+  for i = 0, yard.ChildCount - 1 do
+    local c = crateState(yard:GetChild(i))
+    c.sparks.StartSpeed = ParticleValue(1.5, 4)
+    c.sparks.StartLifetime = ParticleValue(0.4, 0.9)
+    c.sparks.StartSize = ParticleValue(0.08, 0.2)
+    c.sparks.ShapeType = ParticleShapeType.Cone
+    c.sparks.ShapeAngle = 40
+    c.sparks.Bursts = { ParticleBurst(0, 40) }
+    crates[#crates + 1] = c
+  end
+  s.crates, s.broken = #crates, 0
+  tiers.start()
+  tiers.showPanel()
+  groundClicks()
+  s.ready = true
+  log.info("world: " .. #crates .. " crates, camp at " .. tostring(find("Camp").Position))
+  log.info("world ready")
+end
+
+local function follow()
+  local p = heroTransform.Position
+  local o = Game.world.cameraOffset
+  camera.Position = v3(p.x + o[1], p.y + o[2], p.z + o[3])
+  camera:LookAt(v3(p.x, p.y + 1.5, p.z))
+  -- The walls between the camera and the character fade; the shadow's projector hangs above it.
+  Vantrel.SceneBlockTransparent.Origin = v3(p.x, p.y + 1, p.z)
+  shadow.Transform.Position = v3(p.x + 2, p.y + 7, p.z)
+  shadow.Transform:LookAt(v3(p.x, p.y, p.z))
+  shadow:OnUpdate()
+end
+
+-- One frame of walking towards the target along the surface: the ray stops at the ground's border.
+local function walk(dt)
+  local p = heroTransform.Position
+  local t = s.target
+  local d = flat(p, t)
+  local step = Game.world.walkSpeed * dt
+  if d <= step then
+    s.target = nil
+    return
+  end
+  local dx, dz = (t.x - p.x) / d, (t.z - p.z) / d
+  local next = LuaUtils.NavMeshRaycast(p, v3(p.x + dx * step, p.y, p.z + dz * step), NavMesh.AllAreas)
+  if flat(p, next) < step * 0.1 then
+    s.target = nil -- against the border: stop rather than push
+    return
+  end
+  heroTransform.Position = next
+  heroTransform:LookAt(v3(next.x + dx, next.y, next.z + dz))
+end
+
+--- The walkable ground at (x, z): the nearest point seen from high above may lie up a slope, so it is asked
+--- again from that height, where the nearest point is the one below.
+function M.groundAt(x, z)
+  local hit = NavMesh.SamplePosition(v3(x, 10, z), 20, NavMesh.AllAreas)
+  for _ = 1, 2 do
+    if hit == nil then return nil end
+    hit = NavMesh.SamplePosition(v3(x, hit.Position.y, z), 2, NavMesh.AllAreas)
+  end
+  return hit and hit.Position
+end
+
+--- Walks to the ground at (x, z), or its nearest walkable point.
+function M.walkTo(x, z)
+  local at = M.groundAt(x, z)
+  if at == nil then return false end
+  s.target = at
+  return true
+end
+
+--- A click (or tap) at a screen point: the ground where the camera's ray through it meets the walkable
+--- surface becomes the character's target. Gives the target, or nil when the ray meets no ground.
+function M.clickGround(x, y)
+  local origin, dir = pick.ray(camera, Game.world.fieldOfView, x, y)
+  local at = pick.ground(origin, dir, Game.world.pickDistance)
+  if at == nil then return nil end
+  if not M.walkTo(at.x, at.z) then return nil end
+  log.info("walking to " .. tostring(s.target))
+  return s.target
+end
+
+--- Where a point of the world shows on the screen (the automation clicks there).
+function M.toScreen(p) return pick.toScreen(camera, Game.world.fieldOfView, p) end
+
+--- Turns the character towards a direction on the ground.
+function M.face(dx, dz)
+  local p = heroTransform.Position
+  heroTransform:LookAt(v3(p.x + dx, p.y, p.z + dz))
+end
+
+--- The swing: the clip plays once, the trail runs over its frames and the damage volume leaves in front.
+function M.attack()
+  if s.swingAt ~= nil then return end
+  animation:Play(s.swingClip)
+  s.swingAt = GameTime.Time
+  local p, f = heroTransform.Position, heroTransform.Forward
+  local blast = SceneObject("Swing")
+  blast.Transform.Position = v3(p.x + f.x * 0.6, p.y + 0.6, p.z + f.z * 0.6)
+  blast.Transform:LookAt(v3(p.x + f.x * 2, p.y + 0.6, p.z + f.z * 2))
+  local volume = blast:AddComponent("TableDestruction")
+  volume:Radius(Game.world.swingRadius, Game.world.swingForce)
+  volume:Move(Game.world.swingSpeed, Game.world.swingReach)
+  s.volume = volume
+end
+
+local function swing()
+  local frame = (GameTime.Time - s.swingAt) * 30
+  local first, last = Game.world.trailFrames[1], Game.world.trailFrames[2]
+  if frame >= first and not s.trailOn and frame < last then
+    s.trailOn = true
+    trail:StartTrail()
+  elseif frame >= last and s.trailOn then
+    s.trailOn = false
+    trail:EndTrail()
+  end
+  if frame >= Game.world.swingFrames then
+    s.swingAt = nil
+    if not s.volume:IsNull() then s.volume:Destroy() end
+    animation:CrossFade(s.idleClip, 0.2)
+  end
+end
+
+local function watchCrates()
+  for _, c in ipairs(crates) do
+    if not c.broken then
+      for _, piece in ipairs(c.pieces) do
+        local now = piece.t.Position
+        if math.abs(now.x - piece.at.x) + math.abs(now.y - piece.at.y) + math.abs(now.z - piece.at.z) > 0.2 then
+          c.broken = true
+          s.broken = s.broken + 1
+          c.sparks:Play()
+          log.info("crate broken: " .. c.root.SceneObject.Name)
+          break
+        end
+      end
+    end
+  end
+end
+
+function M.update()
+  if s.loading and not s.ready and not s.failed then
+    local world = SceneObject.Find("World")
+    -- A set-up that fails is reported once (the automation fails on it), not again every frame.
+    if world ~= nil then
+      local ok, err = pcall(setUp, world)
+      if not ok then
+        s.failed = tostring(err)
+        log.failure("world: " .. s.failed)
+      end
+    end
+  end
+  if not s.ready then return end
+  if s.target then walk(GameTime.DeltaTime) end
+  if s.swingAt then swing() end
+  watchCrates()
+  follow()
+end
+
+--- The character's place on the ground, for the automation and the status line.
+function M.position() return heroTransform.Position end
+
+return M
