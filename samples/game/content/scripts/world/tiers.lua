@@ -48,7 +48,25 @@ function M.showPanel()
       string.format(Texts.world.tier, level), function() M.set(level) end, kit.colors.panel)
   end
   M.panel = root
+  M.sparkle(panel)
   if M.current then M.set(M.current + 1) end
+end
+
+--- Sparks over the panel's title: a particle system inside the panel, kept one above the panel's canvas.
+function M.sparkle(panel)
+  local go = kit.node("Sparkle", panel, 60, 38, 1, 1)
+  local fx = go:AddComponent("ParticleSystem")
+  go:AddComponent("ParticleSystemRenderer")
+  fx.Looping = true
+  fx.RateOverTime = 12
+  fx.StartLifetime = ParticleValue(0.8, 1.4)
+  fx.StartSpeed = ParticleValue(20, 50)
+  fx.StartSize = ParticleValue(6, 12)
+  fx.StartColor = ParticleColor(Color(1, 0.85, 0.4, 1))
+  fx.GravityModifier = 0
+  go:AddComponent("UIEffectOrderInLayer")
+  fx:Play()
+  M.sparks = fx
 end
 
 return M
