@@ -117,6 +117,9 @@ public static class Registrations
             .Add<PointerHit>("PointerHit")
             .AddEnum<PointerButton>("PointerButton")
             .AddEnum<MoveDirection>("MoveDirection")
+            // The keyboard for play: held, down and up this frame, none while a text field has focus.
+            .Add(typeof(UIKeyboard), "UIKeyboard")
+            .AddEnum<UIKey>("UIKey")
             // The text field and its text events.
             .Add<InputField>("InputField")
             .Add<InputFieldEvent>("InputFieldEvent")

@@ -227,6 +227,10 @@ public sealed unsafe class RaylibInput : IInputBackend, IClipboard
         KeyboardKey.C => UIKey.C,
         KeyboardKey.V => UIKey.V,
         KeyboardKey.X => UIKey.X,
+        KeyboardKey.W => UIKey.W,
+        KeyboardKey.S => UIKey.S,
+        KeyboardKey.D => UIKey.D,
+        KeyboardKey.Space => UIKey.Space,
         KeyboardKey.Null => UIKey.None,
         _ => UIKey.Other,
     };

@@ -132,6 +132,11 @@ public enum UIKey
     C,
     V,
     X,
+    // The keys play reads (UIKeyboard), added after the UI's own so the numbers above stay.
+    W,
+    S,
+    D,
+    Space,
 }
 
 [Flags]

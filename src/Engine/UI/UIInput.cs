@@ -67,12 +67,21 @@ public sealed class PointerQueue
         _latest.Modifiers = KeyModifiers.None;
     }
 
-    internal bool TryTake(out PointerSample sample) => _queue.TryDequeue(out sample);
+    /// <summary>The keys held and pressed, as the event step has taken the samples so far.</summary>
+    internal KeyState Keys { get; } = new();
+
+    internal bool TryTake(out PointerSample sample)
+    {
+        if (!_queue.TryDequeue(out sample)) return false;
+        Keys.Take(sample);
+        return true;
+    }
 
     internal void Clear()
     {
         _queue.Clear();
         _latest = default;
+        Keys.Clear();
     }
 }
 
@@ -197,6 +206,7 @@ public static class UIInput
     internal static void Poll()
     {
         var process = EngineProcess.Current;
+        process.Pointer.Keys.BeginFrame();
         process.Input.Poll(process.Pointer);
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Nimbo.Content;
 
 namespace Nimbo.Integration.Tests.Sample;
@@ -63,6 +64,46 @@ public sealed class WindowInputTests : IDisposable
     public void A_line_typed_in_the_chat_room_is_sent_and_comes_back()
     {
         using var player = StartPlayer();
+        var window = EnterWorld(player);
+        // The text field: lines panel at 40,170, field at 20,10 in it, 1160x46, in the chat panel over the world
+        // (scaled by 0.45, its lower left corner at 688,16).
+        _display.Xdotool("mousemove", "--window", window, (688 + 0.45 * 640).ToString("0"), (720 - (16 + 0.45 * (170 + 10 + 23))).ToString("0"), "click", "1");
+        _display.Xdotool("type", "--delay", "5", "typed by hand");
+        _display.Xdotool("key", "Return");
+        player.WaitFor(": typed by hand", 20);
+        Assert.Matches(@"\[sample\] line: [^\n]+: typed by hand\n", player.Log);
+    }
+
+    // W held in the window walks the character away from the camera (the camera looks along +Z behind it).
+    [Fact]
+    public void Holding_W_walks_the_character_away_from_the_camera()
+    {
+        using var player = StartPlayer();
+        var window = EnterWorld(player);
+        _display.Xdotool("mousemove", "--window", window, "400", "200");
+        _display.Xdotool("keydown", "w");
+        player.WaitFor("[sample] keys: walking from ", 20, start: true);
+        Thread.Sleep(500);
+        _display.Xdotool("keyup", "w");
+        player.WaitFor("[sample] keys: stopped at ", 20, "after keyup", start: true);
+        var from = PositionAfter(player.Log, "keys: walking from ");
+        var to = PositionAfter(player.Log, "keys: stopped at ");
+        Assert.True(to[2] - from[2] > 0.3, $"from {string.Join(",", from)} to {string.Join(",", to)}");
+        Assert.True(Math.Abs(to[0] - from[0]) < (to[2] - from[2]) / 2, $"from {string.Join(",", from)} to {string.Join(",", to)}");
+        Assert.DoesNotContain("[sample] failure", player.Log);
+    }
+
+    private static double[] PositionAfter(string log, string prefix)
+    {
+        var line = log.Split('\n').First(l => l.Contains(prefix, StringComparison.Ordinal));
+        var at = line[(line.IndexOf(prefix, StringComparison.Ordinal) + prefix.Length)..];
+        return Regex.Matches(at, @"-?\d+(?:\.\d+)?(?:[eE][-+]?\d+)?")
+            .Select(m => double.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    // Log in, pick the first server, and wait until the world is there; gives the window.
+    private string EnterWorld(Player player)
+    {
         player.WaitFor("[sample] milestone: screen-login", 90);
         var window = _display.WindowOf(player.Id, "Nimbo sample");
         Thread.Sleep(1500);
@@ -74,13 +115,7 @@ public sealed class WindowInputTests : IDisposable
         player.WaitFor("[sample] milestone: entered", 30);
         player.WaitFor("[sample] world ready", 30);
         Thread.Sleep(1500);
-        // The text field: lines panel at 40,170, field at 20,10 in it, 1160x46, in the chat panel over the world
-        // (scaled by 0.45, its lower left corner at 688,16).
-        _display.Xdotool("mousemove", "--window", window, (688 + 0.45 * 640).ToString("0"), (720 - (16 + 0.45 * (170 + 10 + 23))).ToString("0"), "click", "1");
-        _display.Xdotool("type", "--delay", "5", "typed by hand");
-        _display.Xdotool("key", "Return");
-        player.WaitFor(": typed by hand", 20);
-        Assert.Matches(@"\[sample\] line: [^\n]+: typed by hand\n", player.Log);
+        return window;
     }
 
     private Player StartPlayer()
@@ -134,13 +169,16 @@ public sealed class WindowInputTests : IDisposable
             get { lock (_log) return _log.ToString(); }
         }
 
-        /// <summary>Waits for a line of the log; fails with the log when it does not come within the bound.</summary>
-        public void WaitFor(string line, int seconds, string? what = null)
+        /// <summary>
+        /// Waits for a line of the log (with <paramref name="start"/>, for the first part of one); fails with the log when
+        /// it does not come within the bound.
+        /// </summary>
+        public void WaitFor(string line, int seconds, string? what = null, bool start = false)
         {
             var until = DateTime.UtcNow.AddSeconds(seconds);
             lock (_log)
             {
-                while (!_log.ToString().Contains(line + "\n", StringComparison.Ordinal))
+                while (!_log.ToString().Contains(start ? line : line + "\n", StringComparison.Ordinal))
                 {
                     var left = until - DateTime.UtcNow;
                     Assert.True(left > TimeSpan.Zero && !_process.HasExited, $"{what} no \"{line}\" in:\n{_log}");

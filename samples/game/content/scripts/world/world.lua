@@ -122,24 +122,68 @@ local function follow()
   shadow:OnUpdate()
 end
 
--- One frame of walking towards the target along the surface: the ray stops at the ground's border.
+-- One step along the surface in a unit direction on the ground: the ray stops at the ground's border.
+-- False when the border allows (almost) no step.
+local function stepAlong(dx, dz, step)
+  local p = heroTransform.Position
+  local next = LuaUtils.NavMeshRaycast(p, v3(p.x + dx * step, p.y, p.z + dz * step), NavMesh.AllAreas)
+  if flat(p, next) < step * 0.1 then return false end
+  heroTransform.Position = next
+  heroTransform:LookAt(v3(next.x + dx, next.y, next.z + dz))
+  return true
+end
+
+-- One frame of walking towards the target.
 local function walk(dt)
   local p = heroTransform.Position
   local t = s.target
   local d = flat(p, t)
   local step = Game.world.walkSpeed * dt
-  if d <= step then
-    s.target = nil
+  if d <= step or not stepAlong((t.x - p.x) / d, (t.z - p.z) / d, step) then
+    s.target = nil -- there, or against the border: stop rather than push
+  end
+end
+
+-- The keys held, as a direction on the screen: x to the right, y away from the camera.
+local keyDirections = {
+  { UIKey.W, 0, 1 }, { UIKey.Up, 0, 1 }, { UIKey.S, 0, -1 }, { UIKey.Down, 0, -1 },
+  { UIKey.A, -1, 0 }, { UIKey.Left, -1, 0 }, { UIKey.D, 1, 0 }, { UIKey.Right, 1, 0 },
+}
+
+--- The direction on the ground the movement keys ask for, relative to the camera (nil: none held, or they
+--- cancel out). The keyboard reports nothing while the chat's text field has focus.
+function M.keyDirection()
+  local x, y = 0, 0
+  for _, k in ipairs(keyDirections) do
+    if UIKeyboard.GetKey(k[1]) then x, y = x + k[2], y + k[3] end
+  end
+  if x == 0 and y == 0 then return nil end
+  local f, r = camera.Forward, camera.Right
+  local dx, dz = r.x * x + f.x * y, r.z * x + f.z * y
+  local len = math.sqrt(dx * dx + dz * dz)
+  if len < 1e-6 then return nil end
+  return dx / len, dz / len
+end
+
+-- The keyboard's part of a frame: the movement keys walk (and take over from a click's target), Space swings.
+local function keys(dt)
+  if UIKeyboard.GetKeyDown(UIKey.Space) then M.attack() end
+  local dx, dz = M.keyDirection()
+  if dx == nil then
+    if s.keyWalk then log.info("keys: stopped at " .. tostring(heroTransform.Position)) end
+    s.keyWalk = nil
     return
   end
-  local dx, dz = (t.x - p.x) / d, (t.z - p.z) / d
-  local next = LuaUtils.NavMeshRaycast(p, v3(p.x + dx * step, p.y, p.z + dz * step), NavMesh.AllAreas)
-  if flat(p, next) < step * 0.1 then
-    s.target = nil -- against the border: stop rather than push
-    return
+  if not s.keyWalk then log.info("keys: walking from " .. tostring(heroTransform.Position)) end
+  s.keyWalk, s.target = true, nil
+  -- The step's end is held to the walkable ground as a click's target is.
+  local p = heroTransform.Position
+  local step = Game.world.walkSpeed * dt
+  local at = M.groundAt(p.x + dx * step, p.z + dz * step)
+  if at ~= nil and flat(p, at) > step * 0.1 then
+    local d = flat(p, at)
+    stepAlong((at.x - p.x) / d, (at.z - p.z) / d, math.min(step, d))
   end
-  heroTransform.Position = next
-  heroTransform:LookAt(v3(next.x + dx, next.y, next.z + dz))
 end
 
 --- The walkable ground at (x, z): the nearest point seen from high above may lie up a slope, so it is asked
@@ -243,6 +287,7 @@ function M.update()
     end
   end
   if not s.ready then return end
+  keys(GameTime.DeltaTime)
   if s.target then walk(GameTime.DeltaTime) end
   if s.swingAt then swing() end
   watchCrates()
