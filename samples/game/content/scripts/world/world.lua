@@ -75,6 +75,9 @@ local function setUp(world)
 
   -- As after any load: the meadow's tufts merged into one mesh.
   Vantrel.GraphicsOptimizer.OptimizeGrass(find("Meadow").SceneObject)
+  -- Merged after the vegetation component read the tier: tell it again, so the new grass follows the tier.
+  local vegetation = find("Meadow").SceneObject:GetComponent("VegetationSetup")
+  if vegetation ~= nil then vegetation:SetQualityLevel(Vantrel.VegetationQuality.QualityLevel) end
 
   -- The character answers triggers with its table.
   local tag = hero:AddComponent("TablePhysical")
