@@ -9,8 +9,8 @@ namespace Nimbo.Benchmarks;
 /// <summary>
 /// A tier change with every consumer present (a camera with the combined post effect and its proxy, a reflective
 /// water surface, the vegetation component over merged grass, the projector shadow, ten tier-gated objects),
-/// headless: switching between the lowest and the highest tier, against writing the tier that is already current
-/// (which propagates nothing). Figures only.
+/// headless: switching between the lowest and the highest tier, against the projector shadow's own part of it
+/// (its map made again at the other size), the dearest single consumer. Figures only.
 /// </summary>
 public sealed class TierSwitchRounds : IPairedBenchmarks
 {
@@ -41,8 +41,12 @@ public sealed class TierSwitchRounds : IPairedBenchmarks
 
     public IEnumerable<Pair> Pairs()
     {
-        yield return new Pair("tier change 1 → 4 → 1 (every consumer told), per change", "writing the current tier again",
-            Rounds.Repeat(() => GraphicsSetup.QualityLevel = 4),
+        yield return new Pair("two tier changes, lowest and back to highest (every consumer told)", "the shadow map made at 1024 and back at 2048",
+            Rounds.Repeat(() =>
+            {
+                PJShadow.setShadowSize(1024);
+                PJShadow.setShadowSize(2048);
+            }),
             Rounds.Repeat(() =>
             {
                 GraphicsSetup.QualityLevel = 1;
