@@ -74,9 +74,15 @@ local function setUp(world)
   trail:SetHostInfo(heroTransform, animation)
 
   -- As after any load: the meadow's tufts merged into one mesh.
-  Vantrel.GraphicsOptimizer.OptimizeGrass(find("Meadow").SceneObject)
+  local meadow = find("Meadow")
+  Vantrel.GraphicsOptimizer.OptimizeGrass(meadow.SceneObject)
+  -- As the grass tool does after merging: the source tufts go, the merged grass stands for them.
+  for i = meadow.ChildCount - 1, 0, -1 do
+    local child = meadow:GetChild(i).SceneObject
+    if child:GetComponent("DetailInfo") ~= nil then SceneObject.DestroyNow(child) end
+  end
   -- Merged after the vegetation component read the tier: tell it again, so the new grass follows the tier.
-  local vegetation = find("Meadow").SceneObject:GetComponent("VegetationSetup")
+  local vegetation = meadow.SceneObject:GetComponent("VegetationSetup")
   if vegetation ~= nil then vegetation:SetQualityLevel(Vantrel.VegetationQuality.QualityLevel) end
 
   -- The character answers triggers with its table.
