@@ -89,17 +89,12 @@ public sealed class PostEffectScene
         return r;
     }
 
-    private const string LitGlsl = """
-        // @shader "PostScene/Lit"
-        // @tags RenderType=Opaque
-        // @property _Color color (1, 1, 1, 1)
-        // Lambert from the scene's sun with a sky ambient, on a world-space checker.
-        uniform vec4 _Color;
-        uniform vec4 _LightDir;
-        uniform vec4 _LightColor;
+    /// <summary>
+    /// The vertex stage the lit test shaders share: world position and normal from the object's matrices.
+    /// </summary>
+    public const string LitVertex = """
         uniform mat4 _Object2World;
         uniform mat4 _World2Object;
-
         #ifdef VERTEX
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
@@ -113,6 +108,17 @@ public sealed class PostEffectScene
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         #endif
+        """;
+
+    private const string LitGlsl = $$"""
+        // @shader "PostScene/Lit"
+        // @tags RenderType=Opaque
+        // @property _Color color (1, 1, 1, 1)
+        // Lambert from the scene's sun with a sky ambient, on a world-space checker.
+        uniform vec4 _Color;
+        uniform vec4 _LightDir;
+        uniform vec4 _LightColor;
+        {{LitVertex}}
 
         // @pass
         // @cull off

@@ -15,7 +15,7 @@ public sealed class ZRPostEffectScene
     public const int W = Window3D.W, H = Window3D.H;
     public static readonly Color Sky = new(0.25f, 0.4f, 0.65f);
 
-    private const string LitGlsl = """
+    private const string LitGlsl = $$"""
         // @shader "Test/Post Lit"
         // @property _Color color (1, 1, 1, 1)
         // @property _Stripes float 0
@@ -25,21 +25,7 @@ public sealed class ZRPostEffectScene
         uniform float _Emission;
         uniform vec4 _LightDir;
         uniform vec4 _LightColor;
-        uniform mat4 _Object2World;
-        uniform mat4 _World2Object;
-        #ifdef VERTEX
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 2) in vec3 vertexNormal;
-        uniform mat4 mvp;
-        out vec3 world;
-        out vec3 normal;
-        void main()
-        {
-            world = (_Object2World * vec4(vertexPosition, 1.0)).xyz;
-            normal = normalize((vec4(vertexNormal, 0.0) * _World2Object).xyz);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        #endif
+        {{PostEffectScene.LitVertex}}
         #ifdef FRAGMENT
         in vec3 world;
         in vec3 normal;

@@ -1,0 +1,1 @@
+../../../../content/shaders/quality/BenchmarkPostEffect.glsl
