@@ -93,6 +93,31 @@ public sealed class WindowInputTests : IDisposable
         Assert.DoesNotContain("[sample] failure", player.Log);
     }
 
+    // Space swings once a press: the clip plays and the trail runs over its frames 2 to 14; a second press after the
+    // swing is over swings again.
+    [Fact]
+    public void Space_swings_the_sword_with_its_trail_once_a_press()
+    {
+        using var player = StartPlayer();
+        var window = EnterWorld(player);
+        _display.Xdotool("mousemove", "--window", window, "400", "200");
+        for (var press = 1; press <= 2; press++)
+        {
+            _display.Xdotool("key", "space");
+            var pressed = press;
+            player.WaitUntil(log => Regex.Matches(log, @"\[sample\] swing: over\n").Count == pressed, 20, $"press {press}: not over");
+            var log = player.Log;
+            Assert.Equal(press, Regex.Matches(log, @"\[sample\] swing\n").Count);
+            var on = Regex.Matches(log, @"\[sample\] swing: trail on at frame (\d+)\n");
+            var off = Regex.Matches(log, @"\[sample\] swing: trail off at frame (\d+)\n");
+            Assert.Equal((press, press), (on.Count, off.Count));
+            // Frames are counted at the frame rate drawn, so the trail starts and ends within a few frames of its marks on a busy machine.
+            Assert.InRange(int.Parse(on[^1].Groups[1].Value), 2, 8);
+            Assert.InRange(int.Parse(off[^1].Groups[1].Value), 14, 20);
+        }
+        Assert.DoesNotContain("[sample] failure", player.Log);
+    }
+
     private static double[] PositionAfter(string log, string prefix)
     {
         var line = log.Split('\n').First(l => l.Contains(prefix, StringComparison.Ordinal));
@@ -173,15 +198,19 @@ public sealed class WindowInputTests : IDisposable
         /// Waits for a line of the log (with <paramref name="start"/>, for the first part of one); fails with the log when
         /// it does not come within the bound.
         /// </summary>
-        public void WaitFor(string line, int seconds, string? what = null, bool start = false)
+        public void WaitFor(string line, int seconds, string? what = null, bool start = false) =>
+            WaitUntil(log => log.Contains(start ? line : line + "\n", StringComparison.Ordinal), seconds, $"{what} no \"{line}\"");
+
+        /// <summary>Waits until the log so far passes <paramref name="test"/>; fails with the log when it does not within the bound.</summary>
+        public void WaitUntil(Func<string, bool> test, int seconds, string what)
         {
             var until = DateTime.UtcNow.AddSeconds(seconds);
             lock (_log)
             {
-                while (!_log.ToString().Contains(start ? line : line + "\n", StringComparison.Ordinal))
+                while (!test(_log.ToString()))
                 {
                     var left = until - DateTime.UtcNow;
-                    Assert.True(left > TimeSpan.Zero && !_process.HasExited, $"{what} no \"{line}\" in:\n{_log}");
+                    Assert.True(left > TimeSpan.Zero && !_process.HasExited, $"{what} in:\n{_log}");
                     Monitor.Wait(_log, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
                 }
             }

@@ -239,6 +239,7 @@ function M.attack()
   if s.swingAt ~= nil then return end
   animation:Play(s.swingClip)
   s.swingAt = GameTime.Time
+  log.info("swing")
   local p, f = heroTransform.Position, heroTransform.Forward
   local blast = SceneObject("Swing")
   blast.Transform.Position = v3(p.x + f.x * 0.6, p.y + 0.6, p.z + f.z * 0.6)
@@ -255,14 +256,17 @@ local function swing()
   if frame >= first and not s.trailOn and frame < last then
     s.trailOn = true
     trail:StartTrail()
+    log.info(string.format("swing: trail on at frame %.0f", frame))
   elseif frame >= last and s.trailOn then
     s.trailOn = false
     trail:EndTrail()
+    log.info(string.format("swing: trail off at frame %.0f", frame))
   end
   if frame >= Game.world.swingFrames then
     s.swingAt = nil
     if not s.volume:IsNull() then s.volume:Destroy() end
     animation:CrossFade(s.idleClip, 0.2)
+    log.info("swing: over")
   end
 end
 
