@@ -77,6 +77,8 @@ public sealed class SampleRunTests : IDisposable
         // The camp's trigger reported the character once, and the swing broke a crate the scripts saw fly apart.
         Assert.Single(Regex.Matches(log, @"\[sample\] entered the camp\n"));
         Assert.Matches(@"\[sample\] crate broken: Crate \d\n", log);
+        // The preview stood up beside the world, its figure facing the camera apart from the hero.
+        Assert.Matches(@"\[sample\] preview up: figure yaw 0\.0, hero yaw 45\.0\n", log);
         // The size prompt of the first download was shown (and answered by --answer yes).
         Assert.Contains("Nimbo.HotFixWindow.ShowTipsTwoKey", log);
 
