@@ -195,4 +195,20 @@ public sealed class WindowRendererTests : IClassFixture<Window3D>, IDisposable
         Assert.Equal(new Rgba32(0, 0, 0, 255), At(40 + 64, 30 + 110));
         Assert.Empty(_ui.Logs.Problems);
     }
+    // Its target is first made inside the UI's batch: what the canvas draws after it still lands where it should.
+    [Fact]
+    public void A_raw_image_of_a_render_texture_no_camera_drew_leaves_the_graphics_after_it_in_place()
+    {
+        var canvas = _ui.Canvas("Panel");
+        var holder = UIWorld.Box(canvas, "Holder", 40, 30, 64, 48);
+        holder.Enabled = false;
+        holder.SceneObject.AddComponent<RawImage>().RenderTexture = new RenderTexture(64, 48, 24) { Name = "never drawn" };
+        UIWorld.Box(canvas, "After", 200, 100, 40, 40).Color = new Color(1, 0, 0);
+
+        var shot = Frame();
+
+        Assert.Equal(new Rgba32(255, 0, 0, 255), shot.At(220, H - 1 - 120));
+        Assert.Equal(new Rgba32(0, 0, 0, 255), shot.At(180, H - 1 - 120));
+        Assert.Empty(_ui.Logs.Problems);
+    }
 }

@@ -31,6 +31,7 @@ local function figure(hero, idleClip)
   local trail = copy.Transform:Find("Trail")
   if trail ~= nil then SceneObject.DestroyNow(trail.SceneObject) end
   local layer = Layers.NameToLayer("Preview")
+  if layer < 0 then error("the settings' \"Layers\" name no layer \"Preview\"") end
   setLayer(copy.Transform, layer)
   copy.Transform.Position = M.at
   copy.Transform.Rotation = Quaternion.Identity
