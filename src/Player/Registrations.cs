@@ -106,6 +106,8 @@ public static class Registrations
             .AddEnum<FillMethod>("FillMethod")
             .AddEnum<FillStart>("FillStart")
             .Add<RawImage>("RawImage")
+            // A texture a camera draws into, for a RawImage to show (a character preview).
+            .Add<RenderTexture>("RenderTexture")
             .Add<Text>("Text")
             .AddEnum<TextAlignment>("TextAlignment")
             .Add<CanvasGroup>("CanvasGroup")

@@ -103,6 +103,11 @@ public abstract class Component : EngineObject
         c.UpdateSlot = c.AfterUpdateSlot = c.EndOfFrameSlot = c.AnimationSlot = -1;
         c.RoutineCount = 0;
         c.IsDestroyed = false;
+        c.ForgetCopiedState();
         return c;
     }
+
+    /// <summary>Lets go of what a copy took over from its original that is the original's alone (engine-side
+    /// state such as a physics body), before the copy starts.</summary>
+    private protected virtual void ForgetCopiedState() { }
 }

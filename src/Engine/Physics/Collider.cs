@@ -22,7 +22,7 @@ public abstract class Collider : Component
     internal RigidBody? Owner;
     internal bool Dirty = true;
     internal Vector3 BuiltScale;
-    internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> Shapes = new();
+    internal List<Jitter2.Collision.Shapes.RigidBodyShape> Shapes { get; private set; } = new();
     internal readonly long Order = Interlocked.Increment(ref _nextOrder);
     private static long _nextOrder;
 
@@ -74,6 +74,15 @@ public abstract class Collider : Component
     {
         Dirty = true;
         if (Live) SceneObject.World.Physics.MarkDirty(this);
+    }
+
+    // A copy builds its own shapes on its own body when it starts.
+    private protected override void ForgetCopiedState()
+    {
+        Entry = null;
+        Owner = null;
+        Dirty = true;
+        Shapes = new();
     }
 
     protected internal override void OnEnable()

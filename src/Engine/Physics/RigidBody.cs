@@ -51,6 +51,15 @@ public sealed class RigidBody : Component
 
     private Jitter2.Dynamics.RigidBody? Body => Entry?.Body;
 
+    // A copy gets a body of its own when it starts; the push waiting on the original stays the original's.
+    private protected override void ForgetCopiedState()
+    {
+        Entry = null;
+        _asleep = false;
+        HasPush = false;
+        _force = _torque = Vector3.Zero;
+    }
+
     public float Mass
     {
         get => _mass;

@@ -125,6 +125,13 @@ public static partial class Graphics
         return Cache() is { } cache && cache.RenderTarget(texture) is { IsValid: true } target ? cache.Gpu.ReadPixels(target) : null;
     }
 
+    /// <summary>
+    /// The colour texture of a render texture's GPU target, made if need be, for the UI to draw from; invalid with
+    /// nothing to draw on, for a destroyed texture or when the device made no target.
+    /// </summary>
+    internal static TextureHandle TargetTexture(RenderTexture texture) =>
+        EngineObject.IsAlive(texture) && Cache() is { } cache ? cache.RenderTarget(texture).Texture : default;
+
     /// <summary>Tries a small target of every format and writes what the device made into the support table.</summary>
     internal static void ProbeRenderTextureFormats(IDrawing3D gpu)
     {

@@ -54,6 +54,12 @@ public sealed class RenderTexture : Texture
     {
     }
 
+    /// <summary>The default format: the shape scripts make one in.</summary>
+    public RenderTexture(int width, int height, int depthBits)
+        : this(new RenderTextureDescriptor(width, height, RenderTextureFormat.Default, depthBits))
+    {
+    }
+
     public RenderTextureDescriptor Descriptor { get; }
 
     public override int Width => Descriptor.Width;

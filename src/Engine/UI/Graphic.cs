@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Core;
+using Nimbo.Engine.Rendering;
 
 namespace Nimbo.Engine.UI;
 
@@ -109,6 +110,9 @@ public abstract class Graphic : Component
 
     /// <summary>The texture drawn, or null for plain colour (text draws from the glyph atlas instead).</summary>
     internal virtual TextureAsset? DrawTexture => null;
+
+    /// <summary>A render texture drawn instead of <see cref="DrawTexture"/>, resolved at each draw.</summary>
+    internal virtual RenderTexture? DrawRenderTexture => null;
 
     protected internal override void OnEnable()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Core;
+using Nimbo.Engine.Rendering;
 
 namespace Nimbo.Engine.UI;
 
@@ -215,18 +216,28 @@ public sealed class Image : Graphic
     }
 }
 
-/// <summary>Draws a texture (or part of it by <see cref="UVRect"/>) over its rect.</summary>
+/// <summary>
+/// Draws a texture (or part of it by <see cref="UVRect"/>) over its rect: a texture asset, or a render texture
+/// a camera draws into, shown as it stands when the UI is drawn.
+/// </summary>
 public sealed class RawImage : Graphic
 {
     private TextureAsset? _texture;
+    private RenderTexture? _renderTexture;
     private Rect _uv = new(0, 0, 1, 1);
 
     public TextureAsset? Texture { get => _texture; set { _texture = value; SetDirty(); } }
 
+    /// <summary>Shown instead of <see cref="Texture"/> while set; its GPU target is looked up at every draw, so a
+    /// released or remade target shows what it holds then.</summary>
+    public RenderTexture? RenderTexture { get => _renderTexture; set { _renderTexture = value; SetDirty(); } }
+
     /// <summary>The part of the texture shown, in texture coordinates (0,0 top-left).</summary>
     public Rect UVRect { get => _uv; set { _uv = value; SetDirty(); } }
 
-    internal override TextureAsset? DrawTexture => _texture;
+    internal override TextureAsset? DrawTexture => _renderTexture is null ? _texture : null;
+
+    internal override RenderTexture? DrawRenderTexture => _renderTexture;
 
     protected override void Populate(List<UIVertex> verts, in Rect rect) =>
         Quad(verts, new Vector2(rect.X, rect.Y), new Vector2(rect.XMax, rect.YMax),

@@ -4,6 +4,7 @@ using Nimbo.Engine.Bundles;
 using Nimbo.Engine.Core;
 using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Platform;
+using Nimbo.Engine.Rendering;
 
 namespace Nimbo.Engine.UI;
 
@@ -41,12 +42,15 @@ internal sealed partial class UIRenderer
     private readonly List<Slot> _slots = new();
     private int _slot, _cursor;
 
-    private readonly struct Slot(Graphic graphic, int version, int offset, int count, TextureHandle texture, PageRun[]? runs)
+    private readonly struct Slot(Graphic graphic, int version, int offset, int count, TextureHandle texture, PageRun[]? runs, RenderTexture? target = null)
     {
         public readonly Graphic Graphic = graphic;
         public readonly int Version = version, Offset = offset, Count = count;
         public readonly TextureHandle Texture = texture;
         public readonly PageRun[]? Runs = runs;
+
+        // A render texture's GPU target may be remade between frames: its texture is looked up at each draw.
+        public readonly RenderTexture? Target = target;
     }
 
     /// <summary>Quads [Start, End) of a text drawn from one glyph-atlas page.</summary>
@@ -137,7 +141,7 @@ internal sealed partial class UIRenderer
         var vertices = new ReadOnlySpan<UIVertex>(_vertices, slot.Offset, slot.Count);
         if (slot.Runs is not { } runs)
         {
-            Emit(vertices, 0, slot.Count / 4, slot.Texture, g, alpha);
+            Emit(vertices, 0, slot.Count / 4, slot.Target is { } target ? TargetTexture(target) : slot.Texture, g, alpha);
             return;
         }
         foreach (var run in runs) Emit(vertices, run.Start, run.End, AtlasTextureOf(run.Page), g, alpha);
@@ -150,8 +154,8 @@ internal sealed partial class UIRenderer
         var count = mesh.Count;
         if (_vertices.Length < offset + count) Array.Resize(ref _vertices, Math.Max(offset + count, _vertices.Length * 2));
         CollectionsMarshal.AsSpan(mesh).CopyTo(_vertices.AsSpan(offset, count));
-        var slot = g is Text text
-            ? new Slot(g, g.MeshVersion, offset, count, default, Runs(text, count / 4))
+        var slot = g is Text text ? new Slot(g, g.MeshVersion, offset, count, default, Runs(text, count / 4))
+            : g.DrawRenderTexture is { } target ? new Slot(g, g.MeshVersion, offset, count, default, null, target)
             : new Slot(g, g.MeshVersion, offset, count, g.DrawTexture is { } asset ? TextureFor(asset) : _white, null);
         if (_slot < _slots.Count) _slots[_slot] = slot;
         else _slots.Add(slot);
@@ -229,6 +233,10 @@ internal sealed partial class UIRenderer
         _textures[asset] = tex;
         return tex.IsValid ? tex : _white;
     }
+
+    /// <summary>What a render texture holds; white while it has no target (nothing drawn in 3D, or a refused format).</summary>
+    private TextureHandle TargetTexture(RenderTexture target) =>
+        Graphics.TargetTexture(target) is { IsValid: true } tex ? tex : _white;
 
     private TextureHandle AtlasTextureOf(int page)
     {

@@ -141,4 +141,29 @@ public sealed class ChangeTrackingTests : HeadlessWorld
         // 50 N on 1 kg over one 0.02 s step.
         Assert.Equal(1f, body.Velocity.X, 0.01f);
     }
+    // A copy of an object already in the world gets its own body: taking the copy's parts away leaves the original
+    // where the rays find it, and a copy that keeps them stands on its own beside the original.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_copy_of_a_body_in_the_world_has_a_body_of_its_own(bool stripCopy)
+    {
+        var original = Bodies.Box("Crate", new Vector3(0, 0, 5), gravity: false);
+        original.IsKinematic = true;
+        Steps(2);
+        var copy = SceneObject.Instantiate(original.SceneObject);
+        copy.Transform.Position = new Vector3(0, 0, 3);
+        if (stripCopy)
+        {
+            SceneObject.DestroyNow(copy.GetComponent<RigidBody>()!);
+            SceneObject.DestroyNow(copy.GetComponent<BoxCollider>()!);
+        }
+        Steps(2);
+        Assert.Equal(stripCopy ? 4.5f : 2.5f, Reach(), 0.001f);
+
+        SceneObject.DestroyNow(copy);
+        Steps(2);
+        Assert.Equal(4.5f, Reach(), 0.001f);
+        Assert.Empty(Logs.Problems);
+    }
 }

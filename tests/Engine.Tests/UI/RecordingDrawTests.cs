@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nimbo.Engine.Rendering;
 
 namespace Nimbo.Engine.Tests.UI;
 
@@ -89,6 +90,32 @@ public sealed class RecordingDrawTests : IDisposable
         Assert.Equal("Began2D QuadsDrawn QuadsDrawn QuadsDrawn Ended2D", Kinds(second));
         Assert.Equal(Positions(pictureQuads), Positions((QuadsDrawn)second[2]));
         Assert.Equal(["glyphs 0", "red"], _drawing.LiveTextures.Values.Order());
+    }
+
+    [Fact]
+    public void A_raw_image_of_a_render_texture_draws_from_its_current_target_and_white_once_destroyed()
+    {
+        var texture = new RenderTexture(32, 16) { Name = "preview" };
+        var raw = UIWorld.Box(_ui.Canvas(), "Holder", 10, 10, 40, 20).SceneObject;
+        raw.GetComponent<Image>()!.Enabled = false;
+        raw.AddComponent<RawImage>().RenderTexture = texture;
+
+        var first = Frame();
+        var made = first.OfType<RenderTargetCreated>().Single();
+        Assert.Equal(("preview", 32, 16), (made.Name, made.Target.Width, made.Target.Height));
+        Assert.Equal(made.Target.Texture, first.OfType<QuadsDrawn>().Single().Texture);
+
+        // Released, it is made again at the next draw; the unchanged picture draws from the new target.
+        texture.Release();
+        var second = Frame();
+        var remade = second.OfType<RenderTargetCreated>().Single();
+        Assert.NotEqual(made.Target.Texture, remade.Target.Texture);
+        Assert.Equal(remade.Target.Texture, second.OfType<QuadsDrawn>().Single().Texture);
+
+        EngineObject.Destroy(texture);
+        _ui.World.Step();
+        Assert.Equal(_drawing.White, Frame().OfType<QuadsDrawn>().Single().Texture);
+        Assert.DoesNotContain(_log, e => e.Level >= LogLevel.Warning);
     }
 
     public static TheoryData<Rect, Rect?, (int X, int Y, int W, int H)?> Masks => new()

@@ -146,4 +146,69 @@ public sealed class WindowRendererTests : IClassFixture<Window3D>, IDisposable
         Assert.True(renderer.InUI);
         Assert.Empty(_ui.Logs.Problems);
     }
+    /// <summary>A rectangle from <paramref name="min"/> to <paramref name="max"/> at depth z, facing a camera that looks along +Z.</summary>
+    private static void Wall(string name, Vector2 min, Vector2 max, float z, Vector4 tint)
+    {
+        var o = new SceneObject(name);
+        var mesh = new Mesh(name);
+        mesh.SetPositions([new(min.X, min.Y, z), new(max.X, min.Y, z), new(max.X, max.Y, z), new(min.X, max.Y, z)]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        mesh.RecalculateBounds();
+        o.AddComponent<MeshHolder>().Mesh = mesh;
+        var material = new Material(Shader.Parse("ui tint.glsl", Glsl));
+        material.SetVector("_Tint", tint);
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    // Released between frames: the next frame makes a new GPU target, and the picture shows that one.
+    [InlineData(true)]
+    public void A_raw_image_shows_what_a_camera_drew_into_its_render_texture_the_right_way_up(bool releasedBetween)
+    {
+        CameraPass.Register(_ui.World);
+        var texture = new RenderTexture(64, 48, 24) { Name = "preview" };
+        var camera = new SceneObject("Eye").AddComponent<Camera>();
+        camera.TargetTexture = texture;
+        camera.BackgroundColor = new Color(0, 0, 1);
+        // Red above the camera's axis, green below, the clear colour blue to either side.
+        Wall("Top", new Vector2(-3, 0), new Vector2(3, 6), 10, new Vector4(1, 0, 0, 1));
+        Wall("Bottom", new Vector2(-3, -6), new Vector2(3, 0), 10, new Vector4(0, 1, 0, 1));
+        var canvas = _ui.Canvas("Panel");
+        var holder = UIWorld.Box(canvas, "Holder", 40, 30, 128, 96);
+        holder.Enabled = false;
+        var raw = holder.SceneObject.AddComponent<RawImage>();
+        raw.RenderTexture = texture;
+
+        var shot = Frame();
+        if (releasedBetween)
+        {
+            texture.Release();
+            shot = Frame();
+        }
+        Rgba32 At(int x, int y) => shot.At(x, H - 1 - y);
+
+        Assert.Equal(new Rgba32(255, 0, 0, 255), At(40 + 64, 30 + 80));
+        Assert.Equal(new Rgba32(0, 255, 0, 255), At(40 + 64, 30 + 16));
+        Assert.Equal(new Rgba32(0, 0, 255, 255), At(40 + 8, 30 + 48));
+        // Outside the picture the screen keeps its clear colour: the camera drew only into its texture.
+        Assert.Equal(new Rgba32(0, 0, 0, 255), At(40 + 64, 30 + 110));
+        Assert.Empty(_ui.Logs.Problems);
+    }
+    // Its target is first made inside the UI's batch: what the canvas draws after it still lands where it should.
+    [Fact]
+    public void A_raw_image_of_a_render_texture_no_camera_drew_leaves_the_graphics_after_it_in_place()
+    {
+        var canvas = _ui.Canvas("Panel");
+        var holder = UIWorld.Box(canvas, "Holder", 40, 30, 64, 48);
+        holder.Enabled = false;
+        holder.SceneObject.AddComponent<RawImage>().RenderTexture = new RenderTexture(64, 48, 24) { Name = "never drawn" };
+        UIWorld.Box(canvas, "After", 200, 100, 40, 40).Color = new Color(1, 0, 0);
+
+        var shot = Frame();
+
+        Assert.Equal(new Rgba32(255, 0, 0, 255), shot.At(220, H - 1 - 120));
+        Assert.Equal(new Rgba32(0, 0, 0, 255), shot.At(180, H - 1 - 120));
+        Assert.Empty(_ui.Logs.Problems);
+    }
 }

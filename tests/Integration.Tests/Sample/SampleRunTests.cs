@@ -77,6 +77,8 @@ public sealed class SampleRunTests : IDisposable
         // The camp's trigger reported the character once, and the swing broke a crate the scripts saw fly apart.
         Assert.Single(Regex.Matches(log, @"\[sample\] entered the camp\n"));
         Assert.Matches(@"\[sample\] crate broken: Crate \d\n", log);
+        // The preview stood up beside the world, its figure facing the camera apart from the hero.
+        Assert.Matches(@"\[sample\] preview up: figure yaw 0\.0, hero yaw 45\.0\n", log);
         // The size prompt of the first download was shown (and answered by --answer yes).
         Assert.Contains("Nimbo.HotFixWindow.ShowTipsTwoKey", log);
 
@@ -146,6 +148,14 @@ public sealed class SampleRunTests : IDisposable
             return Math.Abs(c.R - title.R) + Math.Abs(c.G - title.G) + Math.Abs(c.B - title.B) > 120;
         });
         Assert.True(textDrawn, "no title text in the title bar");
+
+        // The preview in the upper right: its picture (columns 1054 to 1254, rows 62 to 302) shows the preview
+        // camera's clear colour, the panel's, at its corner, and the figure, bluer than that, down its middle.
+        var clear = image.At(1060, 68);
+        Assert.True(Math.Abs(clear.R - 36) + Math.Abs(clear.G - 46) + Math.Abs(clear.B - 71) < 24, $"preview corner {clear.R},{clear.G},{clear.B}");
+        var figure = Enumerable.Range(62, 240).Select(y => image.At(1154, y))
+            .Count(c => c.B > c.R + 60 && Math.Abs(c.R - clear.R) + Math.Abs(c.G - clear.G) + Math.Abs(c.B - clear.B) > 40);
+        Assert.True(figure > 40, $"{figure} rows of the figure down the middle of the preview");
     }
 
     private static void AssertMilestonesInOrder(string log)

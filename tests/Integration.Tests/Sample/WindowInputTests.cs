@@ -118,6 +118,26 @@ public sealed class WindowInputTests : IDisposable
         Assert.DoesNotContain("[sample] failure", player.Log);
     }
 
+    // A drag to the right across the preview's picture turns the copy there; the hero in the world keeps its yaw.
+    [Fact]
+    public void Dragging_across_the_preview_turns_the_figure_and_not_the_hero()
+    {
+        using var player = StartPlayer();
+        var window = EnterWorld(player);
+        // The picture: 200x240 at 1054,62 from the window's top-left (panel 16 from the upper right corner).
+        _display.Xdotool("mousemove", "--window", window, "1104", "182", "mousedown", "1", "sleep", "0.2");
+        foreach (var x in new[] { 1134, 1164, 1194, 1224 })
+            _display.Xdotool("mousemove", "--window", window, x.ToString(), "182", "sleep", "0.1");
+        _display.Xdotool("mouseup", "1");
+        player.WaitFor("[sample] preview turned: ", 20, start: true);
+        var up = PositionAfter(player.Log, "preview up: figure yaw ");
+        var turned = PositionAfter(player.Log, "preview turned: figure yaw ");
+        var turn = Math.Abs((turned[0] - up[0] + 540) % 360 - 180);
+        Assert.True(turn > 20, $"the figure turned {turn} degrees: {up[0]} to {turned[0]}");
+        Assert.Equal(up[1], turned[1]);
+        Assert.DoesNotContain("[sample] failure", player.Log);
+    }
+
     private static double[] PositionAfter(string log, string prefix)
     {
         var line = log.Split('\n').First(l => l.Contains(prefix, StringComparison.Ordinal));

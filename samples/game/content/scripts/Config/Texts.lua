@@ -42,6 +42,8 @@ return {
   world = {
     tiers = "Graphics",
     tier = "Tier %d",
+    preview = "Character",
+    previewHint = "Drag to turn",
   },
   reminder = { title = "Nimbo sample", content = "The chat room is open: come and say hello" },
 }

@@ -6,6 +6,7 @@ local log = require "game/log"
 local Game = require "Config/Game"
 local tiers = require "world/tiers"
 local pick = require "world/pick"
+local preview = require "world/preview"
 local kit = require "ui/kit"
 
 local M = { state = {} }
@@ -72,6 +73,8 @@ local function setUp(world)
   shadow = find("PJShadow").SceneObject:GetComponent("PJShadow")
   trail = find("Hero/Trail").SceneObject:GetComponent("ProceduralSimpleNew")
   trail:SetHostInfo(heroTransform, animation)
+  -- The preview's copy is made before the hero gets its trigger tag, so the copy has none.
+  preview.start(hero, s.idleClip, camera.SceneObject:GetComponent("Camera"))
 
   -- As after any load: the meadow's tufts merged into one mesh.
   local meadow = find("Meadow")
