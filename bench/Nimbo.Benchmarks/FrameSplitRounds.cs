@@ -1,8 +1,7 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
-using Nimbo.Content;
 using Nimbo.Integration.Tests;
+using Nimbo.Integration.Tests.Sample;
 using Nimbo.Player;
 
 namespace Nimbo.Benchmarks;
@@ -19,7 +18,7 @@ namespace Nimbo.Benchmarks;
 /// </summary>
 public sealed partial class FrameSplitRounds : IPairedBenchmarks
 {
-    public const int Window = 30;
+    public const int Window = 10;
     private const int RoundCount = 3;
 
     [GeneratedRegex(@"Frame split over \d+ frames \(ms mean/p50/p90\): (.*)$", RegexOptions.Multiline)]
@@ -37,17 +36,7 @@ public sealed partial class FrameSplitRounds : IPairedBenchmarks
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("FrameSplitRounds draws in a window: run it under xvfb-run");
-        var sample = Path.Combine(Repo.Root, "samples", "game");
-        using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(sample, "data", "settings.json")),
-                   new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }))
-            ContentBuilder.Build(new BuildOptions
-            {
-                ContentFolder = Path.Combine(sample, "content"),
-                OutputFolder = _tmp["res"],
-                CipherKey = doc.RootElement.GetProperty("Archive").GetProperty("CipherKey").GetString()!,
-            });
-        Repo.CopyTree(Path.Combine(sample, "data"), _tmp["data"]);
-        _dev = DevServicesProcess.Start(Path.Combine(sample, "devservices.json"), _tmp["res"]);
+        _dev = SampleServed.Start(_tmp);
     }
 
     public IEnumerable<Pair> Pairs()
@@ -81,7 +70,10 @@ public sealed partial class FrameSplitRounds : IPairedBenchmarks
         };
 
     /// <summary>One run of the flow; the mean frame in ms over its windows in the world.</summary>
-    private double Run(int tier, bool phases)
+    private double Run(int tier, bool phases) => RunOnce(tier, phases, out var log) ?? RunOnce(tier, phases, out log)
+        ?? throw new InvalidOperationException($"twice at tier {tier} no frame split window fell in the world (a machine too busy to draw it):\n{log}");
+
+    private double? RunOnce(int tier, bool phases, out string log)
     {
         var persistent = _tmp["persistent-" + _runs++];
         Directory.CreateDirectory(persistent);
@@ -101,11 +93,11 @@ public sealed partial class FrameSplitRounds : IPairedBenchmarks
             ["NIMBO__Diagnostics__FrameSplitWindow"] = Window.ToString(CultureInfo.InvariantCulture),
         };
         var r = PlayerProcess.Run(["--answer", "yes", "--frames", "100000000", "--data", _tmp["data"], "--persistent", persistent], env, timeoutSeconds: 300);
-        var log = r.Output + r.Error;
+        log = r.Output + r.Error;
         if (r.ExitCode != 0 || !log.Contains("[sample] milestone: done\n", StringComparison.Ordinal))
             throw new InvalidOperationException($"the sample's run at tier {tier} failed (exit {r.ExitCode}):\n{log}");
         var windows = WorldWindows(log);
-        if (windows.Count == 0) throw new InvalidOperationException("no frame split window fell in the world:\n" + log);
+        if (windows.Count == 0) return null;
         if (phases) _phases[tier].AddRange(windows);
         var mean = windows.Average(w => w[0]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
