@@ -108,7 +108,7 @@ public sealed class FrameSplit
         if (_on) Push(phase);
     }
 
-    /// <summary>Leaves the phase last entered, which must be <paramref name="phase"/>.</summary>
+    /// <summary>Leaves <paramref name="phase"/>, and any phase entered inside it that a failure did not leave.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Exit(FramePhase phase)
     {
@@ -137,12 +137,20 @@ public sealed class FrameSplit
     private void Pop(FramePhase phase)
     {
         if (!Counted(phase) || _depth == 0) return;
-        var inner = _depth <= MaxDepth ? _stack[_depth - 1] : phase;
-        Debug.Assert(inner == phase, "frame phases left out of order");
-        if (Draws(inner)) GpuFinish?.Invoke();
+        // Deeper than the stack holds: nothing was counted there.
+        if (_depth > MaxDepth)
+        {
+            _depth--;
+            return;
+        }
+        var at = _depth - 1;
+        while (at >= 0 && _stack[at] != phase) at--;
+        if (at < 0) return;
+        var inner = _stack[_depth - 1];
+        if (Draws(inner) || Draws(phase)) GpuFinish?.Invoke();
         var now = Stopwatch.GetTimestamp();
-        if (_depth <= MaxDepth) _ticks[(int)inner] += now - _mark;
-        _depth--;
+        _ticks[(int)inner] += now - _mark;
+        _depth = at;
         _mark = now;
     }
 }

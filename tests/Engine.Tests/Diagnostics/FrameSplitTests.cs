@@ -119,6 +119,33 @@ public sealed class FrameSplitTests : HeadlessWorld
         }
     }
 
+    /// <summary>Enters cameras, then animation, and leaves cameras alone, as a failure inside the animation would.</summary>
+    private sealed class LeavesUnbalanced : Component
+    {
+        public Spin Spin = null!;
+
+        protected internal override void OnUpdate()
+        {
+            var split = SceneObject.World.FrameSplit;
+            split.Enter(FramePhase.Cameras);
+            split.Enter(FramePhase.Animation);
+            split.Exit(FramePhase.Cameras);
+            Spin.At("after");
+        }
+    }
+
+    [Fact]
+    public void Leaving_a_phase_leaves_the_phases_a_failure_left_open_inside_it()
+    {
+        new SceneObject("Unbalanced").AddComponent<LeavesUnbalanced>().Spin = _spin;
+        var split = World.FrameSplit;
+        split.Enabled = true;
+        _spin.In = "after";
+        Frame(draw: false);
+        Assert.True(split.OtherMs >= SpinMs, $"other {split.OtherMs} ms, animation {split.PhaseMs(FramePhase.Animation)} ms");
+        Assert.True(PhaseSum() <= split.FrameMs);
+    }
+
     private void Frame(bool draw = true) => World.Step(render: draw ? World.Render : null);
 
     private double PhaseSum() => Reported.Sum(World.FrameSplit.PhaseMs);
