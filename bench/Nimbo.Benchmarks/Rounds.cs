@@ -27,6 +27,13 @@ public sealed record Pair(string Name, string Baseline, Action<long> BaselineRun
 
     /// <summary>Run before each timed side, outside the timing (a fresh folder, files of the last side removed).</summary>
     public Action? BeforeEach { get; init; }
+
+    /// <summary>
+    /// A round the pair measures itself (whole runs of a child process, which this process cannot time): given
+    /// whether the baseline goes first, the ns per operation of each side. Such a pair is neither warmed nor
+    /// sized here; its actions are not run.
+    /// </summary>
+    public Func<bool, (double BaselineNs, double CandidateNs)>? MeasureRound { get; init; }
 }
 
 /// <summary>
@@ -61,6 +68,7 @@ public static class Rounds
     public static RoundsResult Measure(Pair pair, int rounds = 31)
     {
         ArgumentNullException.ThrowIfNull(pair);
+        if (pair.MeasureRound is { } measured) return MeasureOutside(pair, measured, rounds);
         // Warm both (tiered compilation settles), then size a round so each side takes RoundTime.
         var count = Math.Max(1, pair.FirstCount);
         for (var i = 0; i < 3; i++)
@@ -117,6 +125,21 @@ public static class Rounds
         Array.Sort(ratios);
         return new RoundsResult(pair, Median(baseNs), Median(candNs), Median(ratios),
             ratios[rounds / 4], ratios[rounds - 1 - rounds / 4], Median(baseBytes), Median(candBytes), rounds);
+    }
+
+    private static RoundsResult MeasureOutside(Pair pair, Func<bool, (double BaselineNs, double CandidateNs)> measure, int rounds)
+    {
+        var ratios = new double[rounds];
+        var baseNs = new double[rounds];
+        var candNs = new double[rounds];
+        for (var r = 0; r < rounds; r++)
+        {
+            (baseNs[r], candNs[r]) = measure((r & 1) == 0);
+            ratios[r] = candNs[r] / baseNs[r];
+        }
+        Array.Sort(ratios);
+        return new RoundsResult(pair, Median(baseNs), Median(candNs), Median(ratios),
+            ratios[rounds / 4], ratios[rounds - 1 - rounds / 4], double.NaN, double.NaN, rounds);
     }
 
     private static double Side(Pair pair, Action<long> run, long count, out long allocated)

@@ -26,6 +26,9 @@ public sealed class PlayerSettings
 
     /// <summary>The physics step, gravity and which layers collide.</summary>
     public PhysicsSettings Physics { get; set; } = new();
+
+    /// <summary>Figures for measuring the player (the frame split).</summary>
+    public DiagnosticsSettings Diagnostics { get; set; } = new();
 }
 
 /// <summary>Section "Window".</summary>

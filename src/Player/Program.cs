@@ -194,6 +194,7 @@ public static class Program
 
         var world = new World(new WorldOptions { FixedDeltaTime = (float?)options.FixedDeltaTime });
         world.FrameEnded += Preferences.FlushIfDirty;
+        FrameSplitLog.Attach(world, playerSettings.Diagnostics);
         // The start scene carries the launch component; it creates the paths holder and the SDK facade.
         world.RegisterScene(StartScene, _ => new SceneObject("LaunchMono").AddComponent<LaunchMono>());
         world.LoadScene(StartScene);

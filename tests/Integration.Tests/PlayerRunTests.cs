@@ -43,6 +43,7 @@ public class PlayerRunTests
     [InlineData("NIMBO__Socket__Codes__3", "x", null, "Settings \"Socket:Codes:3\": \"x\" is not a whole number")]
     [InlineData("NIMBO__Socket__MaxQueuedMessages", "0", null, "Settings \"Socket:MaxQueuedMessages\": 0 is outside 1..")]
     [InlineData("NIMBO__Window__Width", "wide", null, "Settings \"Window:Width\": \"wide\" is not a whole number")]
+    [InlineData("NIMBO__Diagnostics__FrameSplitWindow", "1", null, "Settings \"Diagnostics:FrameSplitWindow\": 1 is outside 2..100000")]
     [InlineData(null, null, """{ "Server": { "Port": "abc" } }""", "Settings \"Server:Port\": \"abc\" is not a whole number")]
     [InlineData(null, null, """{ "Automation": { "TimeoutSeconds": 1.5 } }""", "Settings \"Automation:TimeoutSeconds\": \"1.5\" is not a whole number")]
     [InlineData(null, null, """{ "Archive": { "CipherKy": "tVSAqIHhSObJljUP9SuemLiAhBiWZrH0X" } }""", "Settings \"Archive:CipherKey\" is missing")]
@@ -102,5 +103,34 @@ public class PlayerRunTests
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
         Assert.Equal(640, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4)));
         Assert.Equal(360, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4)));
+    }
+
+    [Fact]
+    public void With_the_frame_split_on_a_window_run_logs_each_phase_over_every_window_of_frames()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "The window tests need a display: run the tests under xvfb-run as the README says");
+        using var tmp = new TempFolder();
+        var r = PlayerProcess.Run(["--frames", "25", "--persistent", tmp.Path], new Dictionary<string, string>
+        {
+            ["NIMBO__Diagnostics__FrameSplit"] = "true",
+            ["NIMBO__Diagnostics__FrameSplitWindow"] = "10",
+        });
+
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        Assert.Contains("Frame split on: phases over 10 frames", r.Output);
+        var lines = r.Output.Split('\n').Where(l => l.Contains("Frame split over 10 frames (ms mean/p50/p90): ")).ToList();
+        // 25 frames: two whole windows, the rest not logged.
+        Assert.Equal(2, lines.Count);
+        foreach (var line in lines)
+        {
+            var columns = line[(line.IndexOf("): ", StringComparison.Ordinal) + 3)..].Split(", ");
+            Assert.Equal(["frame", "physics", "scripts", "animation", "cameras", "post", "ui", "other"], columns.Select(c => c.Split(' ')[0]));
+            var figures = columns.Select(c => c.Split(' ')[1].Split('/').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray()).ToArray();
+            Assert.All(figures, f => Assert.True(f[0] >= 0 && f[1] <= f[2], line));
+            // The launch's window is up: the UI pass draws; the phases' means add up to the frame's.
+            Assert.True(figures[6][0] > 0, line);
+            Assert.Equal(figures[0][0], figures[1..].Sum(f => f[0]), 0.01);
+        }
     }
 }

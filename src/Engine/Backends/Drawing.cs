@@ -159,6 +159,9 @@ public interface IWindow
 
     void EndFrame();
 
+    /// <summary>Waits until the GPU has done everything issued so far (timing a frame's parts).</summary>
+    void FinishGpu();
+
     /// <summary>The picture drawn so far this frame.</summary>
     ScreenPixels ReadScreen();
 

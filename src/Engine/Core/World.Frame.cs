@@ -11,13 +11,18 @@ public sealed partial class World
     /// </summary>
     public void Step(float? deltaTime = null, Action? render = null)
     {
+        FrameSplit.BeginFrame();
         BeginFrame(deltaTime ?? Options.FixedDeltaTime);
         DeliverMessages();
         RunStarts();
+        FrameSplit.Enter(FramePhase.Physics);
         RunPhysics();
+        FrameSplit.Exit(FramePhase.Physics);
         RunSteps<UpdateStep>(_updaters);
         ResumeRoutines();
+        FrameSplit.Enter(FramePhase.Animation);
         RunSteps<AnimationStep>(_animated);
+        FrameSplit.Exit(FramePhase.Animation);
         RunSteps<AfterUpdateStep>(_afterUpdaters);
         if (render is not null)
         {
@@ -25,6 +30,7 @@ public sealed partial class World
             catch (Exception e) { Log.Exception("Rendering failed:", e); }
         }
         EndFrame();
+        FrameSplit.EndFrame();
     }
 
     private interface IStep
@@ -117,24 +123,27 @@ public sealed partial class World
     public void Render()
     {
         // A pass may add or remove passes while drawing: walk the array of the passes as they were.
-        foreach (var pass in _renderPassOrder)
+        foreach (var (pass, phase) in _renderPassOrder)
         {
+            FrameSplit.Enter(phase);
             try { pass.Render(); }
             catch (Exception e) { Log.Exception($"Render pass {pass.GetType().Name}:", e); }
+            finally { FrameSplit.Exit(phase); }
         }
     }
 
-    public void AddRenderPass(IRenderPass pass)
+    /// <summary>Adds a pass; the frame split counts its time in <paramref name="phase"/>.</summary>
+    public void AddRenderPass(IRenderPass pass, FramePhase phase = FramePhase.Cameras)
     {
-        if (_renderPasses.Contains(pass)) return;
-        _renderPasses.Add(pass);
-        _renderPasses.Sort((a, b) => a.Order.CompareTo(b.Order));
+        if (_renderPasses.Exists(p => p.Pass == pass)) return;
+        _renderPasses.Add((pass, phase));
+        _renderPasses.Sort((a, b) => a.Pass.Order.CompareTo(b.Pass.Order));
         _renderPassOrder = _renderPasses.ToArray();
     }
 
     public void RemoveRenderPass(IRenderPass pass)
     {
-        if (_renderPasses.Remove(pass)) _renderPassOrder = _renderPasses.ToArray();
+        if (_renderPasses.RemoveAll(p => p.Pass == pass) > 0) _renderPassOrder = _renderPasses.ToArray();
     }
 
     /// <summary>Runs once at the end of the current frame, after the end-of-frame steps (screenshots).</summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Nimbo.Engine.Diagnostics;
 
 namespace Nimbo.Engine.Core;
 
@@ -30,8 +31,8 @@ public sealed partial class World
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly HashSet<EngineObject> _destroyQueued = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentQueue<(string Target, string Method, string Argument)> _messages = new();
-    private readonly List<IRenderPass> _renderPasses = new();
-    private IRenderPass[] _renderPassOrder = [];
+    private readonly List<(IRenderPass Pass, FramePhase Phase)> _renderPasses = new();
+    private (IRenderPass Pass, FramePhase Phase)[] _renderPassOrder = [];
     private readonly List<Action> _endOfFrameActions = new();
     private Scene? _loading;
     private double _lastReal = -1;
@@ -53,6 +54,9 @@ public sealed partial class World
     public static World Current => EngineProcess.Current.World ?? throw new InvalidOperationException("No world has been made yet");
 
     public static bool Exists => EngineProcess.Current.World is not null;
+
+    /// <summary>Where this world's frames go, phase by phase; off unless enabled.</summary>
+    public FrameSplit FrameSplit { get; } = new();
 }
 
 

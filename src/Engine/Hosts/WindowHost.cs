@@ -27,6 +27,7 @@ public static class WindowHost
         process.Drawing = window.Drawing;
         Device.GraphicsDeviceName = window.RendererName;
         Rendering.CameraPass.Register(world);
+        world.FrameSplit.GpuFinish = window.FinishGpu;
         var frames = 0;
         var target = int.MinValue;
         var screenshotTaken = false;
@@ -57,7 +58,10 @@ public static class WindowHost
                     // The quit may have been asked for during this frame's steps: this is then the last picture.
                     if ((last || world.QuitRequested) && options.ScreenshotPath is { } path)
                         screenshotTaken = SaveScreen(window, path);
+                    // The swap and the wait for the frame rate are not the frame's work.
+                    world.FrameSplit.Enter(FramePhase.Present);
                     window.EndFrame();
+                    world.FrameSplit.Exit(FramePhase.Present);
                 });
                 frames++;
             }
@@ -73,6 +77,7 @@ public static class WindowHost
         finally
         {
             world.Shutdown();
+            world.FrameSplit.GpuFinish = null;
             window.Close();
             if (ReferenceEquals(process.Drawing, window.Drawing)) process.Drawing = previous;
         }

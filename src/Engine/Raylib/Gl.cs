@@ -80,6 +80,7 @@ internal static unsafe class Gl
         return Encoding.UTF8.GetString(log, 0, Math.Max(length, 0)).Trim();
     }
 
+    [DllImport(Lib, EntryPoint = "glFinish")] public static extern void Finish();
     [DllImport(Lib, EntryPoint = "glCreateShader")] public static extern uint CreateShader(uint type);
     [DllImport(Lib, EntryPoint = "glShaderSource")] public static extern void ShaderSource(uint shader, int count, byte** text, int* lengths);
     [DllImport(Lib, EntryPoint = "glCompileShader")] public static extern void CompileShader(uint shader);

@@ -48,6 +48,8 @@ public sealed class RaylibWindow : IWindow
 
     public void EndFrame() => Raylib.EndDrawing();
 
+    public void FinishGpu() => Gl.Finish();
+
     public ScreenPixels ReadScreen()
     {
         var image = Raylib.LoadImageFromScreen();

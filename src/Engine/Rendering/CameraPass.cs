@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Nimbo.Engine.Core;
+using Nimbo.Engine.Diagnostics;
 using Nimbo.Engine.Platform;
 
 namespace Nimbo.Engine.Rendering;
@@ -87,6 +88,8 @@ public sealed partial class CameraPass : IRenderPass, ICameraRenderer
         if (_lists.Count == _depth) _lists.Add(new DrawLists());
         var lists = _lists[_depth++];
         _renders++;
+        // Cameras drawn by hand (a shadow map, a reflection) count as cameras wherever they are drawn from.
+        _world.FrameSplit.Enter(FramePhase.Cameras);
         try
         {
             Camera.SetCurrent(_world, camera);
@@ -105,6 +108,7 @@ public sealed partial class CameraPass : IRenderPass, ICameraRenderer
         {
             lists.Clear();
             _depth--;
+            _world.FrameSplit.Exit(FramePhase.Cameras);
         }
     }
 
@@ -178,7 +182,9 @@ public sealed partial class CameraPass : IRenderPass, ICameraRenderer
         DrawQueue(lists.Transparent, lists.TransparentCount, viewProjection);
         if (intermediate is not null)
         {
-            CameraEffects.RunImageEffects(camera, intermediate, final);
+            _world.FrameSplit.Enter(FramePhase.PostEffects);
+            try { CameraEffects.RunImageEffects(camera, intermediate, final); }
+            finally { _world.FrameSplit.Exit(FramePhase.PostEffects); }
             RenderTexture.ReleaseTemporary(intermediate);
         }
         CameraEffects.RunCommandLists(camera, CameraEvent.AfterEverything, final);
@@ -212,7 +218,7 @@ public sealed partial class CameraPass : IRenderPass, ICameraRenderer
         return (x, top, Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight));
     }
 
-    private static void DrawQueue(DrawItem[] items, int count, in Matrix4x4 viewProjection)
+    private void DrawQueue(DrawItem[] items, int count, in Matrix4x4 viewProjection)
     {
         for (var i = 0; i < count; i++)
         {
@@ -222,7 +228,9 @@ public sealed partial class CameraPass : IRenderPass, ICameraRenderer
             var model = r.LocalToWorld;
             if (r is SkinnedMeshRenderer skinned)
             {
+                _world.FrameSplit.Enter(FramePhase.Animation);
                 var (drawn, bones) = skinned.SkinnedFor(mesh, item.Material);
+                _world.FrameSplit.Exit(FramePhase.Animation);
                 Graphics.DrawMesh(drawn, model * viewProjection, item.Material, -1, item.SubMesh, ValuesFor(r, model) with { Bones = bones });
                 continue;
             }

@@ -26,7 +26,7 @@ public static class UIRoot
         if (process.UIPassWorld != world)
         {
             process.UIPassWorld = world;
-            world.AddRenderPass(UIRenderer.Pass);
+            world.AddRenderPass(UIRenderer.Pass, Diagnostics.FramePhase.UI);
         }
     }
 

@@ -112,6 +112,9 @@ public sealed class TotalManager : Component
     protected override void OnUpdate()
     {
         if (!_initialization) return;
+        // The countdowns, the connection's messages and the voice steps all end in script callbacks.
+        var split = SceneObject.World.FrameSplit;
+        split.Enter(FramePhase.Scripts);
         try
         {
             _frameManager!.Update();
@@ -123,11 +126,17 @@ public sealed class TotalManager : Component
         {
             Log.Exception(e);
         }
+        finally
+        {
+            split.Exit(FramePhase.Scripts);
+        }
     }
 
     protected override void OnAfterUpdate()
     {
         if (!_initialization) return;
+        var split = SceneObject.World.FrameSplit;
+        split.Enter(FramePhase.Scripts);
         try
         {
             (_luaLateUpdate ?? throw new InvalidOperationException("LaunchLateUpdate is not defined")).Call();
@@ -136,6 +145,10 @@ public sealed class TotalManager : Component
         catch (Exception e)
         {
             Log.Exception(e);
+        }
+        finally
+        {
+            split.Exit(FramePhase.Scripts);
         }
     }
 

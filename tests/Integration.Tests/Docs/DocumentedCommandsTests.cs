@@ -58,6 +58,7 @@ public sealed partial class DocumentedCommandsTests : IDisposable
         ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds AnimationRounds"] = "not run: benchmarks",
         ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds TrailRounds"] = "not run: benchmarks",
         ["dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds RichTextRounds"] = "not run: benchmarks",
+        ["xvfb-run -a -s \"-screen 0 1280x800x24\" dotnet run -c Release --project bench/Nimbo.Benchmarks -- rounds FrameSplitRounds"] = "not run: benchmarks",
         ["dotnet publish src/Player -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o DIR"] = "not run: a release publish with ReadyToRun, measured by hand",
     };
 

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using System.Text.Json;
 using System.Text.RegularExpressions;
-using Nimbo.Content;
 
 namespace Nimbo.Integration.Tests.Sample;
 
@@ -20,20 +18,7 @@ public sealed class WindowInputTests : IDisposable
     private readonly PrivateDisplay _display = new();
     private readonly DevServicesProcess _dev;
 
-    public WindowInputTests()
-    {
-        var sample = Path.Combine(Repo.Root, "samples", "game");
-        using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(sample, "data", "settings.json")),
-                   new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }))
-            ContentBuilder.Build(new BuildOptions
-            {
-                ContentFolder = Path.Combine(sample, "content"),
-                OutputFolder = _tmp["res"],
-                CipherKey = doc.RootElement.GetProperty("Archive").GetProperty("CipherKey").GetString()!,
-            });
-        Repo.CopyTree(Path.Combine(sample, "data"), _tmp["data"]);
-        _dev = DevServicesProcess.Start(Path.Combine(sample, "devservices.json"), _tmp["res"]);
-    }
+    public WindowInputTests() => _dev = SampleServed.Start(_tmp);
 
     public void Dispose()
     {

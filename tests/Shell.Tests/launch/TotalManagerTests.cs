@@ -35,6 +35,27 @@ public sealed class TotalManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_script_steps_are_the_frame_splits_scripts_phase_even_when_they_fail()
+    {
+        // Each step holds the thread for 4 ms of the live clock; the update fails after it.
+        var m = StartWithoutArchives("""
+            local function hold() local t = GameTime.RealTimeSinceStart while GameTime.RealTimeSinceStart - t < 0.004 do end end
+            function LaunchUpdate() hold() error("after the hold") end
+            function LaunchLateUpdate() hold() end
+            """);
+        var split = _w.World.FrameSplit;
+        split.Enabled = true;
+        for (var i = 0; i < 3; i++)
+        {
+            _w.World.Step();
+            var scripts = split.PhaseMs(FramePhase.Scripts);
+            Assert.True(scripts >= 8, $"scripts {scripts} ms");
+            Assert.True(scripts <= split.FrameMs, $"scripts {scripts} ms in a frame of {split.FrameMs} ms");
+        }
+        Assert.True(m.Initialized);
+    }
+
+    [Fact]
     public void Without_LaunchStart_the_start_completes_and_an_error_per_frame_is_logged_while_the_loop_goes_on()
     {
         var m = StartWithoutArchives("""
