@@ -123,6 +123,24 @@ public sealed class SceneWindowTests : IClassFixture<Window3D>, IDisposable
     }
 
     [Fact]
+    public void A_map_drawn_in_the_scripts_update_outlasts_the_windows_clear_of_the_frame()
+    {
+        var shadow = Shadow();
+        shadow.Enabled = false;
+        var without = Render();
+        shadow.Enabled = true;
+        // As the window host runs a frame: the scripts' update draws the map, then the window clears for the frame
+        // (in a colour the map would show), then the camera pass.
+        shadow.OnUpdate();
+        _window.EndFrame();
+        _window.BeginFrame(new Color(0.8f, 0.8f, 0.8f));
+        var with = Render();
+
+        Near(Rgb(At(without, CubeShadow)) * 0.5f, At(with, CubeShadow));
+        Near(Rgb(At(without, new(1, 0, -1))), At(with, new(1, 0, -1)), 2 / 255f);
+    }
+
+    [Fact]
     public void A_tier_change_from_the_scripts_makes_the_map_again_at_its_size_and_the_shadow_stays()
     {
         var shadow = Shadow();
