@@ -231,7 +231,7 @@ scene = {'roots': [obj('World', None, None, None, [comp('SceneSettingsSource', F
     obj('Camp', ground(*camp)),
     hero,
     obj('PJShadow', ground(start[0] + 3, start[1], 8), [70, -90, 0], None, [
-        comp('Projector', Orthographic=True, OrthographicSize=2, NearClipPlane=0.1, FarClipPlane=20, Material=asset('materials/projector.mat')),
+        comp('Projector', Orthographic=True, OrthographicSize=2, NearClipPlane=0.1, FarClipPlane=20, Material=asset('materials/projector.mat'), IgnoreLayers=1 << 9),
         comp('PJShadow', render_shader={'asset': 'shaders/scene/shadow-caster.glsl'})]),
 ])]}
 # Refs are paths from the template's root, which is "World": drop the root's own name.
