@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Nimbo.Content;
+using Nimbo.Engine.Backends;
 using Nimbo.Engine.Raylib;
 
 namespace Nimbo.Integration.Tests.Sample;
@@ -146,6 +147,12 @@ public sealed class SampleRunTests : IDisposable
             return Math.Abs(c.R - title.R) + Math.Abs(c.G - title.G) + Math.Abs(c.B - title.B) > 120;
         });
         Assert.True(textDrawn, "no title text in the title bar");
+        // Every tier has the projector shadow: the figure's falls from its feet (row 490) towards the camera, so
+        // below them the ground is far darker than beside it, further left.
+        static int Sum(Rgba32 c) => c.R + c.G + c.B;
+        var below = Enumerable.Range(540, 81).SelectMany(y => Enumerable.Range(590, 81).Select(x => Sum(image.At(x, y)))).Min();
+        var beside = Enumerable.Range(540, 81).SelectMany(y => Enumerable.Range(440, 81).Select(x => Sum(image.At(x, y)))).Average();
+        Assert.True(below < 0.7 * beside, $"darkest below the figure {below}, the ground beside it {beside}");
     }
 
     private static void AssertMilestonesInOrder(string log)
