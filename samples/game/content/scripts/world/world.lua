@@ -119,8 +119,6 @@ local function setUp(world)
   log.info("world ready")
 end
 
-local sun
-
 local function follow()
   local p = heroTransform.Position
   local o = Game.world.cameraOffset
@@ -130,7 +128,7 @@ local function follow()
   Vantrel.SceneBlockTransparent.Origin = v3(p.x, p.y + 1, p.z)
   -- The shadow's projector looks down the sun's light at the character's waist, so the figure falls towards
   -- the camera as the shafts do.
-  sun = sun or find("Sun")
+  local sun = find("Sun")
   local f = sun.Forward
   shadow.Transform.Position = v3(p.x - 8 * f.x, p.y + 1 - 8 * f.y, p.z - 8 * f.z)
   shadow.Transform.Rotation = sun.Rotation
