@@ -122,7 +122,7 @@ mat('wall.mat', {'shader': 'shaders/scene/diffuse.glsl', 'values': {'_Color': [0
 mat('bark.mat', {'shader': 'shaders/scene/diffuse.glsl', 'values': {'_Color': [0.42, 0.3, 0.2, 1]}})
 mat('crate.mat', {'shader': 'shaders/scene/diffuse.glsl', 'values': {'_Color': [0.72, 0.5, 0.26, 1]}, 'textures': {'_MainTex': 'world/textures/dirt.png'}})
 mat('hero.mat', {'shader': 'shaders/scene/role-skin-opaque.glsl', 'values': {'_Color': [0.3, 0.5, 0.9, 1]}})
-mat('steel.mat', {'shader': 'shaders/scene/diffuse.glsl', 'values': {'_Color': [0.8, 0.82, 0.86, 1]}})
+mat('steel.mat', {'shader': 'shaders/scene/role-opaque.glsl', 'values': {'_Color': [0.8, 0.82, 0.86, 1]}})
 mat('trail.mat', {'shader': 'shaders/trails/WeaponTrailAdditive.glsl', 'values': {'_Color': [0.35, 0.6, 1, 1], '_Brightness': 1.1}})
 mat('spark.mat', {'shader': 'shaders/trails/WeaponTrailAdditive.glsl', 'values': {'_Color': [1, 0.8, 0.4, 1], '_Brightness': 1.5}, 'textures': {'_MainTex': 'world/textures/spark.png'}})
 mat('projector.mat', {'shader': 'shaders/scene/projector-shadow.glsl'})
@@ -231,7 +231,7 @@ scene = {'roots': [obj('World', None, None, None, [comp('SceneSettingsSource', F
     obj('Camp', ground(*camp)),
     hero,
     obj('PJShadow', ground(start[0] + 3, start[1], 8), [70, -90, 0], None, [
-        comp('Projector', Orthographic=True, OrthographicSize=2, NearClipPlane=0.1, FarClipPlane=20, Material=asset('materials/projector.mat')),
+        comp('Projector', Orthographic=True, OrthographicSize=2, NearClipPlane=0.1, FarClipPlane=20, Material=asset('materials/projector.mat'), IgnoreLayers=1 << 9),
         comp('PJShadow', render_shader={'asset': 'shaders/scene/shadow-caster.glsl'})]),
 ])]}
 # Refs are paths from the template's root, which is "World": drop the root's own name.

@@ -78,7 +78,9 @@ public sealed partial class CameraPass : IRenderPass, ICameraRenderer
         finally
         {
             Camera.SetCurrent(_world, outer);
-            if (_depth > 0) Graphics.SetRenderTarget(target);
+            // Outside the frame's pass too: a target left bound would take whatever comes next, the window's
+            // clear of the next frame first of all.
+            Graphics.SetRenderTarget(target);
         }
     }
 

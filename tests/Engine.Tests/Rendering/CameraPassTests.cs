@@ -364,6 +364,35 @@ public sealed class CameraPassTests : IDisposable
         Assert.Equal(Matrix4x4.CreateTranslation(0, 0, 5) * _camera.ViewProjectionMatrix, draws[2].Matrix);
     }
 
+    // Drawn outside the frame's pass (a script's update): whatever comes next, the window's clear first of all,
+    // must not land in the camera's texture.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Render_by_hand_into_a_texture_outside_the_pass_leaves_the_target_it_found(bool fromTexture, bool withShader)
+    {
+        var before = fromTexture ? new RenderTexture(16, 16, 0) { Name = "before" } : null;
+        Graphics.SetRenderTarget(before);
+        var map = new RenderTexture(32, 32, 0) { Name = "map" };
+        _camera.TargetTexture = map;
+        _camera.Enabled = false;
+        var material = new Material(Lit("Test/Opaque", "// @tags RenderType=Opaque"));
+        Make("thing", new(0, 0, 10), material);
+        _drawing.Clear();
+
+        if (withShader) _camera.RenderWithShader(material.Shader, "RenderType");
+        else _camera.Render();
+
+        Assert.Equal(["thing"], Drawn());
+        var mapId = Assert.Single(_drawing.Commands.OfType<RenderTargetCreated>(), c => c.Name == "map").Target.Id;
+        var sets = _drawing.Commands.OfType<RenderTargetSet>().Select(s => s.Target.Id).ToArray();
+        Assert.Contains(mapId, sets);
+        Assert.NotEqual(mapId, sets[^1]);
+        Assert.Same(before, Graphics.ActiveRenderTarget);
+    }
+
     [Fact]
     public void Render_by_hand_leaves_culling_as_it_found_it_and_the_frame_hands_the_UI_an_uninverted_screen()
     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Nimbo.Content;
+using Nimbo.Engine.Backends;
 using Nimbo.Engine.Raylib;
 
 namespace Nimbo.Integration.Tests.Sample;
@@ -156,6 +157,13 @@ public sealed class SampleRunTests : IDisposable
         var figure = Enumerable.Range(62, 240).Select(y => image.At(1154, y))
             .Count(c => c.B > c.R + 60 && Math.Abs(c.R - clear.R) + Math.Abs(c.G - clear.G) + Math.Abs(c.B - clear.B) > 40);
         Assert.True(figure > 40, $"{figure} rows of the figure down the middle of the preview");
+
+        // Every tier has the projector shadow: the figure's falls from its feet (row 490) towards the camera, so
+        // below them the ground is far darker than beside it, further left.
+        static int Sum(Rgba32 c) => c.R + c.G + c.B;
+        var below = Enumerable.Range(540, 81).SelectMany(y => Enumerable.Range(590, 81).Select(x => Sum(image.At(x, y)))).Min();
+        var beside = Enumerable.Range(540, 81).SelectMany(y => Enumerable.Range(440, 81).Select(x => Sum(image.At(x, y)))).Average();
+        Assert.True(below < 0.7 * beside, $"darkest below the figure {below}, the ground beside it {beside}");
     }
 
     private static void AssertMilestonesInOrder(string log)

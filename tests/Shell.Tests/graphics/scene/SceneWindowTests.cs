@@ -92,15 +92,30 @@ public sealed class SceneWindowTests : IClassFixture<Window3D>, IDisposable
     // The cube's shadow falls beside it towards −x; the bar's runs along z, beyond the projector's square (|z| > 2).
     private static readonly Vector3 CubeShadow = new(-0.8f, 0, -0.2f), BarShadowInside = new(-1.5f, 0, 1.5f), BarShadowOutside = new(-1.5f, 0, 4f);
 
-    [Fact]
-    public void A_character_casts_its_shadow_on_the_ground_and_nothing_is_cast_beyond_the_map()
+    /// <summary>
+    /// The yard without the shadow and with it, its map drawn just before. With <paramref name="newFrame"/> the
+    /// window ends the frame and clears for the next one in between (in a colour the map would show), as the window
+    /// host does after the scripts' update.
+    /// </summary>
+    private (PJShadow Shadow, ScreenPixels Without, ScreenPixels With) Shots(bool newFrame = false)
     {
         var shadow = Shadow();
         shadow.Enabled = false;
         var without = Render();
         shadow.Enabled = true;
         shadow.OnUpdate();
-        var with = Render();
+        if (newFrame)
+        {
+            _window.EndFrame();
+            _window.BeginFrame(new Color(0.8f, 0.8f, 0.8f));
+        }
+        return (shadow, without, Render());
+    }
+
+    [Fact]
+    public void A_character_casts_its_shadow_on_the_ground_and_nothing_is_cast_beyond_the_map()
+    {
+        var (shadow, without, with) = Shots();
         if (Environment.GetEnvironmentVariable("NIMBO_SCENE_SCREENSHOT") is { Length: > 0 } path)
             File.WriteAllBytes(path, PngEncoder.Encode(W, H, Screenshots.Rgba(with)));
 
@@ -120,6 +135,15 @@ public sealed class SceneWindowTests : IClassFixture<Window3D>, IDisposable
             inner = Math.Max(inner, Math.Max(Math.Max(map.At(i, 1).R, map.At(i, size - 2).R), Math.Max(map.At(1, i).R, map.At(size - 2, i).R)));
         }
         Assert.Equal((0, 255), (ring, inner));
+    }
+
+    [Fact]
+    public void A_map_drawn_in_the_scripts_update_outlasts_the_windows_clear_of_the_frame()
+    {
+        var (_, without, with) = Shots(newFrame: true);
+
+        Near(Rgb(At(without, CubeShadow)) * 0.5f, At(with, CubeShadow));
+        Near(Rgb(At(without, new(1, 0, -1))), At(with, new(1, 0, -1)), 2 / 255f);
     }
 
     [Fact]

@@ -127,10 +127,14 @@ local function follow()
   local o = Game.world.cameraOffset
   camera.Position = v3(p.x + o[1], p.y + o[2], p.z + o[3])
   camera:LookAt(v3(p.x, p.y + 1.5, p.z))
-  -- The walls between the camera and the character fade; the shadow's projector hangs above it.
+  -- The walls between the camera and the character fade.
   Vantrel.SceneBlockTransparent.Origin = v3(p.x, p.y + 1, p.z)
-  shadow.Transform.Position = v3(p.x + 2, p.y + 7, p.z)
-  shadow.Transform:LookAt(v3(p.x, p.y, p.z))
+  -- The shadow's projector looks down the sun's light at the character's waist, so the figure falls towards
+  -- the camera as the shafts do.
+  local sun = find("Sun")
+  local f = sun.Forward
+  shadow.Transform.Position = v3(p.x - 8 * f.x, p.y + 1 - 8 * f.y, p.z - 8 * f.z)
+  shadow.Transform.Rotation = sun.Rotation
   shadow:OnUpdate()
 end
 
