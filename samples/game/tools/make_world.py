@@ -217,8 +217,11 @@ scene = {'roots': [obj('World', None, None, None, [comp('SceneSettingsSource', F
     obj('Sun', (0, 14, 100), [40, 183, 0], None, [comp('Light', Color=[1, 0.95, 0.85], Intensity=1.05)]),
     obj('NormCamera', eye, [14, 0, 0], None, [
         comp('Camera', ClearFlags='SolidColor', BackgroundColor=[0.68, 0.8, 0.92], FieldOfView=50, FarClipPlane=120),
-        comp('SunShafts', _sunTransform={'ref': 'World/Sun'}, _sunColor=[1, 0.92, 0.75, 1], _sunShaftIntensity=0.9),
-        comp('Bloom', _intensity=0.6, _threshhold=0.7), comp('Vignetting', _intensity=2.5),
+        # The combined effect with its proxy, so the post-effect tier decides what shows: nothing at the two
+        # lowest tiers, the shafts and vignetting at the third, bloom too at the top.
+        comp('ZRPostEffect', _sunShaftsEnabled=True, _sunTransform={'ref': 'World/Sun'}, _sunColor=[1, 0.92, 0.75, 1], _sunShaftsIntensity=0.9,
+             _bloomEnabled=True, _bloomIntensity=0.6, _bloomThreshhold=0.7, _vignettingEnabled=True, _vignettingIntensity=2.5),
+        comp('ZRPostEffectProxy'),
         comp('SceneBlockTransparent', targetAlpha=0.3, fadeTime=0.4)], tag='MainCamera'),
     obj('Wind', None, [0, 70, 0], None, [comp('Wind', _frequency=1.3, _strength=0.6)]),
     obj('Terrain', None, None, None, renderer('terrain.mesh', 'terrain.mat') + [comp('TerrainRenderer', lightTransform={'ref': 'World/Sun'})]),

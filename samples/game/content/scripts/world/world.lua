@@ -114,6 +114,8 @@ local function setUp(world)
     crates[#crates + 1] = c
   end
   s.crates, s.broken = #crates, 0
+  -- A 3D view: the post-effect tier lets the sun shafts show.
+  Vantrel.GraphicsSetup.View3D = true
   tiers.start()
   tiers.showPanel()
   groundClicks()
