@@ -54,13 +54,17 @@ end
 
 --- Sparks over the panel's title: a particle system inside the panel, kept one above the panel's canvas.
 function M.sparkle(panel)
-  local go = kit.node("Sparkle", panel, 60, 38, 1, 1)
+  -- Just above the title's text, the cone (along +Z) turned to point up the screen, so the sparks rise from the
+  -- title instead of heaping on its text.
+  local go = kit.node("Sparkle", panel, 60, 52, 1, 1)
+  go.Transform.LocalEulerAngles = Vector3(-90, 0, 0)
   local fx = go:AddComponent("ParticleSystem")
+  fx.ShapeRadius = 40
   go:AddComponent("ParticleSystemRenderer")
   fx.Looping = true
   fx.RateOverTime = 12
   fx.StartLifetime = ParticleValue(0.8, 1.4)
-  fx.StartSpeed = ParticleValue(20, 50)
+  fx.StartSpeed = ParticleValue(10, 30)
   fx.StartSize = ParticleValue(6, 12)
   fx.StartColor = ParticleColor(Color(1, 0.85, 0.4, 1))
   fx.GravityModifier = 0
