@@ -41,7 +41,8 @@ public sealed record UpdateFault(string Kind, int Value = 0)
     /// "status 404", "truncate 100" (bytes kept), "pad 100" (bytes added, announced in the length), "endless"
     /// (the file, then bytes until the client hangs up, no length), "corrupt", "delay 500" (ms), "drop",
     /// "dropafter 1000" (the whole length announced, that many bytes sent, then the connection dropped),
-    /// "norange" (ranges ignored: always the whole file with 200), "slow 5" (ms per 64 KiB sent, ranges honoured).
+    /// "norange" (ranges ignored: always the whole file with 200), "slow 5" (ms per 64 KiB sent, ranges honoured),
+    /// "hold" (the answer waits until the fault is lifted, then the file is served).
     /// </summary>
     public static UpdateFault Parse(string text)
     {
@@ -51,7 +52,7 @@ public sealed record UpdateFault(string Kind, int Value = 0)
         return kind switch
         {
             "status" or "truncate" or "pad" or "delay" or "dropafter" or "slow" when parts.Length == 2 => new UpdateFault(kind, value),
-            "corrupt" or "drop" or "endless" or "norange" => new UpdateFault(kind),
+            "corrupt" or "drop" or "endless" or "norange" or "hold" => new UpdateFault(kind),
             _ => throw new FormatException($"Unknown update fault \"{text}\""),
         };
     }
@@ -75,6 +76,8 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
     private readonly UpdateServerOptions _options;
     private readonly ConcurrentDictionary<string, UpdateFault> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
+    // A "hold" fault's answers wait on its gate; lifting the fault opens it.
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
     private WebApplication? _app;
 
     private readonly SpeechOptions _speech;
@@ -89,7 +92,7 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         _speech = speech ?? new SpeechOptions();
         _records = records ?? new RecordStoreOptions();
         _moderation = moderation ?? new ModerationOptions();
-        foreach (var (name, fault) in _options.Faults) _faults[name] = UpdateFault.Parse(fault);
+        foreach (var (name, fault) in _options.Faults) SetFault(name, UpdateFault.Parse(fault));
     }
 
     public UpdateServerOptions Options => _options;
@@ -117,11 +120,29 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
     public event Action<string>? Logged;
 
     /// <summary>Puts a fault on a file name ("*": every file) until lifted.</summary>
-    public void SetFault(string name, UpdateFault fault) => _faults[name] = fault;
+    public void SetFault(string name, UpdateFault fault)
+    {
+        if (fault.Kind == "hold") _holds.GetOrAdd(name, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        _faults[name] = fault;
+        if (fault.Kind != "hold") Open(name);
+    }
 
-    public void LiftFault(string name) => _faults.TryRemove(name, out _);
+    public void LiftFault(string name)
+    {
+        _faults.TryRemove(name, out _);
+        Open(name);
+    }
 
-    public void LiftAll() => _faults.Clear();
+    public void LiftAll()
+    {
+        _faults.Clear();
+        foreach (var name in _holds.Keys) Open(name);
+    }
+
+    private void Open(string name)
+    {
+        if (_holds.TryRemove(name, out var gate)) gate.TrySetResult();
+    }
 
     public UpdateServer Start()
     {
@@ -204,6 +225,9 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
                     return;
                 case "delay":
                     await Task.Delay(fault.Value, context.RequestAborted);
+                    break;
+                case "hold":
+                    if (_holds.TryGetValue(_faults.ContainsKey(name) ? name : "*", out var gate)) await gate.Task.WaitAsync(context.RequestAborted);
                     break;
                 case "truncate":
                 {
@@ -346,7 +370,7 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         var app = _app;
         _app = null;
         if (app is null) return;
-        // Requests held by a delay fault must not hold the stop for the default grace period.
+        // Requests held by a delay or hold fault must not hold the stop for the default grace period.
         using (var grace = new CancellationTokenSource(TimeSpan.FromSeconds(1))) app.StopAsync(grace.Token).GetAwaiter().GetResult();
         app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

@@ -6,6 +6,7 @@ using SharpGLTF.Schema2;
 
 namespace Nimbo.Integration.Tests.Content;
 
+[Collection(nameof(InProcessEngine))]
 public sealed class ClipImportTests : IDisposable
 {
     private readonly TempFolder _tmp = new();

@@ -2,6 +2,7 @@ using Nimbo.Player;
 
 namespace Nimbo.Integration.Tests.Scripting;
 
+[Collection(nameof(InProcessEngine))]
 public class RegistrationTests
 {
     [Fact]

@@ -47,13 +47,14 @@ public sealed class BackgroundDownloadTests : IDisposable
     {
         HotFixManager.ApplySettings(new UpdateSettings { Concurrency = 2 });
         var manager = Launch(F("b1", 100), F("b2", 100), F("b3", 100), F("b4", 100), F("b5", 100), F("b6", 100));
-        // Long enough for the request to be made while both are still on their way, even on a busy machine.
-        _w.Server.SetFault("b1", new UpdateFault("delay", 4000));
-        _w.Server.SetFault("b2", new UpdateFault("delay", 4000));
+        // Both held at the server until the request is made, however late either of them arrives there.
+        _w.Server.SetFault("b1", new UpdateFault("hold"));
+        _w.Server.SetFault("b2", new UpdateFault("hold"));
         manager.StartPlayAndDown();
         _w.StepUntil(() => FileRequests().Length == 2);
         var got = new List<HotFixEvent>();
         manager.LoadHoxFixFile("b6", (e, _) => got.Add(e));
+        _w.Server.LiftAll();
         _w.StepUntil(manager.IsHoxFixComplete);
 
         // The first two were on their way together; the request comes before the rest.
