@@ -124,7 +124,7 @@ public sealed partial class DocumentedCommandsTests : IDisposable
             ["build", "--content", "samples/game/content", "--out", output, "--settings", "samples/game/data/settings.json"],
             workingDirectory: Repo.Root);
         Assert.True(build.ExitCode == 0, build.Output + build.Error);
-        Assert.Matches(@"^Resource version 1000052: \d+ bundles; \d+ files written", build.Output);
+        Assert.Matches(@"^Resource version 1000053: \d+ bundles; \d+ files written", build.Output);
 
         // The service's own ports are the user's; here free ones.
         using var dev = DevServicesProcess.StartWith(

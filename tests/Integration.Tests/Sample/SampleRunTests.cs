@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Text.Json;
 using System.Text.RegularExpressions;
-using Nimbo.Content;
 using Nimbo.Engine.Backends;
 using Nimbo.Engine.Raylib;
 
@@ -28,18 +26,7 @@ public sealed class SampleRunTests : IDisposable
     private readonly DevServicesProcess _dev;
     private readonly string _account = "it-" + Guid.NewGuid().ToString("N")[..8];
 
-    public SampleRunTests()
-    {
-        var sample = Path.Combine(Repo.Root, "samples", "game");
-        ContentBuilder.Build(new BuildOptions
-        {
-            ContentFolder = Path.Combine(sample, "content"),
-            OutputFolder = _tmp["res"],
-            CipherKey = CipherKey(Path.Combine(sample, "data", "settings.json")),
-        });
-        Repo.CopyTree(Path.Combine(sample, "data"), _tmp["data"]);
-        _dev = DevServicesProcess.Start(Path.Combine(sample, "devservices.json"), _tmp["res"]);
-    }
+    public SampleRunTests() => _dev = SampleServed.Start(_tmp);
 
     public void Dispose()
     {
@@ -180,11 +167,4 @@ public sealed class SampleRunTests : IDisposable
         Assert.DoesNotContain("ALSA lib", log);
         Assert.True(Regex.Matches(log, "no playback device").Count <= 1, log);
     }
-
-    private static string CipherKey(string settingsFile)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(settingsFile), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-        return doc.RootElement.GetProperty("Archive").GetProperty("CipherKey").GetString()!;
-    }
-
 }

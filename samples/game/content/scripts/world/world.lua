@@ -11,7 +11,7 @@ local kit = require "ui/kit"
 
 local M = { state = {} }
 local s = M.state
-local hero, heroTransform, animation, trail, camera, shadow, crates
+local hero, heroTransform, animation, trail, camera, shadow, sun, crates
 
 local function v3(x, y, z) return Vector3(x, y, z) end
 local function flat(a, b) return math.sqrt((b.x - a.x) ^ 2 + (b.z - a.z) ^ 2) end
@@ -71,6 +71,7 @@ local function setUp(world)
   s.swingClip, s.idleClip = clip("swing"), clip("idle")
   camera = find("NormCamera")
   shadow = find("PJShadow").SceneObject:GetComponent("PJShadow")
+  sun = find("Sun")
   trail = find("Hero/Trail").SceneObject:GetComponent("ProceduralSimpleNew")
   trail:SetHostInfo(heroTransform, animation)
   -- The preview's copy is made before the hero gets its trigger tag, so the copy has none.
@@ -133,7 +134,6 @@ local function follow()
   Vantrel.SceneBlockTransparent.Origin = v3(p.x, p.y + 1, p.z)
   -- The shadow's projector looks down the sun's light at the character's waist, so the figure falls towards
   -- the camera as the shafts do.
-  local sun = find("Sun")
   local f = sun.Forward
   shadow.Transform.Position = v3(p.x - 8 * f.x, p.y + 1 - 8 * f.y, p.z - 8 * f.z)
   shadow.Transform.Rotation = sun.Rotation
