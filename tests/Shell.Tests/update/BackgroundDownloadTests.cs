@@ -54,6 +54,10 @@ public sealed class BackgroundDownloadTests : IDisposable
         _w.StepUntil(() => FileRequests().Length == 2);
         var got = new List<HotFixEvent>();
         manager.LoadHoxFixFile("b6", (e, _) => got.Add(e));
+        // One let go: the slot it frees takes the request. (Two freed in one frame start two files at once,
+        // whose requests may reach the server in either order.)
+        _w.Server.LiftFault("b1");
+        _w.StepUntil(() => FileRequests().Length == 3);
         _w.Server.LiftAll();
         _w.StepUntil(manager.IsHoxFixComplete);
 
